@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Keepfall.Engine;
+
+/// <summary>Anything attached to a scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+
+    /// <summary>The object this component is on.</summary>
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not on any object");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool IsAttached => _sceneObject != null;
+
+    internal void Attach(SceneObject o) => _sceneObject = o;
+
+    /// <summary>The runtime of the object, or an error when it is not in a running scene.</summary>
+    protected internal Runtime Runtime =>
+        _sceneObject?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{_sceneObject?.Name}' is not in a running scene");
+
+    public string Name => SceneObject.Name;
+
+    public string Tag => SceneObject.Tag;
+
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Called by the runtime when the component joins a running scene (before any behaviour call).</summary>
+    internal virtual void OnJoinedRuntime(Runtime runtime) { }
+
+    /// <summary>Called by the runtime when the component leaves it for good.</summary>
+    internal virtual void OnLeftRuntime(Runtime runtime) { }
+
+    public override string ToString() => $"{GetType().Name}({_sceneObject?.Name})";
+}
+
+/// <summary>
+/// The base of every game component. The runtime calls the operations a subclass overrides, in the
+/// frame order of the engine: at creation, when switched on, at its first frame, every physics step,
+/// every frame, after all frame updates, when switched off and when destroyed; plus the application's
+/// pause and quit notices and the physics contact and trigger calls.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool SwitchedOn;
+    internal bool Started;
+    internal bool IsRetired;
+    internal List<Routine>? Routines;
+    internal BehaviourHooks Hooks;
+
+    /// <summary>The component's own switch; off means no frame calls (its object may still be on).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAttached) SceneObject.Runtime?.RefreshBehaviour(this);
+        }
+    }
+
+    /// <summary>True when enabled and its object is on in the running scene.</summary>
+    public bool IsActiveAndEnabled => _enabled && IsAttached && SceneObject.ActiveInHierarchy && !IsDestroyed;
+
+    // ---- engine services, reachable as if they were globals from game code ----
+
+    protected GameTime Time => Runtime.Time;
+    protected InputSystem Input => Runtime.Input;
+    protected Log Log => Runtime.Log;
+    protected GameRandom Random => Runtime.Random;
+    protected SettingsStore Settings => Runtime.Settings;
+    protected SceneManager Scenes => Runtime.Scenes;
+    protected IPlatform Platform => Runtime.Platform;
+    protected Screen Screen => Runtime.Screen;
+    protected Tweens Tween => Runtime.Tweens;
+
+    // ---- lifecycle, overridden by subclasses ----
+
+    /// <summary>At creation: the first call, once the whole hierarchy the object came with exists.</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>Every time the behaviour becomes active (object on in the scene and enabled).</summary>
+    protected internal virtual void OnSwitchedOn() { }
+
+    /// <summary>Every time it stops being active.</summary>
+    protected internal virtual void OnSwitchedOff() { }
+
+    /// <summary>Just before its first frame update.</summary>
+    protected internal virtual void OnFirstFrame() { }
+
+    /// <summary>Every frame.</summary>
+    protected internal virtual void OnFrame() { }
+
+    /// <summary>Every physics step (0.02 s of game time).</summary>
+    protected internal virtual void OnPhysicsStep() { }
+
+    /// <summary>Every frame, after all frame updates, routines and animation.</summary>
+    protected internal virtual void OnAfterFrame() { }
+
+    /// <summary>When the object or the component is destroyed (only if it was created).</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>The application lost (true) or regained (false) the foreground.</summary>
+    protected internal virtual void OnAppPause(bool paused) { }
+
+    /// <summary>The application is about to quit.</summary>
+    protected internal virtual void OnAppQuit() { }
+
+    /// <summary>This object's collider began touching another one.</summary>
+    protected internal virtual void OnContactBegan(Contact contact) { }
+
+    /// <summary>The touch goes on (every physics step).</summary>
+    protected internal virtual void OnContactStays(Contact contact) { }
+
+    /// <summary>The touch ended.</summary>
+    protected internal virtual void OnContactEnded(Contact contact) { }
+
+    /// <summary>A collider entered this object's trigger (or this object entered another's trigger).</summary>
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+
+    /// <summary>A collider stays in the trigger (every physics step).</summary>
+    protected internal virtual void OnTriggerStays(Collider other) { }
+
+    /// <summary>A collider left the trigger.</summary>
+    protected internal virtual void OnTriggerLeft(Collider other) { }
+
+    // ---- delayed routines ----
+
+    /// <summary>
+    /// Starts a delayed routine on this behaviour: it runs at once up to its first wait. Its name,
+    /// for stopping it by name, is the name of the iterator method unless one is given.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, string? name = null) => Runtime.Routines.Start(this, routine, name);
+
+    /// <summary>Starts the routine returned by the operation of that name (no argument or one).</summary>
+    public Routine? StartRoutine(string operation, object? argument = null)
+    {
+        var result = MethodCache.Invoke(this, operation, argument, out bool found);
+        if (!found)
+        {
+            Log.Warn($"no routine '{operation}' on '{Name}'");
+            return null;
+        }
+        return result is IEnumerator e ? StartRoutine(e, operation) : null;
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every running routine of this behaviour with that name.</summary>
+    public void StopRoutine(string name) => Runtime.Routines.StopByName(this, name);
+
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+
+    /// <summary>Calls the operation of that name on this behaviour after a delay of game seconds.</summary>
+    public void CallLater(string operation, float delaySeconds) =>
+        Runtime.Routines.Start(this, DelayedCall(operation, delaySeconds), DelayedCallName(operation));
+
+    /// <summary>Calls the operation of that name after a delay and then again at every interval.</summary>
+    public void CallRepeating(string operation, float delaySeconds, float intervalSeconds) =>
+        Runtime.Routines.Start(this, RepeatingCall(operation, delaySeconds, intervalSeconds), DelayedCallName(operation));
+
+    /// <summary>Cancels every pending delayed call of the operation of that name on this behaviour.</summary>
+    public void CancelCalls(string operation) => Runtime.Routines.StopByName(this, DelayedCallName(operation));
+
+    /// <summary>Cancels every pending delayed call on this behaviour.</summary>
+    public void CancelAllCalls() => Runtime.Routines.StopWhere(this, r => r.Name.StartsWith(DelayedCallPrefix, StringComparison.Ordinal));
+
+    public bool IsCallPending(string operation) => Runtime.Routines.AnyByName(this, DelayedCallName(operation));
+
+    internal const string DelayedCallPrefix = "call:";
+
+    internal static string DelayedCallName(string operation) => DelayedCallPrefix + operation;
+
+    private IEnumerator DelayedCall(string operation, float delay)
+    {
+        if (delay > 0f) yield return new WaitSeconds(delay);
+        else yield return null;
+        MethodCache.Invoke(this, operation, null, out _);
+    }
+
+    private IEnumerator RepeatingCall(string operation, float delay, float interval)
+    {
+        if (delay > 0f) yield return new WaitSeconds(delay);
+        else yield return null;
+        var wait = new WaitSeconds(MathF.Max(interval, 0.0001f));
+        while (true)
+        {
+            MethodCache.Invoke(this, operation, null, out _);
+            yield return wait;
+        }
+    }
+
+    // ---- scene helpers ----
+
+    /// <summary>The switched-on object with exactly that name, or null.</summary>
+    protected SceneObject? Find(string name) => Runtime.Find(name);
+
+    /// <summary>A switched-on object with that tag, or null.</summary>
+    protected SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
+
+    protected List<SceneObject> FindAllWithTag(string tag) => Runtime.FindAllWithTag(tag);
+
+    /// <summary>The first active component of that type in the scenes, or null.</summary>
+    protected T? FindObjectOfType<T>() where T : class => Runtime.FindObjectOfType<T>();
+
+    protected static void Destroy(SceneObject? obj) => obj?.Runtime?.Destroy(obj);
+
+    protected static void Destroy(Component? component)
+    {
+        if (component is { IsAttached: true }) component.SceneObject.Runtime?.Destroy(component);
+    }
+
+    /// <summary>Destroys after a delay of game seconds.</summary>
+    protected void Destroy(SceneObject obj, float delaySeconds) => Runtime.DestroyLater(obj, delaySeconds);
+
+    /// <summary>Marks the object (moved to the top of its scene first) to survive scene loads.</summary>
+    protected void KeepAcrossLoads(SceneObject obj) => Runtime.KeepAcrossLoads(obj);
+
+    protected SceneObject Instantiate(Template template) => Runtime.Instantiate(template);
+
+    protected SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Runtime.Instantiate(template, position, rotation, parent);
+}
+
+/// <summary>Which lifecycle operations a behaviour type overrides (so empty ones are never called).</summary>
+[Flags]
+internal enum BehaviourHooks
+{
+    None = 0,
+    FirstFrame = 1,
+    Frame = 2,
+    PhysicsStep = 4,
+    AfterFrame = 8,
+    AppPause = 16,
+    AppQuit = 32,
+}

@@ -1,0 +1,144 @@
+namespace Keepfall.Engine;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Text, long Frame, Exception? Exception = null)
+{
+    /// <summary>The line as written to standard output and the log file.</summary>
+    public string Line => Level switch
+    {
+        LogLevel.Warning => "warning: " + Text,
+        LogLevel.Error => "error: " + Text,
+        _ => Text,
+    };
+}
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The engine's text log. The game's fixed texts are written as plain lines; warnings and errors carry
+/// a prefix. Sinks decide where lines go (standard output, a file, memory for tests).
+/// </summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly Func<long> _frame;
+
+    public Log(Func<long>? frame = null) => _frame = frame ?? (() => 0);
+
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+
+    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    public void Warn(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text, Exception? exception = null) => Write(LogLevel.Error, text, exception);
+
+    public void Debug(string text) => Write(LogLevel.Debug, text);
+
+    public void Write(LogLevel level, string text, Exception? exception = null)
+    {
+        if (level < MinimumLevel) return;
+        var entry = new LogEntry(level, text, _frame(), exception);
+        foreach (var s in _sinks)
+        {
+            try { s.Write(entry); }
+            catch (IOException) { /* a full disk or closed pipe must not stop the game */ }
+            catch (ObjectDisposedException) { }
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory, for tests and for on-screen consoles.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = new();
+    private readonly object _gate = new();
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_gate) _entries.Add(entry);
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_gate) return _entries.ToArray(); }
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_gate) return _entries.Select(e => e.Text).ToArray(); }
+    }
+
+    public int Count
+    {
+        get { lock (_gate) return _entries.Count; }
+    }
+
+    public bool Contains(string text)
+    {
+        lock (_gate) return _entries.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
+    }
+
+    public int CountOf(string exactText)
+    {
+        lock (_gate) return _entries.Count(e => e.Text == exactText);
+    }
+
+    public void Clear()
+    {
+        lock (_gate) _entries.Clear();
+    }
+}
+
+/// <summary>Writes lines to standard output.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level == LogLevel.Debug) return;
+        Console.Out.WriteLine(entry.Line);
+    }
+}
+
+/// <summary>Writes lines to a log file; the previous run's file is kept as "name.1".</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter? _writer;
+
+    public FileLogSink(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+            _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: cannot write the log file {path}: {e.Message}");
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (_writer == null) return;
+        _writer.WriteLine(entry.Line);
+        if (entry.Exception != null) _writer.WriteLine(entry.Exception.ToString());
+    }
+
+    public void Dispose() => _writer?.Dispose();
+}

@@ -1,0 +1,92 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Keepfall.Engine;
+
+/// <summary>Finds and calls operations by name (for calls bound in scene data, delayed calls and events).</summary>
+internal static class MethodCache
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+
+    private static MethodInfo[] Lookup(Type type, string name) =>
+        Cache.GetOrAdd((type, name), static key =>
+        {
+            var (t, n) = key;
+            var list = new List<MethodInfo>();
+            for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+            {
+                foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != n || m.IsGenericMethodDefinition) continue;
+                    if (m.GetParameters().Length > 1) continue;
+                    if (list.Any(x => x.GetBaseDefinition() == m.GetBaseDefinition())) continue;
+                    list.Add(m);
+                }
+            }
+            return list.ToArray();
+        });
+
+    /// <summary>Calls the operation; errors inside it are reported to the runtime's log. Returns whether it exists.</summary>
+    public static bool TryInvoke(object target, string name, object? argument, Runtime? rt)
+    {
+        Invoke(target, name, argument, out bool found, rt);
+        return found;
+    }
+
+    public static object? Invoke(object target, string name, object? argument, out bool found, Runtime? rt = null)
+    {
+        found = false;
+        var methods = Lookup(target.GetType(), name);
+        MethodInfo? pick = null;
+        object?[]? args = null;
+        foreach (var m in methods)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0 && argument == null) { pick = m; args = null; break; }
+            if (ps.Length == 1 && TryConvert(argument, ps[0].ParameterType, out var converted))
+            {
+                pick = m;
+                args = new[] { converted };
+                if (argument != null) break;
+            }
+        }
+        if (pick == null && argument != null)
+        {
+            // An operation without parameters also takes a call that passes an argument.
+            pick = methods.FirstOrDefault(m => m.GetParameters().Length == 0);
+            args = null;
+        }
+        if (pick == null) return null;
+        found = true;
+        try
+        {
+            return pick.Invoke(target, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            var runtime = rt ?? (target as Component)?.SceneObject.Runtime;
+            if (runtime != null && target is Behaviour b) runtime.ReportException(b, name, e.InnerException);
+            else throw;
+            return null;
+        }
+    }
+
+    private static bool TryConvert(object? value, Type to, out object? converted)
+    {
+        converted = null;
+        if (value == null) return !to.IsValueType || Nullable.GetUnderlyingType(to) != null;
+        if (to.IsInstanceOfType(value)) { converted = value; return true; }
+        try
+        {
+            if (value is IConvertible && (to.IsPrimitive || to == typeof(string) || to.IsEnum))
+            {
+                converted = to.IsEnum ? Enum.ToObject(to, Convert.ToInt32(value)) : Convert.ChangeType(value, to, System.Globalization.CultureInfo.InvariantCulture);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
+        {
+        }
+        return false;
+    }
+}

@@ -1,0 +1,785 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Keepfall.Engine;
+
+/// <summary>Where the runtime is in its frame (see <see cref="Runtime.RunFrame"/>).</summary>
+public enum FramePhase
+{
+    Idle,
+    Input,
+    Physics,
+    FirstFrame,
+    Frame,
+    Routines,
+    Animation,
+    AfterFrame,
+    Draw,
+    EndOfFrame,
+    Cleanup,
+}
+
+/// <summary>A subsystem that joins the frame at fixed points (physics, animation, interface, audio).</summary>
+public abstract class RuntimeSystem
+{
+    /// <summary>Systems run in ascending order at each point of the frame.</summary>
+    public virtual int Order => 0;
+
+    protected internal Runtime Runtime { get; internal set; } = null!;
+
+    /// <summary>Right after input has been sampled, before any behaviour sees it.</summary>
+    protected internal virtual void AfterInput() { }
+
+    /// <summary>Inside each physics step, after the behaviours' physics-step calls.</summary>
+    protected internal virtual void PhysicsStep(float dt) { }
+
+    /// <summary>After the frame updates and routines (animation is evaluated here).</summary>
+    protected internal virtual void Animate() { }
+
+    /// <summary>After all frame updates, just before drawing.</summary>
+    protected internal virtual void BeforeDraw() { }
+
+    /// <summary>At the end of the frame, after destroyed objects were removed.</summary>
+    protected internal virtual void FrameEnded() { }
+
+    /// <summary>A component joined the running scenes.</summary>
+    protected internal virtual void ComponentJoined(Component c) { }
+
+    /// <summary>A component left them for good.</summary>
+    protected internal virtual void ComponentLeft(Component c) { }
+}
+
+/// <summary>Draws a frame; the desktop renderer implements it, headless runs have none.</summary>
+public interface IFrameRenderer
+{
+    void Draw(Runtime runtime);
+}
+
+/// <summary>What a runtime is made with.</summary>
+public sealed class RuntimeOptions
+{
+    public int Seed { get; set; } = 1;
+    public SettingsStore? Settings { get; set; }
+    public IPlatform? Platform { get; set; }
+    public IInputDevice? InputDevice { get; set; }
+    public Log? Log { get; set; }
+}
+
+/// <summary>
+/// The engine: every scene object, behaviour, routine and service of a running game, and its frame loop.
+/// One frame, in order: input is sampled; physics steps run (behaviours' physics-step calls, the physics
+/// world, contact and trigger calls); behaviours new since the last frame get their first-frame call and
+/// then every behaviour its frame call; routines waiting on a frame or on game seconds resume; animation
+/// is evaluated; every behaviour gets its after-all-updates call; the frame is drawn; routines waiting for
+/// the end of the frame resume; destroyed objects are removed; a requested scene load takes effect.
+/// Within each step behaviours are called in tree order (parents before children, siblings in creation order).
+/// </summary>
+public sealed class Runtime
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourHooks> HookCache = new();
+
+    private readonly List<RuntimeSystem> _systems = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(SceneObject Obj, double At)> _timedDestroys = new();
+    private Behaviour[] _order = new Behaviour[64];
+    private int _orderCount;
+    private bool _structureDirty = true;
+    private int _iterating;
+    private bool _firstFramesPending;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Time = new GameTime();
+        Log = options.Log ?? new Log();
+        Random = new GameRandom(options.Seed);
+        Settings = options.Settings ?? new SettingsStore(null, Log);
+        Settings.AttachLog(Log);
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Platform.Attach(this);
+        Screen = new Screen();
+        Screen.SetSize(Platform.ScreenWidth, Platform.ScreenHeight);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Input = new InputSystem(options.InputDevice ?? new ScriptedInput(), Screen);
+        Tweens = new Tweens(this);
+        Audio = new AudioSystem();
+        AddSystem(Audio);
+    }
+
+    public GameTime Time { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public SettingsStore Settings { get; }
+    public IPlatform Platform { get; }
+    public Screen Screen { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public InputSystem Input { get; }
+    public Tweens Tweens { get; }
+    public AudioSystem Audio { get; }
+
+    public IFrameRenderer? Renderer { get; set; }
+
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends its loop and shuts down.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Whether the application is in the background (last pause notice).</summary>
+    public bool IsAppPaused { get; private set; }
+
+    /// <summary>Exceptions thrown by behaviour calls so far (each also logged).</summary>
+    public int ExceptionCount { get; private set; }
+
+    // ---- systems ----------------------------------------------------------------------------
+
+    public T AddSystem<T>(T system) where T : RuntimeSystem
+    {
+        system.Runtime = this;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : RuntimeSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ---- start and stop -----------------------------------------------------------------------
+
+    /// <summary>Opens the first scene (build index 0 unless told otherwise) at once.</summary>
+    public void Boot(int firstScene = 0)
+    {
+        Scenes.LoadNow(firstScene);
+    }
+
+    /// <summary>Asks the game to quit at the end of this frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Debug("quit requested");
+    }
+
+    /// <summary>Sends the quit notice to every behaviour and makes the settings durable. Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        ForEachBehaviour(BehaviourHooks.AppQuit, static b => b.OnAppQuit(), "OnAppQuit");
+        Settings.Flush();
+    }
+
+    /// <summary>The application went to the background (true) or came back to the foreground (false).</summary>
+    public void NotifyAppPause(bool paused)
+    {
+        if (IsAppPaused == paused) return;
+        IsAppPaused = paused;
+        if (paused)
+            ForEachBehaviour(BehaviourHooks.AppPause, static b => b.OnAppPause(true), "OnAppPause");
+        else
+            ForEachBehaviour(BehaviourHooks.AppPause, static b => b.OnAppPause(false), "OnAppPause");
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    public void RunFrame(double realSeconds)
+    {
+        if (IsShutDown) return;
+        Time.BeginFrame(realSeconds);
+
+        Phase = FramePhase.Input;
+        Input.Sample(Time.RealSeconds);
+        foreach (var s in _systems) Guard(s, "AfterInput", static s => s.AfterInput());
+
+        Phase = FramePhase.Physics;
+        int steps = Time.TakePhysicsSteps();
+        for (int i = 0; i < steps; i++) RunPhysicsStep();
+
+        Phase = FramePhase.FirstFrame;
+        RunFirstFrames();
+
+        Phase = FramePhase.Frame;
+        ForEachStarted(BehaviourHooks.Frame, static b => b.OnFrame(), "OnFrame");
+
+        Phase = FramePhase.Routines;
+        Routines.Resume(WaitKind.Frame);
+        RunTimedDestroys();
+        Tweens.Advance();
+
+        Phase = FramePhase.Animation;
+        foreach (var s in _systems) Guard(s, "Animate", static s => s.Animate());
+
+        Phase = FramePhase.AfterFrame;
+        ForEachStarted(BehaviourHooks.AfterFrame, static b => b.OnAfterFrame(), "OnAfterFrame");
+
+        Phase = FramePhase.Draw;
+        foreach (var s in _systems) Guard(s, "BeforeDraw", static s => s.BeforeDraw());
+        if (Renderer != null)
+        {
+            try { Renderer.Draw(this); }
+            catch (Exception e) { Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}", e); }
+        }
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.Resume(WaitKind.EndOfFrame);
+
+        Phase = FramePhase.Cleanup;
+        FlushDestroys();
+        Routines.Compact();
+        Scenes.ApplyPendingLoad();
+        foreach (var s in _systems) Guard(s, "FrameEnded", static s => s.FrameEnded());
+        Input.EndFrame();
+        Phase = FramePhase.Idle;
+    }
+
+    private void RunPhysicsStep()
+    {
+        Time.BeginPhysicsStep();
+        try
+        {
+            ForEachStarted(BehaviourHooks.PhysicsStep, static b => b.OnPhysicsStep(), "OnPhysicsStep");
+            foreach (var s in _systems)
+            {
+                try { s.PhysicsStep(GameTime.PhysicsStepSeconds); }
+                catch (Exception e) { Log.Error($"{s.GetType().Name} physics step failed: {e.GetType().Name}: {e.Message}", e); }
+            }
+            Routines.Resume(WaitKind.PhysicsStep);
+        }
+        finally
+        {
+            Time.InPhysicsStep = false;
+        }
+    }
+
+    private void RunFirstFrames()
+    {
+        if (!_firstFramesPending) return;
+        _firstFramesPending = false; // switched on during the pass sets it again
+        EnsureOrder();
+        var order = _order;
+        int count = _orderCount;
+        _iterating++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var b = order[i];
+                if (b.Started || !b.Created || !CanRun(b)) continue;
+                b.Started = true;
+                if ((b.Hooks & BehaviourHooks.FirstFrame) == 0) continue;
+                try { b.OnFirstFrame(); }
+                catch (Exception e) { ReportException(b, "OnFirstFrame", e); }
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    private void ForEachStarted(BehaviourHooks hook, Action<Behaviour> call, string op)
+    {
+        EnsureOrder();
+        var order = _order;
+        int count = _orderCount;
+        _iterating++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var b = order[i];
+                if ((b.Hooks & hook) == 0 || !b.Started || !CanRun(b)) continue;
+                try { call(b); }
+                catch (Exception e) { ReportException(b, op, e); }
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    private void ForEachBehaviour(BehaviourHooks hook, Action<Behaviour> call, string op)
+    {
+        EnsureOrder();
+        var order = _order;
+        int count = _orderCount;
+        _iterating++;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var b = order[i];
+                if ((b.Hooks & hook) == 0 || !CanRun(b)) continue;
+                try { call(b); }
+                catch (Exception e) { ReportException(b, op, e); }
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    private static bool CanRun(Behaviour b) =>
+        b.Enabled && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy && !b.SceneObject.IsDestroyed;
+
+    private void Guard(RuntimeSystem s, string op, Action<RuntimeSystem> call)
+    {
+        try { call(s); }
+        catch (Exception e) { Log.Error($"{s.GetType().Name}.{op} failed: {e.GetType().Name}: {e.Message}", e); }
+    }
+
+    /// <summary>Logs an exception thrown by a behaviour's call; the frame goes on.</summary>
+    public void ReportException(Behaviour b, string operation, Exception e)
+    {
+        ExceptionCount++;
+        string obj = b.IsAttached ? b.SceneObject.Name : "?";
+        Log.Error($"'{obj}' {b.GetType().Name}.{operation} threw {e.GetType().Name}: {e.Message}", e);
+    }
+
+    // ---- tree order ---------------------------------------------------------------------------
+
+    internal void MarkStructureChanged() => _structureDirty = true;
+
+    /// <summary>Every behaviour of the running scenes in tree order (survivors first).</summary>
+    public IEnumerable<Behaviour> BehavioursInOrder
+    {
+        get
+        {
+            EnsureOrder();
+            var copy = new Behaviour[_orderCount];
+            Array.Copy(_order, copy, _orderCount);
+            return copy;
+        }
+    }
+
+    private void EnsureOrder()
+    {
+        if (!_structureDirty) return;
+        _structureDirty = false;
+        if (_iterating > 0) _order = new Behaviour[Math.Max(_order.Length, 64)];
+        _orderCount = 0;
+        foreach (var root in Scenes.Survivors.Roots) Collect(root);
+        if (Scenes.ActiveScene != null)
+            foreach (var root in Scenes.ActiveScene.Roots) Collect(root);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (o.IsDestroyed && !_destroyQueue.Contains(o)) return;
+        foreach (var c in o.Components)
+        {
+            if (c is not Behaviour b || b.IsDestroyed) continue;
+            if (_orderCount == _order.Length) Array.Resize(ref _order, _order.Length * 2);
+            _order[_orderCount++] = b;
+        }
+        foreach (var child in o.Transform.Children) Collect(child.SceneObject);
+    }
+
+    // ---- objects entering and leaving --------------------------------------------------------
+
+    /// <summary>Places a detached object (and everything below it) in the running scene and creates it.</summary>
+    public SceneObject Spawn(SceneObject root, Scene? scene = null)
+    {
+        scene ??= root.Transform.Parent?.SceneObject.Scene ?? Scenes.ActiveScene ?? Scenes.Survivors;
+        Join(root, scene);
+        if (root.Transform.Parent == null) scene.AddRoot(root);
+        MarkStructureChanged();
+        RefreshActivity(root);
+        return root;
+    }
+
+    internal void SpawnAll(List<SceneObject> roots, Scene scene)
+    {
+        foreach (var r in roots)
+        {
+            Join(r, scene);
+            scene.AddRoot(r);
+        }
+        MarkStructureChanged();
+        RefreshActivityOf(roots);
+    }
+
+    private void Join(SceneObject o, Scene scene)
+    {
+        if (o.Runtime != null && o.Runtime != this) throw new InvalidOperationException($"'{o.Name}' belongs to another runtime");
+        bool joined = o.Runtime == null;
+        o.Runtime = this;
+        o.Scene = scene;
+        if (joined)
+        {
+            foreach (var c in o.Components) JoinComponent(c);
+        }
+        foreach (var child in o.Transform.Children) Join(child.SceneObject, scene);
+    }
+
+    private void JoinComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.Hooks = HooksOf(b.GetType());
+        }
+        c.OnJoinedRuntime(this);
+        foreach (var s in _systems) s.ComponentJoined(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        JoinComponent(c);
+        MarkStructureChanged();
+        if (c is Behaviour b) RefreshBehaviour(b, createIfActive: true);
+    }
+
+    internal void MoveToScene(SceneObject o, Scene? scene)
+    {
+        if (scene == null) return;
+        o.Scene = scene;
+        foreach (var child in o.Transform.Children) MoveToScene(child.SceneObject, scene);
+    }
+
+    /// <summary>Moves the object's top-level hierarchy to the scene of survivors.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        if (o.IsDestroyed || o.Runtime != this) return;
+        if (o.Transform.Parent != null) o.Transform.SetParent(null, keepWorldPose: true);
+        if (o.Scene == Scenes.Survivors) return;
+        o.Scene?.RemoveRoot(o);
+        MoveToScene(o, Scenes.Survivors);
+        Scenes.Survivors.AddRoot(o);
+        MarkStructureChanged();
+    }
+
+    // ---- activity -----------------------------------------------------------------------------
+
+    /// <summary>Recomputes the on/off state below an object after a switch or a move, with the calls that follow.</summary>
+    internal void RefreshActivity(SceneObject o) => RefreshActivityOf(new List<SceneObject>(1) { o });
+
+    private void RefreshActivityOf(List<SceneObject> tops)
+    {
+        var all = new List<SceneObject>();
+        foreach (var t in tops) CollectSubtree(t, all);
+        // 1. new flags, parents first.
+        var turnedOff = new List<SceneObject>();
+        foreach (var o in all)
+        {
+            bool now = o.ComputeActiveInHierarchy();
+            if (now == o.ActiveInHierarchy) continue;
+            o.SetActiveInHierarchyFlag(now);
+            if (!now) turnedOff.Add(o);
+        }
+        // 2. whatever went off loses its routines and gets its switched-off call.
+        foreach (var o in turnedOff)
+        {
+            foreach (var c in o.Components.ToArray())
+                if (c is Behaviour b) { Routines.EndFor(b); RefreshBehaviour(b, createIfActive: false); }
+        }
+        // 3. creation of everything that is now on, before any of it is switched on.
+        foreach (var o in all)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+                if (c is Behaviour { Created: false, IsDestroyed: false } b && o.ActiveInHierarchy) Create(b);
+        }
+        // 4. switched-on calls.
+        foreach (var o in all)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToArray())
+                if (c is Behaviour b) RefreshBehaviour(b, createIfActive: true);
+        }
+    }
+
+    private static void CollectSubtree(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.Children) CollectSubtree(c.SceneObject, into);
+    }
+
+    internal void RefreshBehaviour(Behaviour b) => RefreshBehaviour(b, createIfActive: true);
+
+    private void RefreshBehaviour(Behaviour b, bool createIfActive)
+    {
+        if (!b.IsAttached) return;
+        var o = b.SceneObject;
+        if (createIfActive && !b.Created && o.ActiveInHierarchy && !b.IsDestroyed && !o.IsDestroyed) Create(b);
+        bool want = b.Created && CanRun(b);
+        if (want && !b.SwitchedOn)
+        {
+            b.SwitchedOn = true;
+            if (!b.Started) _firstFramesPending = true;
+            try { b.OnSwitchedOn(); }
+            catch (Exception e) { ReportException(b, "OnSwitchedOn", e); }
+        }
+        else if (!want && b.SwitchedOn)
+        {
+            b.SwitchedOn = false;
+            try { b.OnSwitchedOff(); }
+            catch (Exception e) { ReportException(b, "OnSwitchedOff", e); }
+        }
+    }
+
+    private void Create(Behaviour b)
+    {
+        if (b.Created) return;
+        b.Created = true;
+        try { b.OnCreate(); }
+        catch (Exception e) { ReportException(b, "OnCreate", e); }
+    }
+
+    internal static BehaviourHooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
+    {
+        var h = BehaviourHooks.None;
+        if (Overrides(type, nameof(Behaviour.OnFirstFrame))) h |= BehaviourHooks.FirstFrame;
+        if (Overrides(type, nameof(Behaviour.OnFrame))) h |= BehaviourHooks.Frame;
+        if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) h |= BehaviourHooks.PhysicsStep;
+        if (Overrides(type, nameof(Behaviour.OnAfterFrame))) h |= BehaviourHooks.AfterFrame;
+        if (Overrides(type, nameof(Behaviour.OnAppPause))) h |= BehaviourHooks.AppPause;
+        if (Overrides(type, nameof(Behaviour.OnAppQuit))) h |= BehaviourHooks.AppQuit;
+        return h;
+    });
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    // ---- destruction --------------------------------------------------------------------------
+
+    /// <summary>Destroys the object and everything below it; it is gone at once for every check and removed at the end of the frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        MarkDestroyed(o);
+        if (o.Runtime == this) _destroyQueue.Add(o);
+        MarkStructureChanged();
+        if (Phase == FramePhase.Idle) FlushDestroys();
+    }
+
+    private static void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.Transform.Children) MarkDestroyed(c.SceneObject);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        _componentDestroyQueue.Add(c);
+        MarkStructureChanged();
+        if (Phase == FramePhase.Idle) FlushDestroys();
+    }
+
+    public void DestroyLater(SceneObject o, float gameSeconds)
+    {
+        if (gameSeconds <= 0f) { Destroy(o); return; }
+        _timedDestroys.Add((o, Time.GameSeconds + gameSeconds));
+    }
+
+    private void RunTimedDestroys()
+    {
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, at) = _timedDestroys[i];
+            if (Time.GameSeconds + 1e-9 < at) continue;
+            _timedDestroys.RemoveAt(i);
+            Destroy(o);
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        while (_componentDestroyQueue.Count > 0)
+        {
+            var batch = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in batch) RemoveComponent(c);
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) RemoveNow(o);
+        }
+    }
+
+    private void RemoveComponent(Component c)
+    {
+        if (!c.IsAttached) return;
+        var o = c.SceneObject;
+        if (c is Behaviour b) Retire(b);
+        c.OnLeftRuntime(this);
+        foreach (var s in _systems) s.ComponentLeft(c);
+        o.RemoveComponentNow(c);
+        MarkStructureChanged();
+    }
+
+    private void Retire(Behaviour b)
+    {
+        Routines.EndFor(b);
+        if (b.SwitchedOn)
+        {
+            b.SwitchedOn = false;
+            try { b.OnSwitchedOff(); }
+            catch (Exception e) { ReportException(b, "OnSwitchedOff", e); }
+        }
+        if (b.Created && !b.IsRetired)
+        {
+            b.IsRetired = true;
+            try { b.OnDestroyed(); }
+            catch (Exception e) { ReportException(b, "OnDestroyed", e); }
+        }
+    }
+
+    /// <summary>Removes a destroyed object from its scene now, with its switched-off and destroyed calls.</summary>
+    private void RemoveNow(SceneObject root)
+    {
+        var all = new List<SceneObject>();
+        CollectSubtree(root, all);
+        foreach (var o in all)
+        {
+            o.IsDestroyed = true;
+            o.SetActiveInHierarchyFlag(false);
+            foreach (var c in o.Components)
+                if (c is Behaviour b) Retire(b);
+        }
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components)
+            {
+                c.IsDestroyed = true;
+                if (o.Runtime == this)
+                {
+                    c.OnLeftRuntime(this);
+                    foreach (var s in _systems) s.ComponentLeft(c);
+                }
+            }
+        }
+        if (root.Transform.Parent is { } p && !p.SceneObject.IsDestroyed)
+            root.Transform.DetachFromParentAfterDestroy();
+        root.Scene?.RemoveRoot(root);
+        MarkStructureChanged();
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+        {
+            if (!root.IsDestroyed) MarkDestroyed(root);
+            RemoveNow(root);
+        }
+        _destroyQueue.RemoveAll(o => o.Scene == scene);
+        _timedDestroys.RemoveAll(t => t.Obj.Scene == scene);
+        Tweens.Forget(scene);
+    }
+
+    // ---- templates ----------------------------------------------------------------------------
+
+    /// <summary>Builds a copy of a template at the top of the active scene, at the template's own pose.</summary>
+    public SceneObject Instantiate(Template template) => Spawn(template.Build());
+
+    /// <summary>Builds a copy of a template at a world pose, optionally below a parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var root = template.Build();
+        root.Transform.SetLocalPositionAndRotation(position, rotation);
+        if (parent != null && parent.SceneObject.IsInScene)
+        {
+            // Joining a live parent places the copy in the scene (see SceneObject.OnParentChanged).
+            root.Transform.SetParent(parent, keepWorldPose: true);
+            if (!root.IsInScene) Spawn(root);
+            return root;
+        }
+        return Spawn(root);
+    }
+
+    // ---- look-ups -----------------------------------------------------------------------------
+
+    /// <summary>The first switched-on object, in tree order, with exactly that name.</summary>
+    public SceneObject? Find(string name) => FindFirst(o => o.Name == name);
+
+    public SceneObject? FindWithTag(string tag) => FindFirst(o => o.Tag == tag);
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        Walk(o =>
+        {
+            if (o.Tag == tag) list.Add(o);
+            return false;
+        });
+        return list;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        T? found = null;
+        Walk(o =>
+        {
+            found = o.GetComponent<T>();
+            return found != null;
+        });
+        return found;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        Walk(o =>
+        {
+            o.GetComponents(list);
+            return false;
+        });
+        return list;
+    }
+
+    private SceneObject? FindFirst(Func<SceneObject, bool> match)
+    {
+        SceneObject? found = null;
+        Walk(o =>
+        {
+            if (!match(o)) return false;
+            found = o;
+            return true;
+        });
+        return found;
+    }
+
+    /// <summary>Visits switched-on objects in tree order until the visitor returns true.</summary>
+    private void Walk(Func<SceneObject, bool> visit)
+    {
+        foreach (var root in Scenes.Survivors.Roots.ToArray())
+            if (WalkFrom(root, visit)) return;
+        if (Scenes.ActiveScene == null) return;
+        foreach (var root in Scenes.ActiveScene.Roots.ToArray())
+            if (WalkFrom(root, visit)) return;
+    }
+
+    private static bool WalkFrom(SceneObject o, Func<SceneObject, bool> visit)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        if (visit(o)) return true;
+        foreach (var c in o.Transform.Children)
+            if (WalkFrom(c.SceneObject, visit)) return true;
+        return false;
+    }
+
+    /// <summary>Every object of the running scenes, switched on or not, in tree order.</summary>
+    public List<SceneObject> AllObjects(bool includeInactive = true)
+    {
+        var list = new List<SceneObject>();
+        void Add(SceneObject o)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return;
+            list.Add(o);
+            foreach (var c in o.Transform.Children) Add(c.SceneObject);
+        }
+        foreach (var r in Scenes.Survivors.Roots) Add(r);
+        if (Scenes.ActiveScene != null)
+            foreach (var r in Scenes.ActiveScene.Roots) Add(r);
+        return list;
+    }
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+
+namespace Keepfall.Engine;
+
+/// <summary>
+/// An object of a scene: a name, a tag, a layer, an on/off switch, a transform and components.
+/// An object made with <c>new</c> is detached: it can be built up freely (children, components,
+/// fields) and receives no calls until it is placed in a running scene, at which point every object
+/// of its hierarchy is created together.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private int _layer;
+
+    public SceneObject(string name = "Object")
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public SceneObject(string name, Transform? parent) : this(name)
+    {
+        if (parent != null) Transform.SetParent(parent, keepWorldPose: false);
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = Untagged;
+
+    /// <summary>Physics and query layer, 0..31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+            if (_layer == value) return;
+            _layer = value;
+            LayerChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised when the layer changes (the physics layer re-reads its filters).</summary>
+    public event Action<SceneObject>? LayerChanged;
+
+    public Transform Transform { get; }
+
+    /// <summary>The runtime this object lives in; null while it is detached.</summary>
+    public Runtime? Runtime { get; internal set; }
+
+    /// <summary>The scene this object belongs to; null while detached.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when the object and all its parents are switched on and it is in a running scene.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>False once the object has been destroyed (from the moment of the request).</summary>
+    public bool IsAlive => !IsDestroyed;
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True once the object has been placed in a running scene (and not yet removed).</summary>
+    public bool IsInScene => Runtime != null && !IsDestroyed;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    internal int RootIndex => Scene?.IndexOfRoot(this) ?? -1;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Switches the object on or off. Switching off ends the delayed routines of everything below.</summary>
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        Runtime?.RefreshActivity(this);
+    }
+
+    // ---- components -------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    /// <summary>Adds a component and lets the caller set its fields before it receives any call.</summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        _components.Add(c);
+        init(c);
+        Runtime?.OnComponentAdded(c);
+        return c;
+    }
+
+    public Component AddComponent(Component component)
+    {
+        AttachComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        if (c.SceneObject != null) throw new InvalidOperationException($"{c.GetType().Name} is already on '{c.SceneObject.Name}'");
+        c.Attach(this);
+        _components.Add(c);
+        Runtime?.OnComponentAdded(c);
+    }
+
+    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    /// <summary>The first component of the type on this object or, failing that, on the nearest ancestor.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of the type on this object or below it, in tree order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && Runtime != null && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var c = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && Runtime != null && !_activeInHierarchy) return;
+        GetComponents(list);
+        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    // ---- calls by name ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls the operation of that name on every behaviour of this object that has one, with no
+    /// argument or with <paramref name="argument"/>. Returns whether any behaviour had it.
+    /// </summary>
+    public bool CallByName(string operation, object? argument = null)
+    {
+        bool found = false;
+        foreach (var c in _components.ToArray())
+        {
+            if (c is not Behaviour b || b.IsDestroyed) continue;
+            if (MethodCache.TryInvoke(b, operation, argument, Runtime)) found = true;
+        }
+        if (!found) Runtime?.Log.Warn($"no operation '{operation}' on '{Name}'");
+        return found;
+    }
+
+    // ---- hierarchy bookkeeping ----------------------------------------------------------------
+
+    internal void OnParentChanged(Transform? oldParent)
+    {
+        var rt = Runtime;
+        if (rt == null)
+        {
+            // A detached object placed under a live parent joins that parent's scene.
+            var p = Transform.Parent;
+            if (p != null && p.SceneObject.Runtime is { } liveRt && !p.SceneObject.IsDestroyed)
+                liveRt.Spawn(this, p.SceneObject.Scene);
+            return;
+        }
+        if (oldParent == null) Scene?.RemoveRoot(this);
+        if (Transform.Parent == null) Scene?.AddRoot(this);
+        else if (Transform.Parent.SceneObject.Scene != Scene) rt.MoveToScene(this, Transform.Parent.SceneObject.Scene);
+        rt.MarkStructureChanged();
+        rt.RefreshActivity(this);
+    }
+
+    internal void SetRootIndex(int index)
+    {
+        Scene?.MoveRoot(this, index);
+        Runtime?.MarkStructureChanged();
+    }
+
+    internal bool ComputeActiveInHierarchy()
+    {
+        if (Runtime == null || IsDestroyed || !_activeSelf) return false;
+        var p = Transform.Parent;
+        return p == null || p.SceneObject._activeInHierarchy;
+    }
+
+    internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Null-tolerant liveness checks for scene objects and components.</summary>
+public static class LivenessExtensions
+{
+    /// <summary>True when the object exists and has not been destroyed.</summary>
+    public static bool IsLive(this SceneObject? o) => o is { IsDestroyed: false };
+
+    /// <summary>True when the component exists, has not been destroyed, and neither has its object.</summary>
+    public static bool IsLive(this Component? c) => c is { IsDestroyed: false, SceneObject.IsDestroyed: false };
+
+    public static bool IsLive(this Transform? t) => t is { SceneObject.IsDestroyed: false };
+
+    public static Vector3 WithX(this Vector3 v, float x) => new(x, v.Y, v.Z);
+    public static Vector3 WithY(this Vector3 v, float y) => new(v.X, y, v.Z);
+    public static Vector3 WithZ(this Vector3 v, float z) => new(v.X, v.Y, z);
+}

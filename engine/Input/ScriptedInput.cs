@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Keepfall.Engine;
+
+/// <summary>
+/// An input device driven by a script (tests, routes, headless runs). A press is down for one sampled
+/// frame and up on the next; a hold lasts a number of real seconds; the pointer moves where it is told.
+/// </summary>
+public sealed class ScriptedInput : IInputDevice
+{
+    private readonly List<Action<InputState>> _next = new();
+    private readonly List<Action<InputState>> _afterNext = new();
+    private readonly List<(double Until, Action<InputState> Release)> _timed = new();
+    private readonly List<(double Duration, Action<InputState> Press, Action<InputState> Release)> _holdsToStart = new();
+    private Vector2 _moveAccum;
+    private float _scrollAccum;
+    private Vector2? _pointer;
+    private bool? _padConnected;
+    private readonly List<char> _text = new();
+    private readonly HashSet<Key> _downKeys = new();
+
+    public void Sample(InputState state, double realNow)
+    {
+        for (int i = _timed.Count - 1; i >= 0; i--)
+        {
+            if (_timed[i].Until > realNow + 1e-9) continue;
+            _timed[i].Release(state);
+            _timed.RemoveAt(i);
+        }
+        foreach (var a in _afterNext) a(state);
+        _afterNext.Clear();
+        foreach (var a in _next) a(state);
+        _next.Clear();
+        foreach (var (duration, press, release) in _holdsToStart)
+        {
+            press(state);
+            _timed.Add((realNow + duration, release));
+        }
+        _holdsToStart.Clear();
+        if (_pointer is { } p) { state.MousePosition = p; _pointer = null; }
+        state.MouseDelta = _moveAccum;
+        state.MousePosition += _moveAccum;
+        _moveAccum = Vector2.Zero;
+        state.Scroll = _scrollAccum;
+        _scrollAccum = 0;
+        if (_padConnected is bool c) { state.GamepadConnected = c; _padConnected = null; }
+        state.Text.AddRange(_text);
+        _text.Clear();
+    }
+
+    /// <summary>The key goes down in the next frame and up in the one after.</summary>
+    public void Press(Key k)
+    {
+        _next.Add(s => s.Keys[(int)k] = true);
+        _afterNext.Add(s => s.Keys[(int)k] = false);
+    }
+
+    /// <summary>The key is held from the next frame for that many real seconds.</summary>
+    public void Hold(Key k, double seconds) =>
+        _holdsToStart.Add((seconds, s => s.Keys[(int)k] = true, s => s.Keys[(int)k] = false));
+
+    public void KeyDown(Key k) { _downKeys.Add(k); _next.Add(s => s.Keys[(int)k] = true); }
+
+    public void KeyUp(Key k) { _downKeys.Remove(k); _next.Add(s => s.Keys[(int)k] = false); }
+
+    /// <summary>Moves the pointer to a screen position (pixels, 0 at the bottom left) from the next frame.</summary>
+    public void SetPointer(Vector2 screenPosition) => _pointer = screenPosition;
+
+    /// <summary>Pointer movement reported in the next frame.</summary>
+    public void MoveMouse(Vector2 delta) => _moveAccum += delta;
+
+    public void Scroll(float notches) => _scrollAccum += notches;
+
+    /// <summary>Moves the pointer there and presses the button for one frame.</summary>
+    public void Click(Vector2 screenPosition, MouseButton b = MouseButton.Left)
+    {
+        _pointer = screenPosition;
+        _next.Add(s => s.MouseButtons[(int)b] = true);
+        _afterNext.Add(s => s.MouseButtons[(int)b] = false);
+    }
+
+    public void MouseDown(MouseButton b = MouseButton.Left) => _next.Add(s => s.MouseButtons[(int)b] = true);
+
+    public void MouseUp(MouseButton b = MouseButton.Left) => _next.Add(s => s.MouseButtons[(int)b] = false);
+
+    public void HoldMouse(MouseButton b, double seconds) =>
+        _holdsToStart.Add((seconds, s => s.MouseButtons[(int)b] = true, s => s.MouseButtons[(int)b] = false));
+
+    public void ConnectGamepad(bool connected = true) => _padConnected = connected;
+
+    public void PressPad(GamepadButton b)
+    {
+        _padConnected = true;
+        _next.Add(s => s.PadButtons[(int)b] = true);
+        _afterNext.Add(s => s.PadButtons[(int)b] = false);
+    }
+
+    public void HoldPad(GamepadButton b, double seconds)
+    {
+        _padConnected = true;
+        _holdsToStart.Add((seconds, s => s.PadButtons[(int)b] = true, s => s.PadButtons[(int)b] = false));
+    }
+
+    /// <summary>Sets a pad axis from the next frame until it is set again.</summary>
+    public void SetPadAxis(GamepadAxis a, float value)
+    {
+        _padConnected = true;
+        _next.Add(s => s.PadAxes[(int)a] = value);
+    }
+
+    public void Type(string text) => _text.AddRange(text);
+
+    /// <summary>Releases everything held.</summary>
+    public void ReleaseAll()
+    {
+        _next.Add(s =>
+        {
+            Array.Clear(s.Keys);
+            Array.Clear(s.MouseButtons);
+            Array.Clear(s.PadButtons);
+            Array.Clear(s.PadAxes);
+        });
+        _timed.Clear();
+        _downKeys.Clear();
+    }
+}
