@@ -154,12 +154,12 @@ public sealed class AudioSource : Behaviour
     /// <summary>The volume the listener hears (0 when muted).</summary>
     public float EffectiveVolume => _mute ? 0f : _volume;
 
-    protected internal override void OnSwitchedOn()
+    protected override void OnSwitchedOn()
     {
         if (PlayOnSwitchOn) Play();
     }
 
-    protected internal override void OnSwitchedOff()
+    protected override void OnSwitchedOff()
     {
         // A source on an object that is switched off falls silent, as the player would expect.
         if (IsPlaying) Stop();
@@ -193,12 +193,12 @@ public sealed class AudioSystem : RuntimeSystem
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
-    protected internal override void ComponentJoined(Component c)
+    public override void ComponentJoined(Component c)
     {
         if (c is AudioSource s) _sources.Add(s);
     }
 
-    protected internal override void ComponentLeft(Component c)
+    public override void ComponentLeft(Component c)
     {
         if (c is AudioSource s)
         {
@@ -207,7 +207,7 @@ public sealed class AudioSystem : RuntimeSystem
         }
     }
 
-    protected internal override void FrameEnded()
+    public override void FrameEnded()
     {
         double dt = Runtime.Time.UnscaledDeltaTime;
         foreach (var s in _sources) s.Advance(dt);

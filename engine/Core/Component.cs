@@ -92,52 +92,71 @@ public abstract class Behaviour : Component
     // ---- lifecycle, overridden by subclasses ----
 
     /// <summary>At creation: the first call, once the whole hierarchy the object came with exists.</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Every time the behaviour becomes active (object on in the scene and enabled).</summary>
-    protected internal virtual void OnSwitchedOn() { }
+    protected virtual void OnSwitchedOn() { }
 
     /// <summary>Every time it stops being active.</summary>
-    protected internal virtual void OnSwitchedOff() { }
+    protected virtual void OnSwitchedOff() { }
 
     /// <summary>Just before its first frame update.</summary>
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
     /// <summary>Every frame.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Every physics step (0.02 s of game time).</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
     /// <summary>Every frame, after all frame updates, routines and animation.</summary>
-    protected internal virtual void OnAfterFrame() { }
+    protected virtual void OnAfterFrame() { }
 
     /// <summary>When the object or the component is destroyed (only if it was created).</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>The application lost (true) or regained (false) the foreground.</summary>
-    protected internal virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppPause(bool paused) { }
 
     /// <summary>The application is about to quit.</summary>
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnAppQuit() { }
 
     /// <summary>This object's collider began touching another one.</summary>
-    protected internal virtual void OnContactBegan(Contact contact) { }
+    protected virtual void OnContactBegan(Contact contact) { }
 
     /// <summary>The touch goes on (every physics step).</summary>
-    protected internal virtual void OnContactStays(Contact contact) { }
+    protected virtual void OnContactStays(Contact contact) { }
 
     /// <summary>The touch ended.</summary>
-    protected internal virtual void OnContactEnded(Contact contact) { }
+    protected virtual void OnContactEnded(Contact contact) { }
 
     /// <summary>A collider entered this object's trigger (or this object entered another's trigger).</summary>
-    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
 
     /// <summary>A collider stays in the trigger (every physics step).</summary>
-    protected internal virtual void OnTriggerStays(Collider other) { }
+    protected virtual void OnTriggerStays(Collider other) { }
 
     /// <summary>A collider left the trigger.</summary>
-    protected internal virtual void OnTriggerLeft(Collider other) { }
+    protected virtual void OnTriggerLeft(Collider other) { }
+
+    // ---- the runtime's (and physics') way in to the lifecycle operations ----
+
+    internal void CallOnCreate() => OnCreate();
+    internal void CallOnSwitchedOn() => OnSwitchedOn();
+    internal void CallOnSwitchedOff() => OnSwitchedOff();
+    internal void CallOnFirstFrame() => OnFirstFrame();
+    internal void CallOnFrame() => OnFrame();
+    internal void CallOnPhysicsStep() => OnPhysicsStep();
+    internal void CallOnAfterFrame() => OnAfterFrame();
+    internal void CallOnDestroyed() => OnDestroyed();
+    internal void CallOnAppPause(bool paused) => OnAppPause(paused);
+    internal void CallOnAppQuit() => OnAppQuit();
+    internal void CallOnContactBegan(Contact contact) => OnContactBegan(contact);
+    internal void CallOnContactStays(Contact contact) => OnContactStays(contact);
+    internal void CallOnContactEnded(Contact contact) => OnContactEnded(contact);
+    internal void CallOnTriggerEntered(Collider other) => OnTriggerEntered(other);
+    internal void CallOnTriggerStays(Collider other) => OnTriggerStays(other);
+    internal void CallOnTriggerLeft(Collider other) => OnTriggerLeft(other);
 
     // ---- delayed routines ----
 

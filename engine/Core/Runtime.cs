@@ -26,28 +26,28 @@ public abstract class RuntimeSystem
     /// <summary>Systems run in ascending order at each point of the frame.</summary>
     public virtual int Order => 0;
 
-    protected internal Runtime Runtime { get; internal set; } = null!;
+    public Runtime Runtime { get; internal set; } = null!;
 
     /// <summary>Right after input has been sampled, before any behaviour sees it.</summary>
-    protected internal virtual void AfterInput() { }
+    public virtual void AfterInput() { }
 
     /// <summary>Inside each physics step, after the behaviours' physics-step calls.</summary>
-    protected internal virtual void PhysicsStep(float dt) { }
+    public virtual void PhysicsStep(float dt) { }
 
     /// <summary>After the frame updates and routines (animation is evaluated here).</summary>
-    protected internal virtual void Animate() { }
+    public virtual void Animate() { }
 
     /// <summary>After all frame updates, just before drawing.</summary>
-    protected internal virtual void BeforeDraw() { }
+    public virtual void BeforeDraw() { }
 
     /// <summary>At the end of the frame, after destroyed objects were removed.</summary>
-    protected internal virtual void FrameEnded() { }
+    public virtual void FrameEnded() { }
 
     /// <summary>A component joined the running scenes.</summary>
-    protected internal virtual void ComponentJoined(Component c) { }
+    public virtual void ComponentJoined(Component c) { }
 
     /// <summary>A component left them for good.</summary>
-    protected internal virtual void ComponentLeft(Component c) { }
+    public virtual void ComponentLeft(Component c) { }
 }
 
 /// <summary>Draws a frame; the desktop renderer implements it, headless runs have none.</summary>
@@ -174,7 +174,7 @@ public sealed class Runtime
     {
         if (IsShutDown) return;
         IsShutDown = true;
-        ForEachBehaviour(BehaviourHooks.AppQuit, static b => b.OnAppQuit(), "OnAppQuit");
+        ForEachBehaviour(BehaviourHooks.AppQuit, static b => b.CallOnAppQuit(), "OnAppQuit");
         Settings.Flush();
     }
 
@@ -184,9 +184,9 @@ public sealed class Runtime
         if (IsAppPaused == paused) return;
         IsAppPaused = paused;
         if (paused)
-            ForEachBehaviour(BehaviourHooks.AppPause, static b => b.OnAppPause(true), "OnAppPause");
+            ForEachBehaviour(BehaviourHooks.AppPause, static b => b.CallOnAppPause(true), "OnAppPause");
         else
-            ForEachBehaviour(BehaviourHooks.AppPause, static b => b.OnAppPause(false), "OnAppPause");
+            ForEachBehaviour(BehaviourHooks.AppPause, static b => b.CallOnAppPause(false), "OnAppPause");
     }
 
     // ---- the frame ----------------------------------------------------------------------------
@@ -209,7 +209,7 @@ public sealed class Runtime
         RunFirstFrames();
 
         Phase = FramePhase.Frame;
-        ForEachStarted(BehaviourHooks.Frame, static b => b.OnFrame(), "OnFrame");
+        ForEachStarted(BehaviourHooks.Frame, static b => b.CallOnFrame(), "OnFrame");
 
         Phase = FramePhase.Routines;
         Routines.Resume(WaitKind.Frame);
@@ -220,7 +220,7 @@ public sealed class Runtime
         foreach (var s in _systems) Guard(s, "Animate", static s => s.Animate());
 
         Phase = FramePhase.AfterFrame;
-        ForEachStarted(BehaviourHooks.AfterFrame, static b => b.OnAfterFrame(), "OnAfterFrame");
+        ForEachStarted(BehaviourHooks.AfterFrame, static b => b.CallOnAfterFrame(), "OnAfterFrame");
 
         Phase = FramePhase.Draw;
         foreach (var s in _systems) Guard(s, "BeforeDraw", static s => s.BeforeDraw());
@@ -247,7 +247,7 @@ public sealed class Runtime
         Time.BeginPhysicsStep();
         try
         {
-            ForEachStarted(BehaviourHooks.PhysicsStep, static b => b.OnPhysicsStep(), "OnPhysicsStep");
+            ForEachStarted(BehaviourHooks.PhysicsStep, static b => b.CallOnPhysicsStep(), "OnPhysicsStep");
             foreach (var s in _systems)
             {
                 try { s.PhysicsStep(GameTime.PhysicsStepSeconds); }
@@ -277,7 +277,7 @@ public sealed class Runtime
                 if (b.Started || !b.Created || !CanRun(b)) continue;
                 b.Started = true;
                 if ((b.Hooks & BehaviourHooks.FirstFrame) == 0) continue;
-                try { b.OnFirstFrame(); }
+                try { b.CallOnFirstFrame(); }
                 catch (Exception e) { ReportException(b, "OnFirstFrame", e); }
             }
         }
@@ -509,13 +509,13 @@ public sealed class Runtime
         {
             b.SwitchedOn = true;
             if (!b.Started) _firstFramesPending = true;
-            try { b.OnSwitchedOn(); }
+            try { b.CallOnSwitchedOn(); }
             catch (Exception e) { ReportException(b, "OnSwitchedOn", e); }
         }
         else if (!want && b.SwitchedOn)
         {
             b.SwitchedOn = false;
-            try { b.OnSwitchedOff(); }
+            try { b.CallOnSwitchedOff(); }
             catch (Exception e) { ReportException(b, "OnSwitchedOff", e); }
         }
     }
@@ -524,19 +524,19 @@ public sealed class Runtime
     {
         if (b.Created) return;
         b.Created = true;
-        try { b.OnCreate(); }
+        try { b.CallOnCreate(); }
         catch (Exception e) { ReportException(b, "OnCreate", e); }
     }
 
     internal static BehaviourHooks HooksOf(Type t) => HookCache.GetOrAdd(t, static type =>
     {
         var h = BehaviourHooks.None;
-        if (Overrides(type, nameof(Behaviour.OnFirstFrame))) h |= BehaviourHooks.FirstFrame;
-        if (Overrides(type, nameof(Behaviour.OnFrame))) h |= BehaviourHooks.Frame;
-        if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) h |= BehaviourHooks.PhysicsStep;
-        if (Overrides(type, nameof(Behaviour.OnAfterFrame))) h |= BehaviourHooks.AfterFrame;
-        if (Overrides(type, nameof(Behaviour.OnAppPause))) h |= BehaviourHooks.AppPause;
-        if (Overrides(type, nameof(Behaviour.OnAppQuit))) h |= BehaviourHooks.AppQuit;
+        if (Overrides(type, "OnFirstFrame")) h |= BehaviourHooks.FirstFrame;
+        if (Overrides(type, "OnFrame")) h |= BehaviourHooks.Frame;
+        if (Overrides(type, "OnPhysicsStep")) h |= BehaviourHooks.PhysicsStep;
+        if (Overrides(type, "OnAfterFrame")) h |= BehaviourHooks.AfterFrame;
+        if (Overrides(type, "OnAppPause")) h |= BehaviourHooks.AppPause;
+        if (Overrides(type, "OnAppQuit")) h |= BehaviourHooks.AppQuit;
         return h;
     });
 
@@ -623,13 +623,13 @@ public sealed class Runtime
         if (b.SwitchedOn)
         {
             b.SwitchedOn = false;
-            try { b.OnSwitchedOff(); }
+            try { b.CallOnSwitchedOff(); }
             catch (Exception e) { ReportException(b, "OnSwitchedOff", e); }
         }
         if (b.Created && !b.IsRetired)
         {
             b.IsRetired = true;
-            try { b.OnDestroyed(); }
+            try { b.CallOnDestroyed(); }
             catch (Exception e) { ReportException(b, "OnDestroyed", e); }
         }
     }

@@ -111,7 +111,7 @@ public sealed class SceneObject
 
     private void AttachComponent(Component c)
     {
-        if (c.SceneObject != null) throw new InvalidOperationException($"{c.GetType().Name} is already on '{c.SceneObject.Name}'");
+        if (c.IsAttached) throw new InvalidOperationException($"{c.GetType().Name} is already on '{c.SceneObject.Name}'");
         c.Attach(this);
         _components.Add(c);
         Runtime?.OnComponentAdded(c);
