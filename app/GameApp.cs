@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+using Keepfall.Engine;
+using Keepfall.Game;
+
+namespace Keepfall.App;
+
+/// <summary>Boots the game: data folder, log, settings, the runtime with the game's scenes, and a host to drive it.</summary>
+public static class GameApp
+{
+    public static int Run(AppOptions o)
+    {
+        var paths = DataPaths.Resolve(o.DataDir);
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        using var fileLog = new FileLogSink(paths.LogFile);
+        log.AddSink(fileLog);
+
+        GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), paths.SettingsOverrideFile, log);
+        if (!string.IsNullOrWhiteSpace(o.AdsProfile)) GameSettings.Config.Set("AdsProfile", o.AdsProfile.Trim());
+
+        var store = new SettingsStore(paths.StoreFile, log);
+        if (!DevStart.Apply(o, store, log)) return 2;
+
+        if (o.Headless) return RunHeadless(o, store, log);
+        // The window arrives with the desktop back end; until then the game runs headless.
+        log.Info("no window back end in this build; running headless");
+        return RunHeadless(o, store, log);
+    }
+
+    private static int RunHeadless(AppOptions o, SettingsStore store, Log log)
+    {
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = o.Seed ?? Environment.TickCount,
+            Settings = store,
+            Log = log,
+            Platform = new HeadlessPlatform(),
+        });
+        GameScenes.Register(runtime);
+        using var signals = new QuitSignals(runtime);
+        runtime.Boot();
+        long limit = o.Frames ?? 600;
+        for (long i = 0; i < limit && !runtime.QuitRequested; i++) runtime.RunFrame(1.0 / 60.0);
+        runtime.Shutdown();
+        log.Info($"headless run ended after {runtime.Time.FrameCount} frames");
+        return 0;
+    }
+}
+
+/// <summary>Turns SIGINT and SIGTERM into a normal quit (settings flushed).</summary>
+public sealed class QuitSignals : IDisposable
+{
+    private readonly PosixSignalRegistration _int;
+    private readonly PosixSignalRegistration _term;
+
+    public QuitSignals(Runtime runtime)
+    {
+        _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runtime.Quit(); });
+        _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; runtime.Quit(); });
+    }
+
+    public void Dispose()
+    {
+        _int.Dispose();
+        _term.Dispose();
+    }
+}
+
+/// <summary>--level and --mode: start straight in a level, with the stored progress loaded as the menu would.</summary>
+public static class DevStart
+{
+    public static bool Apply(AppOptions o, SettingsStore store, Log log)
+    {
+        if (o.Level is null && o.Mode is null) return true;
+        int level = o.Level ?? 0;
+        if (level < 0 || level >= GameContants.Total_Levels)
+        {
+            Console.Error.WriteLine($"--level must be 0 to {GameContants.Total_Levels - 1}");
+            return false;
+        }
+        GameContants.GamePlayMode mode;
+        switch ((o.Mode ?? "easy").Trim().ToLowerInvariant())
+        {
+            case "easy": mode = GameContants.GamePlayMode.Easy; break;
+            case "medium": mode = GameContants.GamePlayMode.Medium; break;
+            case "hard": mode = GameContants.GamePlayMode.Hard; break;
+            default:
+                Console.Error.WriteLine("--mode must be easy, medium or hard");
+                return false;
+        }
+        // Read the progress first, so that finishing the level adds to the real balance instead of
+        // overwriting it with an empty one.
+        ProgressLoader.LoadOnce(store, log);
+        GameContants.currentLevel = level;
+        GameContants.currentGPMOde = mode;
+        GameContants.currentScene = (int)GameContants.SceneNames.GamePlay;
+        return true;
+    }
+}

@@ -1,0 +1,29 @@
+using Keepfall.Engine;
+
+namespace Keepfall.Game;
+
+/// <summary>The game's three scenes by build index: 0 loading, 1 main menu, 2 gameplay.</summary>
+public static class GameScenes
+{
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register((int)GameContants.SceneNames.Loading, new LoadingScene());
+        runtime.Scenes.Register((int)GameContants.SceneNames.MainMenu, new MainMenuScene());
+        runtime.Scenes.Register((int)GameContants.SceneNames.GamePlay, new GamePlayScene());
+    }
+}
+
+/// <summary>
+/// Scene 0: the process-wide managers (created here first, so they exist before the main menu calls
+/// them) and the loading controller with the loading screen.
+/// </summary>
+public sealed class LoadingScene : SceneRecipe
+{
+    public override string Name => "Loading";
+
+    public override void Build(SceneBuilder scene)
+    {
+        scene.Create("AdsManager").AddComponent<AdsManager>();
+        scene.Create("Loading").AddComponent<Loading>();
+    }
+}
