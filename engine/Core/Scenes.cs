@@ -28,7 +28,12 @@ public sealed class DelegateSceneRecipe : SceneRecipe
 /// <summary>Collects the top objects of a scene being built.</summary>
 public sealed class SceneBuilder
 {
-    internal readonly List<SceneObject> Roots = new();
+    private readonly List<SceneObject> _roots = new();
+
+    /// <summary>The top objects added so far.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal List<SceneObject> RootList => _roots;
 
     internal SceneBuilder(Runtime runtime, int buildIndex)
     {
@@ -44,7 +49,7 @@ public sealed class SceneBuilder
     public SceneObject Add(SceneObject root)
     {
         if (root.Transform.Parent != null) throw new ArgumentException($"'{root.Name}' has a parent; add the top object");
-        Roots.Add(root);
+        _roots.Add(root);
         return root;
     }
 
@@ -206,7 +211,7 @@ public sealed class SceneManager
         {
             _rt.Log.Error($"scene '{recipe.Name}' failed to build: {e.GetType().Name}: {e.Message}", e);
         }
-        _rt.SpawnAll(builder.Roots, scene);
+        _rt.SpawnAll(builder.RootList, scene);
         _rt.Log.Debug($"scene {buildIndex} '{recipe.Name}' loaded");
     }
 }
