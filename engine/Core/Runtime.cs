@@ -368,7 +368,7 @@ public sealed class Runtime
 
     private void Collect(SceneObject o)
     {
-        if (o.IsDestroyed && !_destroyQueue.Contains(o)) return;
+        if (o.IsDestroyed) return;
         foreach (var c in o.Components)
         {
             if (c is not Behaviour b || b.IsDestroyed) continue;
