@@ -107,6 +107,7 @@ public sealed class Runtime
         Tweens = new Tweens(this);
         Audio = new AudioSystem();
         AddSystem(Audio);
+        Animation = AddSystem(new AnimationSystem());
     }
 
     public GameTime Time { get; }
@@ -120,6 +121,7 @@ public sealed class Runtime
     public InputSystem Input { get; }
     public Tweens Tweens { get; }
     public AudioSystem Audio { get; }
+    public AnimationSystem Animation { get; }
 
     public IFrameRenderer? Renderer { get; set; }
 
