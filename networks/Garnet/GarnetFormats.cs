@@ -9,7 +9,7 @@ public enum GarnetAdState
     Loading,
     Loaded,
     Showing,
-    /// <summary>Shown once; a Garnet full-screen ad cannot be shown again (a new load refills it).</summary>
+    /// <summary>Shown and dismissed; an app-open ad cannot be shown again.</summary>
     Used,
     Destroyed,
 }
@@ -94,7 +94,10 @@ public sealed class GarnetBannerView
     }
 }
 
-/// <summary>The common life of the Garnet full-screen formats: load once, show once.</summary>
+/// <summary>
+/// The common life of the Garnet interstitial and rewarded handles: once loaded, a handle keeps itself
+/// filled, so after its ad has been closed the same handle can be shown again.
+/// </summary>
 public abstract class GarnetFullScreenAd
 {
     private protected readonly GarnetAds Net;
@@ -146,7 +149,6 @@ public abstract class GarnetFullScreenAd
         Net.Hub.Record(GarnetAds.NetworkName, "show " + Kind, AdUnitId);
         var error = State switch
         {
-            GarnetAdState.Used => new GarnetAdError(GarnetAdError.AlreadyShownCode, "The ad has already been shown."),
             GarnetAdState.Showing => new GarnetAdError(GarnetAdError.AnotherAdShowingCode, "The ad is already on screen."),
             GarnetAdState.Loaded => Net.ShowBlocker(Format),
             _ => new GarnetAdError(GarnetAdError.NotReadyCode, "The ad is not ready."),
@@ -172,7 +174,7 @@ public abstract class GarnetFullScreenAd
 
     private protected void RaiseClosed()
     {
-        State = GarnetAdState.Used;
+        if (State == GarnetAdState.Showing) State = GarnetAdState.Loaded;
         Net.Hub.Post(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
     }
 
