@@ -28,13 +28,14 @@ public sealed class ScriptedInput : IInputDevice
             _timed[i].Release(state);
             _timed.RemoveAt(i);
         }
-        // A press is down for the sample after it was asked for and released on the one after that.
+        // Releases of last frame's presses first, then this frame's presses; the releases of those
+        // wait for the next sample, so a press is down for exactly one sampled frame.
         foreach (var a in _releaseNow) a(state);
         _releaseNow.Clear();
-        _releaseNow.AddRange(_afterNext);
-        _afterNext.Clear();
         foreach (var a in _next) a(state);
         _next.Clear();
+        _releaseNow.AddRange(_afterNext);
+        _afterNext.Clear();
         foreach (var (duration, press, release) in _holdsToStart)
         {
             press(state);
