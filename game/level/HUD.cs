@@ -46,6 +46,9 @@ public class HUD : Behaviour
     /// <summary>The complete dialog's line about the coins the level paid (optional).</summary>
     public Text? coinsEarnedTxt;
 
+    /// <summary>The complete dialog's coin balance, counting up to the new balance (optional).</summary>
+    public CoinCounter? coinCounter;
+
     /// <summary>The scene's main camera, whose third-person camera takes the lock flag (optional).</summary>
     public SceneObject? mainCamera;
 
@@ -108,7 +111,6 @@ public class HUD : Behaviour
         yield return new WaitSeconds(delay);
         Time.TimeScale = 1f;
         Show(dialogPanel, true);
-        Platform.CursorLocked = false;
         switch (ID)
         {
             case Dialogs.Objective:
@@ -149,7 +151,6 @@ public class HUD : Behaviour
         HideAndShowUserControls(true);
         HideDialogs(levelFailedDialog, levelCompleteDialog, levelPausedDialog, rateUSDialog, levelObjectiveDialog, dialogPanel);
         GameContants.currentGameState = (int)GameContants.GameStates.GamePlay;
-        Platform.CursorLocked = true;
         if (GameContants.currentGPMOde == GameContants.GamePlayMode.Easy)
         {
             Show(timer, false);
@@ -177,7 +178,6 @@ public class HUD : Behaviour
         HideAndShowUserControls(true);
         GameContants.currentGameState = (int)GameContants.GameStates.GamePlay;
         HideDialogs(levelPausedDialog, levelFailedDialog, levelObjectiveDialog, rateUSDialog, levelCompleteDialog, dialogPanel);
-        Platform.CursorLocked = true;
         SetLockOnImage(true);
         if (GameContants.currentGPMOde != GameContants.GamePlayMode.Easy) TimerOf()?.StartAgainTimer();
     }
@@ -198,6 +198,7 @@ public class HUD : Behaviour
         DestroyExtraAssets();
         HideDialogs(levelPausedDialog, levelFailedDialog, levelObjectiveDialog, rateUSDialog);
         int level = GameContants.currentLevel;
+        int before = GameContants.coinsInHand;
         LastRewardGranted = false;
         if (level >= GameContants.UnlockedLevel && level <= GameContants.Total_Levels - 2)
         {
@@ -210,8 +211,13 @@ public class HUD : Behaviour
         }
         if (coinsEarnedTxt != null)
             coinsEarnedTxt.Value = LastRewardGranted
-                ? $"+{LevelRewardCoins} coins   ·   {GameContants.coinsInHand} in hand"
-                : $"No new coins this time   ·   {GameContants.coinsInHand} in hand";
+                ? $"+{LevelRewardCoins} coins, and level {level + 2} is open!"
+                : level == GameContants.Total_Levels - 1 ? "The castle is yours!" : "No new coins for a level already won.";
+        if (coinCounter != null)
+        {
+            coinCounter.SetValue(before);
+            coinCounter.AnimateTo(GameContants.coinsInHand, 1.2f);
+        }
         Show(levelCompleteDialog, true);
         if (level >= 2 && level % 2 == 0 && ReadRateUs() == 0) showLevelRateUsDialog();
         SetLockOnObject(false);

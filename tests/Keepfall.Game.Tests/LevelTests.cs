@@ -79,7 +79,8 @@ public class LevelTests
         using var s = LevelSession.Start(1, unlocked: 1, coins: 500).Play();
         s.MeetObjective();
         Assert.True(s.Host.RunUntil(() => s.Hud.levelCompleteDialog!.ActiveSelf, 6));
-        Assert.Equal("+500 coins   ·   1000 in hand", s.Hud.coinsEarnedTxt!.Value);
+        Assert.Equal("+500 coins, and level 3 is open!", s.Hud.coinsEarnedTxt!.Value);
+        Assert.Equal(1000, s.Hud.coinCounter!.Value);
         s.Press(s.Hud.levelCompleteDialog!, "NextBtn");
         Assert.True(GameContants.isLevelSelectionMenu);
         Assert.Equal((int)GameContants.SceneNames.MainMenu, GameContants.currentScene);
