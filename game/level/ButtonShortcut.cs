@@ -34,3 +34,15 @@ public class ButtonShortcut : Behaviour
         return false;
     }
 }
+
+/// <summary>
+/// Gives the keyboard and gamepad focus to the button on its object whenever it comes on screen, so
+/// Enter or the pad's south button answers a dialog at once.
+/// </summary>
+public class FocusOnShow : Behaviour
+{
+    protected override void OnSwitchedOn()
+    {
+        if (GetComponent<Button>() is { } b) Runtime.Ui.SetFocus(b);
+    }
+}

@@ -173,6 +173,7 @@ internal sealed class GamePlayUi
         float width = buttons.Length == 1 ? 280 : 210;
         foreach (var (name, label, style, click) in buttons)
             list.Add(_ui.Button(row.Transform, name, label, new Vector2(width, 68), onClick: click, style: style));
+        list[0].SceneObject.AddComponent<FocusOnShow>();
         return list;
     }
 

@@ -213,4 +213,38 @@ public class HudTests
         s.Press(s.Hud.levelPausedDialog!, "ResumeBtn");
         Assert.False(s.Hud.showHelpBtn.ActiveSelf);
     }
+
+    public enum Device { Mouse, Enter, PadSouth }
+
+    [Theory]
+    [InlineData(Device.Mouse)]
+    [InlineData(Device.Enter)]
+    [InlineData(Device.PadSouth)]
+    public void DialogButtonsAnswerTheMouseTheKeyboardAndThePad(Device device)
+    {
+        using var s = LevelSession.Start(0, GameContants.GamePlayMode.Medium);
+        Assert.True(s.Host.RunUntil(() => s.Visible("SkipBtn"), 3));
+        s.Press("SkipBtn");
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelObjectiveDialog!.ActiveSelf, 2));
+        s.Host.RunFor(2.1); // the panel has slid in
+        var accept = s.Runtime.Find("AcceptBtn")!;
+        switch (device)
+        {
+            case Device.Mouse:
+                Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+                accept.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+                s.Host.Input.Click((corners[0] + corners[2]) / 2);
+                break;
+            case Device.Enter:
+                s.Host.Input.Press(Key.Enter);
+                break;
+            default:
+                s.Host.Input.PressPad(GamepadButton.South);
+                break;
+        }
+        s.Host.RunFrames(3);
+        Assert.Equal(1, accept.GetComponent<Button>()!.ClickCount);
+        Assert.Equal(GameContants.GameStates.GamePlay, LevelSession.GameState);
+        Assert.True(s.Timer.IsTicking);
+    }
 }
