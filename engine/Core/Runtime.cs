@@ -107,6 +107,8 @@ public sealed class Runtime
         Tweens = new Tweens(this);
         Audio = new AudioSystem();
         AddSystem(Audio);
+        Ui = new UiSystem();
+        AddSystem(Ui);
     }
 
     public GameTime Time { get; }
@@ -120,6 +122,9 @@ public sealed class Runtime
     public InputSystem Input { get; }
     public Tweens Tweens { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>The interface: canvases, pointer and focus routing, and the draw list.</summary>
+    public UiSystem Ui { get; }
 
     public IFrameRenderer? Renderer { get; set; }
 
