@@ -95,6 +95,16 @@ public sealed class UiBuilder
     {
         var img = Node(parent, name, size, anchor, position).AddComponent<Image>();
         StylePanel(img, style);
+        if (style == PanelStyle.Navy)
+        {
+            // A fine inner frame a few pixels inside the gold edge.
+            var frame = Node(img.Transform, "Frame", new Vector2(-14, -14), Anchor.Stretch).AddComponent<Image>();
+            frame.Color = Color.Clear;
+            frame.OutlineColor = Theme.GoldDark with { A = 0.55f };
+            frame.OutlineWidth = 1f;
+            frame.CornerRadius = MathF.Max(0, Theme.PanelRadius - 6);
+            frame.RaycastTarget = false;
+        }
         return img;
     }
 

@@ -395,12 +395,24 @@ public sealed class UiSystem : RuntimeSystem
         {
             if (c.KeyboardNavigation)
             {
+                // An open dialog (the last-drawn switched-on pointer request) keeps the focus inside it.
+                var modal = LastModal(c.SceneObject);
                 foreach (var s in _selectables)
-                    if (s.Navigable && CanPress(s) && CanvasOf(s) == c) _candidates.Add(s);
+                    if (s.Navigable && CanPress(s) && CanvasOf(s) == c && (modal == null || s.Transform.IsChildOf(modal.Transform)))
+                        _candidates.Add(s);
                 if (_candidates.Count > 0) break;
             }
             if (c.BlocksInput) break;
         }
+    }
+
+    private static SceneObject? LastModal(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        SceneObject? found = o.GetComponent<PointerRequest>() != null ? o : null;
+        foreach (var child in o.Transform.Children)
+            if (LastModal(child.SceneObject) is { } m) found = m;
+        return found;
     }
 
     private static Canvas? CanvasOf(Selectable s)
@@ -540,6 +552,8 @@ public sealed class UiSystem : RuntimeSystem
         var sel = o.GetComponent<Selectable>();
         if (sel is { IsPressedDown: true, PressDepth: > 0 } && CanPress(sel))
             offset += new Vector2(0, -sel.PressDepth * CanvasScaleOf(o));
+        // A control that cannot be pressed fades as a whole, its label included.
+        if (sel != null && !sel.Interactable) alpha *= 0.6f;
         if (rt != null && o.GetComponent<RectMask>() != null)
         {
             var b = rt.ScreenBounds;
