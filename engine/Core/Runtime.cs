@@ -108,6 +108,8 @@ public sealed class Runtime
         Audio = new AudioSystem();
         AddSystem(Audio);
         Animation = AddSystem(new AnimationSystem());
+        Ui = new UiSystem();
+        AddSystem(Ui);
     }
 
     public GameTime Time { get; }
@@ -122,6 +124,9 @@ public sealed class Runtime
     public Tweens Tweens { get; }
     public AudioSystem Audio { get; }
     public AnimationSystem Animation { get; }
+
+    /// <summary>The interface: canvases, pointer and focus routing, and the draw list.</summary>
+    public UiSystem Ui { get; }
 
     public IFrameRenderer? Renderer { get; set; }
 
