@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Keepfall.Engine;
 
-namespace Keepfall.Template.Dev;
+namespace Keepfall.Characters.Dev;
 
 /// <summary>
 /// A developer's contact sheet of characters: draws skinned figures with a small software rasteriser

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keepfall.Engine;
 
-namespace Keepfall.Template;
+namespace Keepfall.Characters;
 
 /// <summary>
 /// Builds a low-poly figure out of simple solids (tapered boxes, ellipsoids, cones), each fixed to one

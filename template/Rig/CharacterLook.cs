@@ -1,6 +1,6 @@
 using Keepfall.Engine;
 
-namespace Keepfall.Template;
+namespace Keepfall.Characters;
 
 /// <summary>What a character wears on its head.</summary>
 public enum Headgear

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keepfall.Engine;
 
-namespace Keepfall.Template;
+namespace Keepfall.Characters;
 
 /// <summary>The bones and extra joints of a built character.</summary>
 public sealed class RigBones

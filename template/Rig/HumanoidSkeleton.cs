@@ -1,7 +1,7 @@
 using System.Numerics;
 using Keepfall.Engine;
 
-namespace Keepfall.Template;
+namespace Keepfall.Characters;
 
 /// <summary>
 /// The humanoid skeleton every character of the game shares: bone names, where each bone sits on its
