@@ -345,11 +345,9 @@ public sealed class UiSystem : RuntimeSystem
 
     private void Navigate(InputSystem input)
     {
-        if (Runtime.Platform.CursorLocked && !InputBlocked)
-        {
-            SetFocus(null);
-            return;
-        }
+        // In play (cursor locked) the keys belong to the game: no moving and no pressing, but a focus
+        // given by code (a dialog opening this frame) stays for when the cursor is free.
+        if (Runtime.Platform.CursorLocked && !InputBlocked) return;
         CollectCandidates();
         if (Focused != null && !_candidates.Contains(Focused)) SetFocus(null);
         if (_candidates.Count == 0) return;
