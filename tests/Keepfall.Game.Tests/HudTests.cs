@@ -184,7 +184,7 @@ public class HudTests
         Assert.True(s.Hud.IsOpenPanelStatus);
         Assert.True(LevelKit.GetBool(panel, "isComeOutside"));
         s.Host.RunFor(0.5);
-        Assert.Equal(panel.GetComponent<PanelSlideAnimator>()!.outsidePosition, rect.AnchoredPosition);
+        Assert.Equal(GamePlayUi.PanelOutside, rect.AnchoredPosition);
         s.Hud.ShowHideExtraButtonsPanel(false);
         Assert.False(LevelKit.GetBool(panel, "isComeOutside"));
         s.Host.RunFor(0.5);
