@@ -107,6 +107,7 @@ public sealed class Runtime
         Tweens = new Tweens(this);
         Audio = new AudioSystem();
         AddSystem(Audio);
+        Animation = AddSystem(new AnimationSystem());
         Ui = new UiSystem();
         AddSystem(Ui);
     }
@@ -122,6 +123,7 @@ public sealed class Runtime
     public InputSystem Input { get; }
     public Tweens Tweens { get; }
     public AudioSystem Audio { get; }
+    public AnimationSystem Animation { get; }
 
     /// <summary>The interface: canvases, pointer and focus routing, and the draw list.</summary>
     public UiSystem Ui { get; }
