@@ -174,14 +174,30 @@ public static class LevelBuilder
     {
         var o = new SceneObject(ItemName(item));
         o.AddComponent<ItemController>().itemID = item.itemID;
-        o.AddComponent<ClipPlayer>();
+        var clips = o.AddComponent<LegacyAnimation>();
+        clips.AddClip(ItemIdle);
+        clips.AddClip(ItemActivate);
         var effect = new SceneObject("Effect", o.Transform);
         effect.AddComponent(new LevelPiece { Kind = "sparkle", Size = new Vector3(1.2f), Material = "glow" });
         effect.SetActive(false);
         var look = new SceneObject("Look", o.Transform);
+        look.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         look.AddComponent(new LevelPiece { Kind = item.kind, Size = new Vector3(0.6f), Material = item.kind == "scroll" ? "parchment" : "gold" });
         return o;
     });
+
+    /// <summary>An item waiting to be picked up turns slowly and bobs over the ground.</summary>
+    public static readonly AnimationClip ItemIdle = new AnimationClip("Idle", 2f, loop: true)
+        .SetPosition(TrackTarget.At("Look"), null, new Curve(CurveInterpolation.Smooth, new Keyframe(0, 0.6f), new Keyframe(1, 0.8f), new Keyframe(2, 0.6f)), null)
+        .SetEulerRotation(TrackTarget.At("Look"), null, new Curve(new Keyframe(0, 0), new Keyframe(2, 360)), null);
+
+    /// <summary>Picked up: the item rises, spins fast and shrinks away over the two seconds before it goes.</summary>
+    public static readonly AnimationClip ItemActivate = new AnimationClip("Activate", 2f)
+        .SetPosition(TrackTarget.At("Look"), null, new Curve(CurveInterpolation.Smooth, new Keyframe(0, 0.7f), new Keyframe(2, 2.2f)), null)
+        .SetEulerRotation(TrackTarget.At("Look"), null, new Curve(new Keyframe(0, 0), new Keyframe(2, 1080)), null)
+        .SetScale(TrackTarget.At("Look"), Shrink(), Shrink(), Shrink());
+
+    private static Curve Shrink() => new(CurveInterpolation.Smooth, new Keyframe(0, 1), new Keyframe(0.4f, 1.25f), new Keyframe(2, 0.05f));
 
     private static string ItemName(ItemData item) => string.IsNullOrWhiteSpace(item.name) ? Capitalise(item.kind) : item.name;
 
@@ -197,13 +213,21 @@ public static class LevelBuilder
 
     private static string Capitalise(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
-    /// <summary>The cutscene of a level as the cutscene state machine plays it, or null.</summary>
-    public static CutSceneTimeline? TimelineOf(LevelData? d)
+    /// <summary>The name of the camera the cutscenes move, below the cutscene controller.</summary>
+    public const string CutSceneCameraName = "CutSceneCamera";
+
+    /// <summary>
+    /// A level's cutscene as a clip of the cutscene state machine: the camera move over the level, an
+    /// event calling showNextCutSceneText with each caption's display time, and SkipCutScene at its end.
+    /// Null for a level without one.
+    /// </summary>
+    public static AnimationClip? CutSceneClip(LevelData? d)
     {
-        if (d?.cutscene is not { } cs) return null;
-        return new CutSceneTimeline(
-            cs.camera.OrderBy(k => k.t).Select(k => new CameraKey(k.t, V(k.position), V(k.lookAt))).ToArray(),
-            cs.captions.OrderBy(k => k.t).Select(k => new CaptionKey(k.t, k.hide)).ToArray(),
-            cs.end);
+        if (d?.cutscene is not { camera.Count: > 0 } cs) return null;
+        var keys = cs.camera.Select(k => new CameraMoveKey(k.t, V(k.position), V(k.lookAt))).ToList();
+        var clip = AnimationPresets.CameraMove($"CutScene{d.level}", CutSceneCameraName, keys, cs.end);
+        foreach (var c in cs.captions.OrderBy(c => c.t)) clip.AddEvent(c.t, "showNextCutSceneText", c.hide);
+        clip.AddEvent(cs.end, "SkipCutScene");
+        return clip;
     }
 }

@@ -92,16 +92,18 @@ public sealed class GamePlayScene : SceneRecipe
         var (dialog, caption, skip) = ui.BuildCutSceneUi(hud);
         var root = scene.Create("CutSceneController");
         var controller = root.AddComponent<CutSceneController>();
-        var animator = root.AddComponent<CutSceneAnimator>();
-        animator.Enabled = false;
-        var cam = new SceneObject("CutSceneCamera", root.Transform);
-        animator.cutSceneCamera = cam.Transform;
+        new SceneObject(LevelBuilder.CutSceneCameraName, root.Transform);
+        var clips = new AnimationClip?[GameContants.Total_Levels];
         int level = GameContants.currentLevel;
-        if (LevelBuilder.TimelineOf(data) is { } timeline && level >= 0 && level < GameContants.Total_Levels)
+        if (LevelBuilder.CutSceneClip(data) is { } clip && level >= 0 && level < GameContants.Total_Levels)
         {
-            animator.timelines[level] = timeline;
+            clips[level] = clip;
             controller.cutScenes[level] = new SceneObject($"CutScene{level}", root.Transform);
         }
+        // The cutscene state machine starts switched off; the controller switches it on to play.
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = AnimationPresets.Cutscenes(clips);
+        animator.Enabled = false;
         controller.mHUD = hud;
         controller.cutSceneDialog = dialog;
         controller.cutSceneTxt = caption;

@@ -12,6 +12,10 @@ internal sealed class GamePlayUi
 {
     private readonly UiBuilder _ui = new();
 
+    /// <summary>The options panel's anchored position when slid in (off the right edge) and out.</summary>
+    public static readonly Vector2 PanelInside = new(330, 0);
+    public static readonly Vector2 PanelOutside = new(-110, 0);
+
     private UiTheme Theme => _ui.Theme;
 
     public HUD BuildHud(SceneBuilder scene, SceneObject player, SceneObject camera, LevelData? data)
@@ -62,10 +66,10 @@ internal sealed class GamePlayUi
         hud.showHelpBtn = help.SceneObject;
 
         // Right edge: the options panel slides out from behind the screen's edge.
-        var panel = _ui.Panel(t, "ExtraButtonsPanel", new Vector2(300, 330), Anchor.Right, new Vector2(330, 0));
-        var slide = panel.SceneObject.AddComponent<PanelSlideAnimator>();
-        slide.insidePosition = new Vector2(330, 0);
-        slide.outsidePosition = new Vector2(-110, 0);
+        var panel = _ui.Panel(t, "ExtraButtonsPanel", new Vector2(300, 330), Anchor.Right, PanelInside);
+        var slide = panel.SceneObject.AddComponent<Animator>();
+        slide.Controller = AnimationPresets.SlidingPanel(PanelInside, PanelOutside, 0.35f, HUD.PanelParameter);
+        slide.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         _ui.Label(panel.Transform, "Heading", "Options", new Vector2(260, 44), Anchor.Top, new Vector2(0, -14), Theme.HeadingSize, TextAlign.MiddleCenter, Theme.Gold).Bold = true;
         var column = _ui.Column(panel.Transform, "Buttons", new Vector2(260, 250), Anchor.Bottom, new Vector2(0, 18));
         var camBtn = _ui.Button(column.Transform, "CameraLockBtn", "Camera: free", new Vector2(250, 62), onClick: hud.ToggleCameraState, style: ButtonStyle.Secondary);
@@ -191,8 +195,9 @@ internal sealed class GamePlayUi
         int under = hud.dialogPanel!.Transform.SiblingIndex;
         var dialog = _ui.Panel(t, "CutSceneDialog", new Vector2(900, 124), Anchor.Bottom, new Vector2(0, 96));
         dialog.Color = dialog.Color.WithAlpha(0.92f);
-        var anim = dialog.SceneObject.AddComponent<CaptionDialogAnimator>();
-        anim.openSize = new Vector2(900, 124);
+        var anim = dialog.SceneObject.AddComponent<Animator>();
+        anim.Controller = AnimationPresets.GrowOnShow(new Vector2(900, 124), 0.3f);
+        anim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         anim.Enabled = false;
         var caption = _ui.Label(dialog.Transform, "Caption", "", new Vector2(-48, -20), Anchor.Stretch, default, Theme.BodySize + 5, TextAlign.MiddleCenter, Theme.Text);
         caption.Shadow = true;
