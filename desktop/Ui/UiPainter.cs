@@ -18,6 +18,7 @@ namespace Keepfall.Desktop.Ui;
 public sealed class UiPainter : IDisposable
 {
     private readonly Dictionary<Engine.Texture, (RTexture Tex, int Version)> _textures = new();
+    private readonly HashSet<string> _reported = new();
     private ScreenRect? _clip;
     private int _screenH;
 
@@ -39,13 +40,22 @@ public sealed class UiPainter : IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var cmd = ref items[i];
-            SetClip(cmd.Clip);
-            switch (cmd.Kind)
+            try
             {
-                case UiDrawKind.Rect: DrawRect(cmd); break;
-                case UiDrawKind.Image: DrawImage(cmd); break;
-                case UiDrawKind.Text: DrawText(cmd); break;
-                case UiDrawKind.FocusRing: DrawFocusRing(cmd); break;
+                SetClip(cmd.Clip);
+                switch (cmd.Kind)
+                {
+                    case UiDrawKind.Rect: DrawRect(cmd); break;
+                    case UiDrawKind.Image when cmd.Sprite != null: DrawImage(cmd); break;
+                    case UiDrawKind.Text when !string.IsNullOrEmpty(cmd.Text): DrawText(cmd); break;
+                    case UiDrawKind.FocusRing: DrawFocusRing(cmd); break;
+                }
+            }
+            catch (Exception e)
+            {
+                // One element that cannot be drawn is left out; the rest of the interface still shows.
+                var what = cmd.Source?.Name ?? cmd.Kind.ToString();
+                if (_reported.Add(what)) runtime.Log.Warn($"interface element '{what}' could not be drawn: {e.GetType().Name}: {e.Message}");
             }
         }
         SetClip(null);
