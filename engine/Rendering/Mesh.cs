@@ -153,7 +153,13 @@ public sealed class MeshBuilder
         if (_pos.Count + vertices > VertexLimit) Cut();
     }
 
-    /// <summary>A flat quad a-b-c-d (counter-clockwise seen from the front) with one normal and its four texture coordinates.</summary>
+    public Vector3 PositionAt(int index) => _pos[index];
+
+    /// <summary>
+    /// A flat quad a-b-c-d (corners in order around its edge) with one normal and its four texture
+    /// coordinates. The triangles are wound to face along <paramref name="normal"/>, whichever way round
+    /// the corners were given.
+    /// </summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
     {
         Reserve(4);
@@ -161,8 +167,16 @@ public sealed class MeshBuilder
         AddVertex(b, normal, ub);
         AddVertex(c, normal, uc);
         AddVertex(d, normal, ud);
-        AddTriangle(i, i + 1, i + 2);
-        AddTriangle(i, i + 2, i + 3);
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0)
+        {
+            AddTriangle(i, i + 1, i + 2);
+            AddTriangle(i, i + 2, i + 3);
+        }
+        else
+        {
+            AddTriangle(i, i + 2, i + 1);
+            AddTriangle(i, i + 3, i + 2);
+        }
     }
 
     /// <summary>Adds a whole mesh, transformed by <paramref name="transform"/> and tinted by <paramref name="tint"/>.</summary>
