@@ -17,6 +17,19 @@ public static class RenderMath
         return inv * Matrix4x4.CreateScale(1f, 1f, -1f);
     }
 
+    /// <summary>World to eye space for a viewer at <paramref name="position"/> looking along <paramref name="forward"/>.</summary>
+    public static Matrix4x4 LookView(Vector3 position, Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        if (MathF.Abs(Vector3.Dot(f, Vector3.Normalize(up))) > 0.999f) up = MathF.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX;
+        var r = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, r);
+        // Rows are the viewer's axes in the engine's convention (right, up, forward) and its position.
+        var world = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, position.X, position.Y, position.Z, 1);
+        Matrix4x4.Invert(world, out var inv);
+        return inv * Matrix4x4.CreateScale(1f, 1f, -1f);
+    }
+
     /// <summary>A perspective projection with depth mapped to −1..1 (the graphics card's clip space).</summary>
     public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
     {
