@@ -190,7 +190,8 @@ public static class StaticBatcher
         foreach (var (mesh, material, shadows, world) in items)
         {
             var centre = mesh.Bounds.Transformed(world).Center;
-            int cx = (int)MathF.Floor(centre.X / cellSize), cz = (int)MathF.Floor(centre.Z / cellSize);
+            // Cells are centred on the origin, where levels are built, so a level's middle is not cut in four.
+            int cx = (int)MathF.Floor(centre.X / cellSize + 0.5f), cz = (int)MathF.Floor(centre.Z / cellSize + 0.5f);
             var key = (material, shadows, cx, cz);
             if (!groups.TryGetValue(key, out var builder))
             {
