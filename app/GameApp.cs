@@ -35,6 +35,8 @@ public static class GameApp
             Platform = new HeadlessPlatform(),
         });
         GameScenes.Register(runtime);
+        runtime.Input.TouchMode = o.Touch;
+        if (o.DevTools) DeveloperTools.Install(runtime, DataPaths.Resolve(o.DataDir).Screenshots);
         using var signals = new QuitSignals(runtime);
         runtime.Boot();
         long limit = o.Frames ?? 600;

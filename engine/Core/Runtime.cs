@@ -107,6 +107,9 @@ public sealed class Runtime
         Tweens = new Tweens(this);
         Audio = new AudioSystem();
         AddSystem(Audio);
+        Animation = AddSystem(new AnimationSystem());
+        Ui = new UiSystem();
+        AddSystem(Ui);
     }
 
     public GameTime Time { get; }
@@ -120,6 +123,10 @@ public sealed class Runtime
     public InputSystem Input { get; }
     public Tweens Tweens { get; }
     public AudioSystem Audio { get; }
+    public AnimationSystem Animation { get; }
+
+    /// <summary>The interface: canvases, pointer and focus routing, and the draw list.</summary>
+    public UiSystem Ui { get; }
 
     public IFrameRenderer? Renderer { get; set; }
 
