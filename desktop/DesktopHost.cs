@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Keepfall.Desktop.Audio;
+using Keepfall.Desktop.Input;
 using Keepfall.Desktop.Rendering;
+using Keepfall.Desktop.Ui;
 using Keepfall.Engine;
 using Raylib_cs;
 
@@ -32,7 +34,7 @@ public sealed class DesktopOptions
     /// <summary>The input device (null: the window's own keyboard, mouse and gamepad).</summary>
     public Func<DesktopPlatform, IInputDevice>? Input { get; init; }
 
-    /// <summary>The interface painter, called after the 3D pass (null: no interface is drawn).</summary>
+    /// <summary>The interface painter, called after the 3D pass (null: the game's interface painter).</summary>
     public Func<Runtime, IUiPainter?>? UiPainter { get; init; }
 
     /// <summary>Called once the window is open, before the first frame (boots the first scene).</summary>
@@ -89,6 +91,7 @@ public static class DesktopHost
         GpuCache? gpu = null;
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;
+        IUiPainter? painter = null;
         int code = 0;
         try
         {
@@ -97,13 +100,13 @@ public static class DesktopHost
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             Raylib.SetWindowMinSize(640, 360);
             platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            runtime.Input.Device = options.Input?.Invoke(platform) ?? new WindowInputDevice(platform);
+            runtime.Input.Device = options.Input?.Invoke(platform) ?? new RaylibInputDevice();
             audio = RaylibAudio.Open(log, runtime.Audio);
             runtime.Audio.Backend = audio;
             gpu = new GpuCache(log);
             scene = new SceneRenderer(log, gpu);
             scene.Init(options.ShadowMapSize);
-            var painter = options.UiPainter?.Invoke(runtime);
+            painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime);
             runtime.Renderer = new FrameRenderer(scene, painter);
             options.Started?.Invoke(runtime);
             code = Loop(runtime, platform, scene, painter, options);
@@ -119,6 +122,7 @@ public static class DesktopHost
             if (!runtime.IsShutDown) runtime.Shutdown();
             runtime.Renderer = null;
             runtime.Audio.Backend = null;
+            (painter as IDisposable)?.Dispose();
             scene?.Dispose();
             gpu?.Dispose();
             audio?.Dispose();
@@ -206,6 +210,32 @@ public static class DesktopHost
         {
             Raylib.UnloadRenderTexture(target);
         }
+    }
+
+    /// <summary>The interface's own painter, drawn at the capture's scale when the picture is larger than the window.</summary>
+    private sealed class InterfacePainter : IUiPainter, IDisposable
+    {
+        private readonly UiPainter _painter = new();
+
+        public InterfacePainter(Runtime runtime) => _painter.Attach(runtime);
+
+        public void Paint(Runtime runtime, int width, int height, float scale)
+        {
+            if (scale == 1f)
+            {
+                _painter.Paint(runtime);
+                return;
+            }
+            // The painter lays out in window pixels; a larger capture scales everything it draws.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(scale, scale, 1f);
+            _painter.Paint(runtime);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
+
+        public void Dispose() => _painter.Dispose();
     }
 
     private sealed class FrameRenderer : IFrameRenderer

@@ -34,9 +34,6 @@ public sealed class DesktopPlatform : IPlatform
         set => _cursorLocked = value;
     }
 
-    /// <summary>Set when the cursor lock changed this frame; the input device drops that frame's pointer jump.</summary>
-    public bool CursorJustChanged { get; private set; }
-
     public void Attach(Runtime runtime)
     {
         _rt = runtime;
@@ -69,11 +66,9 @@ public sealed class DesktopPlatform : IPlatform
     /// <summary>Applies the wanted cursor lock to the window (window thread only).</summary>
     internal void ApplyCursor()
     {
-        CursorJustChanged = false;
         if (!RaylibGuard.CanCall || (_cursorApplied && _cursorLocked == Raylib.IsCursorHidden())) return;
         _cursorApplied = true;
         if (_cursorLocked) Raylib.DisableCursor();
         else Raylib.EnableCursor();
-        CursorJustChanged = true;
     }
 }

@@ -113,38 +113,17 @@ public static class Showcase
         BuildPanel(scene);
     }
 
-    /// <summary>An interface panel with a title, a line of text and a button (drawn once the interface painter runs).</summary>
+    /// <summary>An interface panel with a title, a line of text and a button, in the game's theme.</summary>
     private static void BuildPanel(SceneBuilder scene)
     {
-        var canvas = scene.Create("Canvas");
-        canvas.AddComponent<Canvas>();
-        var panel = new SceneObject("Panel", canvas.Transform);
-        var rect = panel.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
-        rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(360, 170);
-        rect.AnchoredPosition = new Vector2(28, -28);
-        panel.AddComponent<Image>(i => { i.Color = new Color(0.08f, 0.07f, 0.06f, 0.82f); i.CornerRadius = 12; i.OutlineWidth = 2; i.OutlineColor = new Color(0.85f, 0.68f, 0.3f); });
-        var title = new SceneObject("Title", panel.Transform);
-        var tr = title.AddComponent<RectTransform>();
-        tr.AnchorMin = new Vector2(0, 1); tr.AnchorMax = new Vector2(1, 1); tr.Pivot = new Vector2(0.5f, 1);
-        tr.SizeDelta = new Vector2(-32, 44); tr.AnchoredPosition = new Vector2(0, -14);
-        title.AddComponent<Text>(t => { t.Value = "KEEPFALL"; t.FontSize = 34; t.Bold = true; t.Color = new Color(0.95f, 0.82f, 0.45f); t.Alignment = TextAlign.MiddleLeft; });
-        var line = new SceneObject("Subtitle", panel.Transform);
-        var lr = line.AddComponent<RectTransform>();
-        lr.AnchorMin = new Vector2(0, 1); lr.AnchorMax = new Vector2(1, 1); lr.Pivot = new Vector2(0.5f, 1);
-        lr.SizeDelta = new Vector2(-32, 30); lr.AnchoredPosition = new Vector2(0, -60);
-        line.AddComponent<Text>(t => { t.Value = "The castle courtyard"; t.FontSize = 20; t.Color = new Color(0.9f, 0.88f, 0.84f); t.Alignment = TextAlign.MiddleLeft; });
-        var button = new SceneObject("PlayButton", panel.Transform);
-        var br = button.AddComponent<RectTransform>();
-        br.AnchorMin = br.AnchorMax = new Vector2(0, 0); br.Pivot = new Vector2(0, 0);
-        br.SizeDelta = new Vector2(150, 44); br.AnchoredPosition = new Vector2(16, 16);
-        var img = button.AddComponent<Image>(i => { i.Color = new Color(0.62f, 0.16f, 0.12f); i.CornerRadius = 8; });
-        button.AddComponent<Button>(b => b.TargetGraphic = img);
-        var label = new SceneObject("Label", button.Transform);
-        var lab = label.AddComponent<RectTransform>();
-        lab.Fill();
-        label.AddComponent<Text>(t => { t.Value = "Play"; t.FontSize = 22; t.Bold = true; t.Color = Color.White; });
+        var ui = new UiBuilder();
+        var canvas = ui.Canvas("Canvas");
+        var panel = ui.Panel(canvas.Transform, "Panel", new Vector2(400, 200), Anchor.TopLeft, new Vector2(28, -28));
+        var p = panel.Transform;
+        ui.Label(p, "Title", "KEEPFALL", new Vector2(-48, 50), Anchor.StretchTop, new Vector2(0, -30), 38f, TextAlign.MiddleLeft, ui.Theme.Gold).Bold = true;
+        ui.Label(p, "Subtitle", "The castle courtyard awaits.", new Vector2(-48, 30), Anchor.StretchTop, new Vector2(0, -84), ui.Theme.BodySize, TextAlign.MiddleLeft, ui.Theme.Text);
+        ui.Button(p, "Play", "Play", new Vector2(170, 56), Anchor.BottomLeft, new Vector2(24, 22));
+        scene.Add(canvas.SceneObject);
     }
 
     public static void BuildStress(SceneBuilder scene, int blocks, int movers)
