@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Keepfall.Engine;
 
@@ -20,6 +21,7 @@ public sealed class CharacterBody : CapsuleCollider
     private const float StepGraceSteps = 3;
 
     private Vector3 _desired;
+    private Vector3 _slide;
     private float _verticalSpeed;
     private bool _launched;
     private int _stepGrace;
@@ -196,24 +198,42 @@ public sealed class CharacterBody : CapsuleCollider
 
         // Ground: a slightly smaller ball dropped from the bottom of the capsule.
         if (_launched && _verticalSpeed <= 0f) _launched = false;
-        bool grounded = false;
+        bool grounded = false, steep = false;
         float gap = 0f;
         var normal = Vector3.UnitY;
         Collider? ground = null;
+        float minUp = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 89f) * MathX.Deg2Rad);
         if (!_launched)
         {
             float lift = r * (1f - ProbeShrink);
-            float reach = lift + (wasGrounded || _stepGrace > 0 ? GroundSnapDistance : 0.04f + MathF.Max(0f, -_verticalSpeed) * dt);
+            float snap = wasGrounded || _stepGrace > 0 ? GroundSnapDistance : 0.04f + MathF.Max(0f, -_verticalSpeed) * dt;
             var start = feet + Vector3.UnitY * r;
-            if (world.Sweep(start, r * ProbeShrink, -Vector3.UnitY, out var hit, reach, GroundMask, QueryTriggers.Ignore, null, j))
+            if (world.Sweep(start, r * ProbeShrink, -Vector3.UnitY, out var hit, lift + snap, GroundMask, QueryTriggers.Ignore, null, j))
             {
-                float minUp = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 89f) * MathX.Deg2Rad);
                 if (hit.Normal.Y >= minUp)
                 {
                     grounded = true;
                     gap = hit.Distance - lift;
                     normal = Vector3.Normalize(hit.Normal);
                     ground = hit.Collider;
+                }
+                else
+                {
+                    // The ball may rest on an edge (a stair's nose): what lies straight under the feet decides.
+                    const float rayLift = 0.05f;
+                    if (world.Sweep(feet + Vector3.UnitY * (rayLift + 0.02f), 0.02f, -Vector3.UnitY, out var under, rayLift + snap, GroundMask, QueryTriggers.Ignore, null, j)
+                        && under.Normal.Y >= minUp)
+                    {
+                        grounded = true;
+                        gap = under.Distance - rayLift;
+                        normal = Vector3.Normalize(under.Normal);
+                        ground = under.Collider;
+                    }
+                    else
+                    {
+                        steep = true;
+                        normal = Vector3.Normalize(hit.Normal);
+                    }
                 }
             }
         }
@@ -238,23 +258,38 @@ public sealed class CharacterBody : CapsuleCollider
             if (gap > 0.005f) vy -= gap / dt;
             v = new Vector3(h.X, vy, h.Z);
             _verticalSpeed = 0f;
+            _slide = Vector3.Zero;
         }
         else if (_stepGrace > 0)
         {
             v = h;
             _verticalSpeed = 0f;
+            _slide = Vector3.Zero;
+        }
+        else if (steep)
+        {
+            // Too steep to stand on: gravity pulls it down along the surface.
+            _slide += world.Gravity * (GravityScale * dt);
+            float into = Vector3.Dot(_slide, normal);
+            if (into < 0f) _slide -= normal * into;
+            v = _slide + h;
+            _verticalSpeed = v.Y;
         }
         else
         {
             _verticalSpeed += world.Gravity.Y * GravityScale * dt;
             v = new Vector3(h.X, _verticalSpeed, h.Z);
+            _slide = new Vector3(0f, _verticalSpeed, 0f);
         }
 
+        bool stepping = false;
         if ((grounded || _stepGrace > 0) && h.LengthSquared() > 1e-6f && TryStepUp(world, j, feet, h, dt, out float rise))
         {
             v.Y = rise / dt;
             _stepGrace = (int)StepGraceSteps;
+            stepping = true;
         }
+        if (!stepping) v = SlideAlongWalls(b, v, minUp);
 
         var current = (Vector3)j.Velocity;
         if (v != current && (v - current).LengthSquared() > 1e-10f) j.Velocity = v;
@@ -289,6 +324,47 @@ public sealed class CharacterBody : CapsuleCollider
         rise = height + 0.01f;
         return true;
     }
+
+    /// <summary>
+    /// Takes out of the velocity what would push into the walls it touches, so that it slides along
+    /// them at full speed instead of rubbing (the solver would turn that push into friction).
+    /// </summary>
+    private Vector3 SlideAlongWalls(PhysicsBody b, Vector3 v, float minUp)
+    {
+        var j = b.J;
+        if (Shapes.Count == 0 || j.Contacts.Count == 0) return v;
+        _walls.Clear();
+        foreach (var arbiter in j.Contacts)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            var other = b.World.OwnerOf(cd.Key.Key1 == Shapes[0].ShapeId ? cd.Key.Key2 : cd.Key.Key1);
+            if (other == null || other.IsTrigger) continue;
+            bool first = arbiter.Body1 == j;
+            // Low bits: points found this step; high bits: points the solver used (what is left after a step).
+            uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+            for (int i = 0; i < 4; i++)
+            {
+                if ((used & (1u << i)) == 0) continue;
+                var c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+                // Jitter's normal pushes body 2 away from body 1; make it point at this capsule.
+                Vector3 n = first ? -(Vector3)c.Normal : (Vector3)c.Normal;
+                if (n.Y >= minUp || n.Y < -0.7f) continue; // ground and ceilings are handled elsewhere
+                _walls.Add(((long)other.Id << 2 | (uint)i, Vector3.Normalize(new Vector3(n.X, 0f, n.Z))));
+            }
+        }
+        // Jitter keeps touches in a hash set; a fixed order keeps repeated runs identical.
+        if (_walls.Count > 1) _walls.Sort(static (x, y) => x.Order.CompareTo(y.Order));
+        foreach (var (_, wall) in _walls)
+        {
+            float into = v.X * wall.X + v.Z * wall.Z;
+            if (into >= 0f) continue;
+            v.X -= wall.X * into;
+            v.Z -= wall.Z * into;
+        }
+        return v;
+    }
+
+    private readonly List<(long Order, Vector3 Normal)> _walls = new();
 
     private bool HasHeadroom(PhysicsWorld world, Jitter2.Dynamics.RigidBody j, Vector3 feet, float rise)
     {

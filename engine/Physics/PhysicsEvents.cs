@@ -137,7 +137,8 @@ public sealed partial class PhysicsWorld
     {
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
-        uint mask = cd.UsageMask;
+        // Low bits: points found this step; high bits: points the solver used (what is left after a step).
+        uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
         ContactData.Contact c;
         if ((mask & ContactData.MaskContact0) != 0) c = cd.Contact0;
         else if ((mask & ContactData.MaskContact1) != 0) c = cd.Contact1;
@@ -261,19 +262,31 @@ public sealed partial class PhysicsWorld
     private bool FindTouch(ContactPair p, out Vector3 point, out Vector3 normal, out Vector3 vrel)
     {
         var ja = p.A.Body!.J;
+        Arbiter? best = null;
+        ulong bestKey = ulong.MaxValue;
         foreach (var arbiter in ja.Contacts)
         {
             ref ContactData cd = ref arbiter.Handle.Data;
             var c1 = OwnerOf(cd.Key.Key1);
             var c2 = OwnerOf(cd.Key.Key2);
             if (!(c1 == p.A && c2 == p.B) && !(c1 == p.B && c2 == p.A)) continue;
-            if (!ReadTouch(arbiter, ref cd, out point, out normal, out vrel)) continue;
-            if (arbiter.Body1 != ja)
+            // Several shape pairs may touch (compounds); the same one is taken every time.
+            if (cd.Key.Key1 >= bestKey) continue;
+            bestKey = cd.Key.Key1;
+            best = arbiter;
+        }
+        if (best != null)
+        {
+            ref ContactData cd = ref best.Handle.Data;
+            if (ReadTouch(best, ref cd, out point, out normal, out vrel))
             {
-                normal = -normal;
-                vrel = -vrel;
+                if (best.Body1 != ja)
+                {
+                    normal = -normal;
+                    vrel = -vrel;
+                }
+                return true;
             }
-            return true;
         }
         point = normal = vrel = default;
         return false;
