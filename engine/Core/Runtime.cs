@@ -110,6 +110,9 @@ public sealed class Runtime
         Tweens = new Tweens(this);
         Audio = new AudioSystem();
         AddSystem(Audio);
+        Animation = AddSystem(new AnimationSystem());
+        Ui = new UiSystem();
+        AddSystem(Ui);
         Physics = new PhysicsWorld();
         AddSystem(Physics);
     }
@@ -125,6 +128,12 @@ public sealed class Runtime
     public InputSystem Input { get; }
     public Tweens Tweens { get; }
     public AudioSystem Audio { get; }
+    public AnimationSystem Animation { get; }
+
+    /// <summary>The interface: canvases, pointer and focus routing, and the draw list.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>Rigid bodies, colliders, queries, contacts and triggers (Jitter2).</summary>
     public PhysicsWorld Physics { get; }
 
     public IFrameRenderer? Renderer { get; set; }
