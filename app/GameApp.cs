@@ -22,9 +22,7 @@ public static class GameApp
         if (!DevStart.Apply(o, store, log)) return 2;
 
         if (o.Headless) return RunHeadless(o, store, log);
-        // The window arrives with the desktop back end; until then the game runs headless.
-        log.Info("no window back end in this build; running headless");
-        return RunHeadless(o, store, log);
+        return DesktopRun.Run(o, store, log);
     }
 
     private static int RunHeadless(AppOptions o, SettingsStore store, Log log)

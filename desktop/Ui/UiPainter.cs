@@ -282,10 +282,10 @@ public sealed class UiPainter : IDisposable
         float l = b.X * s, bo = b.Y * s, ri = b.Z * s, to = b.W * s;
         float fit = MathF.Min(1f, MathF.Min(r.Width / MathF.Max(1, l + ri), r.Height / MathF.Max(1, to + bo)));
         l *= fit; ri *= fit; to *= fit; bo *= fit;
-        float[] xs = { r.X, r.X + l, r.X + r.Width - ri, r.X + r.Width };
-        float[] ys = { r.Y, r.Y + to, r.Y + r.Height - bo, r.Y + r.Height };
-        float[] us = { sx, sx + b.X, sx + sw - b.Z, sx + sw };
-        float[] vs = { sy, sy + b.W, sy + sh - b.Y, sy + sh };
+        Span<float> xs = stackalloc float[] { r.X, r.X + l, r.X + r.Width - ri, r.X + r.Width };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + to, r.Y + r.Height - bo, r.Y + r.Height };
+        Span<float> us = stackalloc float[] { sx, sx + b.X, sx + sw - b.Z, sx + sw };
+        Span<float> vs = stackalloc float[] { sy, sy + b.W, sy + sh - b.Y, sy + sh };
         for (int j = 0; j < 3; j++)
         for (int i = 0; i < 3; i++)
         {

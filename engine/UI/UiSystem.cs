@@ -187,12 +187,15 @@ public sealed class UiSystem : RuntimeSystem
     private void OrderCanvases()
     {
         _ordered.Clear();
-        foreach (var c in _canvases)
-            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) _ordered.Add(c);
-        // Top first: higher sort order, then the later canvas.
-        var index = new Dictionary<Canvas, int>();
-        for (int i = 0; i < _canvases.Count; i++) index[_canvases[i]] = i;
-        _ordered.Sort((a, b) => a.SortOrder != b.SortOrder ? b.SortOrder.CompareTo(a.SortOrder) : index[b].CompareTo(index[a]));
+        // Top first: a higher sort order, then the later canvas; a stable insertion keeps it cheap.
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            int at = _ordered.Count;
+            while (at > 0 && _ordered[at - 1].SortOrder < c.SortOrder) at--;
+            _ordered.Insert(at, c);
+        }
     }
 
     private void UpdateGroupStates()
@@ -306,13 +309,15 @@ public sealed class UiSystem : RuntimeSystem
         }
         if (rt != null && (clip == null || clip.Value.Contains(p)))
         {
-            foreach (var comp in o.Components)
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is UiGraphic { RaycastTarget: true } g && g.Enabled && !g.IsDestroyed && rt.Contains(p))
+                if (comps[i] is UiGraphic { RaycastTarget: true } g && g.Enabled && !g.IsDestroyed && rt.Contains(p))
                     hit = g;
             }
         }
-        foreach (var child in o.Transform.Children) HitWalk(child.SceneObject, p, clip, ref hit);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) HitWalk(children[i].SceneObject, p, clip, ref hit);
     }
 
     private static Selectable? SelectableOf(UiGraphic g)
@@ -340,11 +345,9 @@ public sealed class UiSystem : RuntimeSystem
 
     private void Navigate(InputSystem input)
     {
-        if (Runtime.Platform.CursorLocked && !InputBlocked)
-        {
-            SetFocus(null);
-            return;
-        }
+        // In play (cursor locked) the keys belong to the game: no moving and no pressing, but a focus
+        // given by code (a dialog opening this frame) stays for when the cursor is free.
+        if (Runtime.Platform.CursorLocked && !InputBlocked) return;
         CollectCandidates();
         if (Focused != null && !_candidates.Contains(Focused)) SetFocus(null);
         if (_candidates.Count == 0) return;
@@ -410,8 +413,9 @@ public sealed class UiSystem : RuntimeSystem
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
         SceneObject? found = o.GetComponent<PointerRequest>() != null ? o : null;
-        foreach (var child in o.Transform.Children)
-            if (LastModal(child.SceneObject) is { } m) found = m;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (LastModal(children[i].SceneObject) is { } m) found = m;
         return found;
     }
 
@@ -422,6 +426,12 @@ public sealed class UiSystem : RuntimeSystem
         return null;
     }
 
+    private static readonly (Key K, GamepadButton P, int D)[] NavKeys =
+    {
+        (Key.Up, GamepadButton.DPadUp, NavUp), (Key.Down, GamepadButton.DPadDown, NavDown),
+        (Key.Left, GamepadButton.DPadLeft, NavLeft), (Key.Right, GamepadButton.DPadRight, NavRight),
+    };
+
     private int ReadNavigation(InputSystem input, out Key key, out GamepadButton pad)
     {
         key = Key.None;
@@ -431,14 +441,9 @@ public sealed class UiSystem : RuntimeSystem
             key = Key.Tab;
             return input.GetKeyRaw(Key.LeftShift) || input.GetKeyRaw(Key.RightShift) ? NavPrev : NavNext;
         }
-        (Key K, GamepadButton P, int D)[] map =
-        {
-            (Key.Up, GamepadButton.DPadUp, NavUp), (Key.Down, GamepadButton.DPadDown, NavDown),
-            (Key.Left, GamepadButton.DPadLeft, NavLeft), (Key.Right, GamepadButton.DPadRight, NavRight),
-        };
         double now = Runtime.Time.RealSeconds;
         int held = NavNone;
-        foreach (var (k, p, d) in map)
+        foreach (var (k, p, d) in NavKeys)
         {
             if (input.GetKeyDownRaw(k)) { key = k; _navDirHeld = d; _navRepeatAt = now + 0.45; return d; }
             if (input.GetPadButtonDownRaw(p)) { pad = p; _navDirHeld = d; _navRepeatAt = now + 0.45; return d; }
@@ -561,9 +566,10 @@ public sealed class UiSystem : RuntimeSystem
         }
         if (rt != null)
         {
-            foreach (var comp in o.Components)
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                switch (comp)
+                switch (comps[i])
                 {
                     case Image img when img.Enabled && !img.IsDestroyed:
                         EmitImage(img, rt, alpha, clip, offset);
@@ -574,7 +580,8 @@ public sealed class UiSystem : RuntimeSystem
                 }
             }
         }
-        foreach (var child in o.Transform.Children) DrawWalk(child.SceneObject, alpha, clip, offset);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawWalk(children[i].SceneObject, alpha, clip, offset);
         if (sel != null && sel == Focused && rt != null) EmitFocusRing(rt, alpha, clip, offset);
     }
 
@@ -648,8 +655,10 @@ public sealed class UiSystem : RuntimeSystem
         var (_, _, rotation, scale) = Frame(rt);
         var (min, size) = rt.LocalRect;
         var m = rt.Transform.LocalToWorld;
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             if (line.Text.Length == 0) continue;
             var localTopLeft = new Vector3(min.X + line.OffsetX, min.Y + size.Y - line.OffsetY, 0f);
             var world = Vector3.Transform(localTopLeft, m);
