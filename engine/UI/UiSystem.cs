@@ -396,19 +396,27 @@ public sealed class UiSystem : RuntimeSystem
         f.Submit();
     }
 
+    /// <summary>
+    /// The controls the focus may move among: those of every navigable canvas from the top down to
+    /// (and with) the first blocking one; when one of those canvases has a dialog open (the last-drawn
+    /// pointer request of the top-most canvas that has one), only the controls inside that dialog.
+    /// </summary>
     private void CollectCandidates()
     {
         _candidates.Clear();
+        SceneObject? modal = null;
+        foreach (var c in _ordered)
+        {
+            if (c.KeyboardNavigation && modal == null) modal = LastModal(c.SceneObject);
+            if (c.BlocksInput) break;
+        }
         foreach (var c in _ordered)
         {
             if (c.KeyboardNavigation)
             {
-                // An open dialog (the last-drawn switched-on pointer request) keeps the focus inside it.
-                var modal = LastModal(c.SceneObject);
                 foreach (var s in _selectables)
                     if (s.Navigable && CanPress(s) && CanvasOf(s) == c && (modal == null || s.Transform.IsChildOf(modal.Transform)))
                         _candidates.Add(s);
-                if (_candidates.Count > 0) break;
             }
             if (c.BlocksInput) break;
         }
