@@ -197,6 +197,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
                     if (!b.OwnerCollider!.IsImmovable) FollowStatic(b);
                     break;
                 case BodyKind.Rigid:
+                    b.VelocityBeforeStep = b.J.Velocity;
                     if (b.Rigid!.IsKinematic) FollowKinematic(b, dt);
                     else TakeTeleport(b);
                     break;
