@@ -66,8 +66,18 @@ public sealed class AudioExportBench : IBenchmark
             string dbRms = rms > 0 ? (20 * Math.Log10(rms)).ToString("0.0") : "-inf";
             string seam = $"first {s[0]:+0.0000;-0.0000} last {s[^1]:+0.0000;-0.0000}";
             ctx.Report(clip.Name, $"{clip.Length,6:0.000} s  peak {peak:0.000}  rms {dbRms} dBFS  {seam}");
+            ctx.Report("  octave bands 63 125 250 500 1k 2k 4k 8k 16k (dB)", string.Join(" ", Pictures.OctaveBands(s).Select(b => b.ToString("0"))));
             WavFile.Write(Path.Combine(dir, clip.Name + ".wav"), s);
             Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".spec.pgm"), s);
+            if (clip.Length > 10)
+            {
+                // The first eight seconds close up, and the loop point: the last two seconds run into the first two.
+                Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".start.spec.pgm"), s, 0, Dsp.Samples(8.0));
+                int two = Dsp.Samples(2.0);
+                var around = s[^two..].Concat(s[..two]).ToArray();
+                Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".seam.spec.pgm"), around);
+                Pictures.Waveform(Path.Combine(dir, clip.Name + ".seam.wave.pgm"), around[(two - 2000)..(two + 2000)]);
+            }
             Pictures.Waveform(Path.Combine(dir, clip.Name + ".wave.pgm"), s);
         }
     }
@@ -76,31 +86,41 @@ public sealed class AudioExportBench : IBenchmark
 /// <summary>Grey-scale pictures of a sound, as binary PGM files (any image tool converts them to PNG).</summary>
 internal static class Pictures
 {
-    /// <summary>Time left to right, frequency (0 to 11 kHz) bottom to top, loudness as brightness over 80 dB.</summary>
-    public static void Spectrogram(string path, float[] samples)
+    /// <summary>
+    /// Time left to right; frequency bottom to top on a scale of octaves from 40 Hz to 16 kHz (so notes
+    /// and their harmonics show as evenly spaced lines); loudness as brightness from -70 to -10 dB.
+    /// </summary>
+    public static void Spectrogram(string path, float[] samples, int from = 0, int count = -1)
     {
-        const int size = 1024;
-        const int rows = 256;
-        int columns = Math.Clamp(samples.Length / 256, 1, 1200);
-        double hop = Math.Max(1.0, (samples.Length - size) / (double)columns);
+        if (count < 0) count = samples.Length - from;
+        // Long windows resolve low notes; short ones show the rhythm of short sounds.
+        int size = count > Dsp.Samples(10.0) ? 4096 : count > Dsp.Samples(1.0) ? 2048 : 512;
+        const int rows = 360;
+        const double low = 40, high = 16000;
+        int columns = Math.Clamp(count / 64, 1, 1400);
+        double hop = count / (double)columns;
         var pixels = new byte[rows * columns];
         var window = new double[size];
         for (int i = 0; i < size; i++) window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (size - 1));
         var bins = new Complex[size];
         for (int c = 0; c < columns; c++)
         {
-            int start = (int)(c * hop);
+            int start = from + (int)(c * hop) - size / 2;
             for (int i = 0; i < size; i++)
             {
                 int j = start + i;
-                bins[i] = j < samples.Length ? samples[j] * window[i] : 0;
+                bins[i] = j >= 0 && j < samples.Length ? samples[j] * window[i] : 0;
             }
             Fft(bins);
             for (int r = 0; r < rows; r++)
             {
-                double mag = bins[r].Magnitude / (size / 4.0);
+                double f = low * Math.Pow(high / low, r / (double)(rows - 1));
+                double bin = f * size / 44100.0;
+                int b0 = (int)bin;
+                double t = bin - b0;
+                double mag = (bins[b0].Magnitude * (1 - t) + bins[b0 + 1].Magnitude * t) / (size / 4.0);
                 double db = 20 * Math.Log10(mag + 1e-9);
-                int v = (int)Math.Clamp((db + 80) / 80 * 255, 0, 255);
+                int v = (int)Math.Clamp((db + 70) / 60 * 255, 0, 255);
                 pixels[(rows - 1 - r) * columns + c] = (byte)v;
             }
         }
@@ -128,6 +148,35 @@ internal static class Pictures
                 pixels[r * columns + c] = (byte)(r >= top && r <= bottom ? 230 : r == rows / 2 ? 90 : 20);
         }
         WritePgm(path, columns, rows, pixels);
+    }
+
+    /// <summary>Average level in each octave band from 63 Hz to 16 kHz, in dB relative to full scale.</summary>
+    public static double[] OctaveBands(float[] samples)
+    {
+        const int size = 8192;
+        double[] centres = { 63, 125, 250, 500, 1000, 2000, 4000, 8000, 16000 };
+        var energy = new double[centres.Length];
+        var bins = new Complex[size];
+        int frames = 0;
+        for (int start = 0; start + size <= samples.Length || frames == 0; start += size / 2)
+        {
+            for (int i = 0; i < size; i++)
+            {
+                double w = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (size - 1));
+                bins[i] = start + i < samples.Length ? samples[start + i] * w : 0;
+            }
+            Fft(bins);
+            for (int k = 1; k < size / 2; k++)
+            {
+                double f = k * 44100.0 / size;
+                int band = (int)Math.Round(Math.Log2(f / 63.0));
+                if (band < 0 || band >= centres.Length) continue;
+                energy[band] += bins[k].Magnitude * bins[k].Magnitude;
+            }
+            frames++;
+            if (start + size >= samples.Length) break;
+        }
+        return energy.Select(e => 10 * Math.Log10(e / frames / (size * size / 8.0) + 1e-12)).ToArray();
     }
 
     private static void WritePgm(string path, int width, int height, byte[] pixels)

@@ -142,13 +142,17 @@ public static class SoundEffects
             }
             float t2 = (float)i / Dsp.SampleRate;
             float swell = MathF.Min(1f, t2 / 0.5f) * MathF.Min(1f, (2.6f - t2) / 0.6f);
-            buf[i] += wind.BandPass(noise.Next()) * 0.18f * swell;
+            buf[i] += wind.BandPass(noise.Next()) * 0.1f * swell;
         }
-        Cackle(buf, start: 0.05f, syllables: 9, rate: 7.5f, pitch: 880f, endPitch: 620f, Vowels.I, Vowels.E, seed: 1, gain: 0.8f);
-        Cackle(buf, start: 0.5f, syllables: 8, rate: 6.4f, pitch: 640f, endPitch: 470f, Vowels.A, Vowels.E, seed: 2, gain: 0.6f);
-        Cackle(buf, start: 1.45f, syllables: 5, rate: 8.5f, pitch: 1050f, endPitch: 760f, Vowels.I, Vowels.I, seed: 3, gain: 0.45f);
-        Buffers.Echo(buf, 0.23f, 0.35f, 0.3f, 2500f, loop: false);
-        AddReverb(buf, new ReverbSettings(0.85f, 0.35f, 0.02f), 0.55f);
+        // A witch's voice is high and nasal: formants well above a man's, wide enough to pass its harmonics.
+        var hee = new Vector3F(950f, 2300f, 3300f);
+        var heh = new Vector3F(1000f, 1750f, 2900f);
+        var hah = new Vector3F(1100f, 1500f, 2800f);
+        Cackle(buf, start: 0.05f, syllables: 9, rate: 7.5f, pitch: 780f, endPitch: 560f, hee, heh, seed: 1, gain: 1f);
+        Cackle(buf, start: 0.55f, syllables: 8, rate: 6.4f, pitch: 600f, endPitch: 430f, hah, heh, seed: 2, gain: 0.8f);
+        Cackle(buf, start: 1.5f, syllables: 5, rate: 8.5f, pitch: 920f, endPitch: 700f, hee, hee, seed: 3, gain: 0.6f);
+        Buffers.Echo(buf, 0.23f, 0.3f, 0.2f, 2500f, loop: false);
+        AddReverb(buf, new ReverbSettings(0.7f, 0.4f, 0.02f), 0.3f);
         return Finish(buf, 0.7f, fadeIn: 0.01f, fadeOut: 0.4f);
     }
 
@@ -218,7 +222,7 @@ public static class SoundEffects
             float dur = noise.Range(0.8f, 2.1f);
             var from = v % 2 == 0 ? Vowels.E : Vowels.U;
             var to = v % 2 == 0 ? Vowels.A : Vowels.O;
-            Shout(buf, start, dur, pitch, rise: noise.Range(3f, 7f), from, to, seed: 30u + (uint)v, gain: noise.Range(0.12f, 0.22f));
+            Shout(buf, start, dur, pitch, rise: noise.Range(3f, 7f), from, to, seed: 30u + (uint)v, gain: noise.Range(0.2f, 0.38f));
         }
 
         Whistle(buf, 0.25f, 0.6f, 2100f, 3000f);
@@ -228,7 +232,7 @@ public static class SoundEffects
         {
             float t = noise.Range(0.15f, length - 0.5f);
             if (noise.NextUnit() > CrowdEnvelope(t, length)) continue;
-            Clap(buf, t, noise.Range(0.25f, 0.5f), ref noise);
+            Clap(buf, t, noise.Range(0.2f, 0.4f), ref noise);
         }
         AddReverb(buf, new ReverbSettings(0.65f, 0.45f, 0.015f), 0.35f);
         return Finish(buf, 0.75f, fadeIn: 0.02f, fadeOut: 0.5f);
@@ -250,6 +254,8 @@ public static class SoundEffects
         int lastPeg = 0;
         int clicks = 0;
         var air = new Svf(500f, 0.6f);
+        // The flapper leaves its peg the moment the wheel is pushed: the press is heard at once.
+        Click(buf, Dsp.Samples(0.01f), 0.9f, 999u);
         for (int i = 0; i < buf.Length; i++)
         {
             float t = MathF.Min(1f, (float)i / Dsp.SampleRate / spinSeconds);
@@ -271,7 +277,7 @@ public static class SoundEffects
     public static float[] LevelFail()
     {
         var buf = new float[Dsp.Samples(3.0)];
-        var horn = new Bowed { Attack = 0.07f, Decay = 0.3f, Sustain = 0.8f, Release = 0.6f, PeakBrightness = 4f, HeldBrightness = 2.4f, Scoop = 15f, Vibrato = 0.002f };
+        var horn = new Bowed { Attack = 0.07f, Decay = 0.3f, Sustain = 0.8f, Release = 0.35f, PeakBrightness = 4.5f, HeldBrightness = 3.2f, Scoop = 15f, Vibrato = 0.002f };
         var low = Bowed.LongStrings();
         string[] line = { "D4", "C4", "Bb3", "A3" };
         string[] under = { "F3", "E3", "D3", "C#3" };
@@ -297,6 +303,8 @@ public static class SoundEffects
     {
         var buf = new float[Dsp.Samples(3.2)];
         var brass = Bowed.Brass();
+        // The call is tongued: short notes with a quick release, so each one speaks on its own.
+        var tongued = new Bowed { Attack = 0.02f, Decay = 0.12f, Sustain = 0.75f, Release = 0.05f, PeakBrightness = 9f, HeldBrightness = 5f, Resonance = 1.2f, Scoop = 30f };
         var timpani = FrameDrum.Timpani();
         (float T, string Top, string Second, float Gate)[] call =
         {
@@ -306,8 +314,9 @@ public static class SoundEffects
         uint seed = 1;
         foreach (var (t, top, second, gate) in call)
         {
-            Place(buf, brass, t, top, gate, 0.9f, seed++);
-            Place(buf, brass, t, second, gate, 0.65f, seed++);
+            var horn = gate < 0.3f ? tongued : brass;
+            Place(buf, horn, t, top, gate, 0.9f, seed++);
+            Place(buf, horn, t, second, gate, 0.65f, seed++);
         }
         float chord = 1.45f;
         foreach (var note in new[] { "C3", "G3", "C4", "E4", "G4", "C5", "E5" })
@@ -351,20 +360,23 @@ public static class SoundEffects
         private LowPass _soften;
         private float _phase;
 
-        public Voice(Vector3F vowel)
+        private readonly float _q;
+
+        public Voice(Vector3F vowel, float sharpness = 1f)
         {
-            _f1 = new Svf(vowel.X, 8f);
-            _f2 = new Svf(vowel.Y, 12f);
-            _f3 = new Svf(vowel.Z, 14f);
+            _q = sharpness;
+            _f1 = new Svf(vowel.X, 8f * sharpness);
+            _f2 = new Svf(vowel.Y, 12f * sharpness);
+            _f3 = new Svf(vowel.Z, 14f * sharpness);
             _soften = new LowPass(4500f);
             _phase = 0f;
         }
 
         public void SetVowel(Vector3F vowel)
         {
-            _f1.Set(vowel.X, 8f);
-            _f2.Set(vowel.Y, 12f);
-            _f3.Set(vowel.Z, 14f);
+            _f1.Set(vowel.X, 8f * _q);
+            _f2.Set(vowel.Y, 12f * _q);
+            _f3.Set(vowel.Z, 14f * _q);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -390,7 +402,7 @@ public static class SoundEffects
             float p0 = Dsp.Lerp(pitch, endPitch, progress) * (1f + noise.Range(-0.04f, 0.04f));
             bool last = s == syllables - 1;
             float dur = last ? period * 2.6f : period * 0.72f;
-            var voice = new Voice(last ? lastVowel : vowel);
+            var voice = new Voice(last ? lastVowel : vowel, sharpness: 0.45f);
             int i0 = Dsp.Samples(start + s * period + noise.Range(0f, 0.012f));
             int n = Math.Min(buf.Length - i0, Dsp.Samples(dur));
             float vib = 0f;
@@ -399,7 +411,7 @@ public static class SoundEffects
                 float t = (float)i / Dsp.SampleRate;
                 float x = t / dur;
                 // "h": breath first, then the voice; each syllable arches and falls away.
-                float breath = MathF.Max(0f, 1f - t / 0.025f) * 2.5f + 0.15f;
+                float breath = MathF.Max(0f, 1f - t / 0.025f) * 1.1f + 0.12f;
                 float amp = MathF.Min(1f, t / 0.012f) * MathF.Pow(1f - x, last ? 1.2f : 2f);
                 float f = p0 * (1f - 0.12f * x) * (1f + 0.02f * MathF.Sin(vib));
                 vib += Dsp.TwoPi * 11f / Dsp.SampleRate;
