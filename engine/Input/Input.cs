@@ -127,12 +127,35 @@ public sealed class InputSystem
     private InputState _current = new();
     private InputState _previous = new();
     private readonly bool[] _mouseConsumed = new bool[3];
+    private readonly bool[] _keysConsumed = new bool[(int)Key.Count];
+    private readonly bool[] _padConsumed = new bool[(int)GamepadButton.Count];
 
     internal InputSystem(IInputDevice device, Screen screen)
     {
         Device = device;
         _screen = screen;
+        Touch = new TouchInput(this);
     }
+
+    /// <summary>
+    /// The on-screen touch controls: named buttons and the movement stick. They are shown and read
+    /// while <see cref="TouchMode"/> is on; the pointer (mouse or finger) presses them.
+    /// </summary>
+    public TouchInput Touch { get; }
+
+    /// <summary>
+    /// Touch play: the on-screen controls are shown and the pointer counts as a touch (the device
+    /// family becomes <see cref="DeviceFamily.Touch"/> when it is used). Set by --touch, and switched on
+    /// by itself the first time a real touch screen reports a touch.
+    /// </summary>
+    public bool TouchMode { get; set; }
+
+    /// <summary>
+    /// Set by the interface for the frame while a blocking canvas (a full-screen advertisement) is up:
+    /// every key, button, axis and pointer query of the game reads nothing. The interface itself reads
+    /// the raw state.
+    /// </summary>
+    public bool GameInputBlocked { get; internal set; }
 
     public IInputDevice Device { get; set; }
 
@@ -153,10 +176,15 @@ public sealed class InputSystem
         _current.ClearFrameValues();
         Device.Sample(_current, realNow);
         Array.Clear(_mouseConsumed);
+        Array.Clear(_keysConsumed);
+        Array.Clear(_padConsumed);
+        GameInputBlocked = false;
+        if (_current.PointerIsTouch) TouchMode = true;
+        Touch.BeginFrame();
         DetectFamily();
     }
 
-    internal void EndFrame() { }
+    internal void EndFrame() => Touch.InFrame = false;
 
     private void DetectFamily()
     {
@@ -169,10 +197,15 @@ public sealed class InputSystem
         bool pad = false;
         for (int i = 0; i < _current.PadButtons.Length; i++)
             if (_current.PadButtons[i] && !_previous.PadButtons[i]) { pad = true; break; }
+        // A stick or trigger pushed past a third of its travel, or moving while past it, is the pad in use;
+        // one merely held there does not take the family back from a key pressed since.
         for (int i = 0; i < _current.PadAxes.Length && !pad; i++)
-            if (MathF.Abs(_current.PadAxes[i]) > 0.35f && i < (int)GamepadAxis.LeftTrigger) pad = true;
+        {
+            float now = MathF.Abs(_current.PadAxes[i]), before = MathF.Abs(_previous.PadAxes[i]);
+            if (now > 0.35f && (before <= 0.35f || MathF.Abs(now - before) > 0.1f)) pad = true;
+        }
         if (pad) family = DeviceFamily.Gamepad;
-        else if (pointer && _current.PointerIsTouch) family = DeviceFamily.Touch;
+        else if (pointer && (_current.PointerIsTouch || TouchMode)) family = DeviceFamily.Touch;
         else if (anyKey || pointer) family = DeviceFamily.KeyboardMouse;
         if (family != LastDeviceFamily)
         {
@@ -183,20 +216,33 @@ public sealed class InputSystem
 
     // ---- keyboard ----
 
-    public bool GetKey(Key k) => _current.Keys[(int)k];
+    private bool KeyOpen(Key k) => !GameInputBlocked && !_keysConsumed[(int)k];
+
+    public bool GetKey(Key k) => KeyOpen(k) && _current.Keys[(int)k];
 
     /// <summary>The key went down this frame.</summary>
-    public bool GetKeyDown(Key k) => _current.Keys[(int)k] && !_previous.Keys[(int)k];
+    public bool GetKeyDown(Key k) => KeyOpen(k) && _current.Keys[(int)k] && !_previous.Keys[(int)k];
 
     /// <summary>The key was released this frame.</summary>
-    public bool GetKeyUp(Key k) => !_current.Keys[(int)k] && _previous.Keys[(int)k];
+    public bool GetKeyUp(Key k) => KeyOpen(k) && !_current.Keys[(int)k] && _previous.Keys[(int)k];
 
     public bool AnyKeyDown()
     {
+        if (GameInputBlocked) return false;
         for (int i = 1; i < _current.Keys.Length; i++)
-            if (_current.Keys[i] && !_previous.Keys[i]) return true;
+            if (_current.Keys[i] && !_previous.Keys[i] && !_keysConsumed[i]) return true;
         return false;
     }
+
+    /// <summary>The key as the devices report it, also when the interface has taken it.</summary>
+    public bool GetKeyRaw(Key k) => _current.Keys[(int)k];
+
+    public bool GetKeyDownRaw(Key k) => _current.Keys[(int)k] && !_previous.Keys[(int)k];
+
+    public bool GetKeyUpRaw(Key k) => !_current.Keys[(int)k] && _previous.Keys[(int)k];
+
+    /// <summary>The interface used this frame's state of the key (it pressed a focused button): the game does not see it.</summary>
+    public void ConsumeKey(Key k) => _keysConsumed[(int)k] = true;
 
     /// <summary>Characters typed this frame.</summary>
     public IReadOnlyList<char> TextTyped => _current.Text;
@@ -205,15 +251,23 @@ public sealed class InputSystem
 
     public Vector2 MousePosition => _current.MousePosition;
 
-    public Vector2 MouseDelta => _current.MouseDelta;
+    /// <summary>Pointer movement this frame (nothing while a blocking canvas is up).</summary>
+    public Vector2 MouseDelta => GameInputBlocked ? Vector2.Zero : _current.MouseDelta;
 
-    public float ScrollDelta => _current.Scroll;
+    public float ScrollDelta => GameInputBlocked ? 0f : _current.Scroll;
 
-    public bool GetMouseButton(MouseButton b) => !_mouseConsumed[(int)b] && _current.MouseButtons[(int)b];
+    /// <summary>Pointer movement and wheel as the devices report them.</summary>
+    public Vector2 MouseDeltaRaw => _current.MouseDelta;
 
-    public bool GetMouseButtonDown(MouseButton b) => !_mouseConsumed[(int)b] && _current.MouseButtons[(int)b] && !_previous.MouseButtons[(int)b];
+    public float ScrollDeltaRaw => _current.Scroll;
 
-    public bool GetMouseButtonUp(MouseButton b) => !_mouseConsumed[(int)b] && !_current.MouseButtons[(int)b] && _previous.MouseButtons[(int)b];
+    private bool MouseOpen(MouseButton b) => !GameInputBlocked && !_mouseConsumed[(int)b];
+
+    public bool GetMouseButton(MouseButton b) => MouseOpen(b) && _current.MouseButtons[(int)b];
+
+    public bool GetMouseButtonDown(MouseButton b) => MouseOpen(b) && _current.MouseButtons[(int)b] && !_previous.MouseButtons[(int)b];
+
+    public bool GetMouseButtonUp(MouseButton b) => MouseOpen(b) && !_current.MouseButtons[(int)b] && _previous.MouseButtons[(int)b];
 
     /// <summary>The raw button state, also when the interface has taken the press.</summary>
     public bool GetMouseButtonRaw(MouseButton b) => _current.MouseButtons[(int)b];
@@ -231,15 +285,40 @@ public sealed class InputSystem
 
     public bool GamepadConnected => _current.GamepadConnected;
 
-    public bool GetPadButton(GamepadButton b) => _current.PadButtons[(int)b];
+    private bool PadOpen(GamepadButton b) => !GameInputBlocked && !_padConsumed[(int)b];
 
-    public bool GetPadButtonDown(GamepadButton b) => _current.PadButtons[(int)b] && !_previous.PadButtons[(int)b];
+    public bool GetPadButton(GamepadButton b) => PadOpen(b) && _current.PadButtons[(int)b];
 
-    public bool GetPadButtonUp(GamepadButton b) => !_current.PadButtons[(int)b] && _previous.PadButtons[(int)b];
+    public bool GetPadButtonDown(GamepadButton b) => PadOpen(b) && _current.PadButtons[(int)b] && !_previous.PadButtons[(int)b];
 
-    public float GetPadAxis(GamepadAxis a) => _current.PadAxes[(int)a];
+    public bool GetPadButtonUp(GamepadButton b) => PadOpen(b) && !_current.PadButtons[(int)b] && _previous.PadButtons[(int)b];
 
-    public float GetPadAxisPrevious(GamepadAxis a) => _previous.PadAxes[(int)a];
+    public float GetPadAxis(GamepadAxis a) => GameInputBlocked ? 0f : _current.PadAxes[(int)a];
+
+    public float GetPadAxisPrevious(GamepadAxis a) => GameInputBlocked ? 0f : _previous.PadAxes[(int)a];
+
+    public bool GetPadButtonRaw(GamepadButton b) => _current.PadButtons[(int)b];
+
+    public bool GetPadButtonDownRaw(GamepadButton b) => _current.PadButtons[(int)b] && !_previous.PadButtons[(int)b];
+
+    public float GetPadAxisRaw(GamepadAxis a) => _current.PadAxes[(int)a];
+
+    /// <summary>The interface used this frame's state of the pad button: the game does not see it.</summary>
+    public void ConsumePadButton(GamepadButton b) => _padConsumed[(int)b] = true;
+
+    /// <summary>Reads a named key, mouse button, pad button or axis of one device family (see <see cref="InputNames"/>).</summary>
+    public float ReadNamed(DeviceFamily family, string name, bool previousFrame = false) =>
+        InputNames.Read(this, family, name, previousFrame);
+
+    internal bool KeyAt(Key k, bool previous) => KeyOpen(k) && (previous ? _previous : _current).Keys[(int)k];
+
+    internal bool MouseAt(MouseButton b, bool previous) => MouseOpen(b) && (previous ? _previous : _current).MouseButtons[(int)b];
+
+    internal bool PadAt(GamepadButton b, bool previous) => PadOpen(b) && (previous ? _previous : _current).PadButtons[(int)b];
+
+    internal float PadAxisAt(GamepadAxis a, bool previous) => GameInputBlocked ? 0f : (previous ? _previous : _current).PadAxes[(int)a];
+
+    internal InputState PreviousState => _previous;
 
     // ---- named axes ----
 
@@ -248,28 +327,34 @@ public sealed class InputSystem
     /// "Mouse ScrollWheel", "Horizontal" and "Vertical" (WASD, arrows and the left stick, -1..1).
     /// Unknown names read 0.
     /// </summary>
-    public float GetAxis(string name)
+    public float GetAxis(string name) => GameInputBlocked ? 0f : AxisOf(_current, name);
+
+    internal float PreviousNamedAxis(string name) => GameInputBlocked ? 0f : AxisOf(_previous, name);
+
+    private float AxisOf(InputState s, string name)
     {
         switch (name)
         {
-            case "Mouse X": return _current.MouseDelta.X / MouseAxisPixels;
-            case "Mouse Y": return _current.MouseDelta.Y / MouseAxisPixels;
-            case "Mouse ScrollWheel": return _current.Scroll;
+            case "Mouse X": return s.MouseDelta.X / MouseAxisPixels;
+            case "Mouse Y": return s.MouseDelta.Y / MouseAxisPixels;
+            case "Mouse ScrollWheel": return s.Scroll;
             case "Horizontal":
             {
-                float k = (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f);
-                float s = Deadzone(GetPadAxis(GamepadAxis.LeftX));
-                return Math.Clamp(k + s, -1f, 1f);
+                float k = (KeyIn(s, Key.D) || KeyIn(s, Key.Right) ? 1f : 0f) - (KeyIn(s, Key.A) || KeyIn(s, Key.Left) ? 1f : 0f);
+                float p = Deadzone(s.PadAxes[(int)GamepadAxis.LeftX]);
+                return Math.Clamp(k + p, -1f, 1f);
             }
             case "Vertical":
             {
-                float k = (GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f);
-                float s = Deadzone(GetPadAxis(GamepadAxis.LeftY));
-                return Math.Clamp(k + s, -1f, 1f);
+                float k = (KeyIn(s, Key.W) || KeyIn(s, Key.Up) ? 1f : 0f) - (KeyIn(s, Key.S) || KeyIn(s, Key.Down) ? 1f : 0f);
+                float p = Deadzone(s.PadAxes[(int)GamepadAxis.LeftY]);
+                return Math.Clamp(k + p, -1f, 1f);
             }
             default: return 0f;
         }
     }
+
+    private bool KeyIn(InputState s, Key k) => s.Keys[(int)k] && !_keysConsumed[(int)k];
 
     public static float Deadzone(float v, float zone = 0.15f) =>
         MathF.Abs(v) < zone ? 0f : MathF.Sign(v) * (MathF.Abs(v) - zone) / (1f - zone);

@@ -10,6 +10,7 @@ public sealed class ScriptedInput : IInputDevice
 {
     private readonly List<Action<InputState>> _next = new();
     private readonly List<Action<InputState>> _afterNext = new();
+    private readonly List<Action<InputState>> _releaseNow = new();
     private readonly List<(double Until, Action<InputState> Release)> _timed = new();
     private readonly List<(double Duration, Action<InputState> Press, Action<InputState> Release)> _holdsToStart = new();
     private Vector2 _moveAccum;
@@ -27,10 +28,14 @@ public sealed class ScriptedInput : IInputDevice
             _timed[i].Release(state);
             _timed.RemoveAt(i);
         }
-        foreach (var a in _afterNext) a(state);
-        _afterNext.Clear();
+        // Releases of last frame's presses first, then this frame's presses; the releases of those
+        // wait for the next sample, so a press is down for exactly one sampled frame.
+        foreach (var a in _releaseNow) a(state);
+        _releaseNow.Clear();
         foreach (var a in _next) a(state);
         _next.Clear();
+        _releaseNow.AddRange(_afterNext);
+        _afterNext.Clear();
         foreach (var (duration, press, release) in _holdsToStart)
         {
             press(state);

@@ -3,10 +3,20 @@ using Keepfall.Engine;
 
 namespace Keepfall.Game;
 
-/// <summary>Scene 2: the gameplay scene shared by all ten levels: the player, the start points and the level loader.</summary>
+/// <summary>
+/// Scene 2: the gameplay scene shared by all ten levels: the player with its friends, the start
+/// points, the level loader with the ten level templates, the main camera, the HUD with its five
+/// dialogs and controls, and the cutscene controller with its caption dialog.
+/// </summary>
 public sealed class GamePlayScene : SceneRecipe
 {
     public override string Name => "GamePlay";
+
+    /// <summary>The pause button's delay of slow motion before the paused dialog, in game seconds.</summary>
+    public const float PauseDelay = 0.1f;
+
+    /// <summary>The delay between the player's defeat and the failed dialog, in game seconds.</summary>
+    public const float DefeatDelay = 1f;
 
     /// <summary>Where each level puts the player (local to the start-point marker) and which way the player faces.</summary>
     public static readonly (Vector3 Position, float Yaw)[] StartPoints =
@@ -17,24 +27,88 @@ public sealed class GamePlayScene : SceneRecipe
 
     public override void Build(SceneBuilder scene)
     {
-        var player = scene.Create("Player");
-        player.Tag = "Player";
+        var log = scene.Runtime.Log;
+        int current = GameContants.currentLevel;
+        var currentData = current >= 0 && current < GameContants.Total_Levels ? LevelBuilder.Load(current, log) : null;
 
+        var camera = scene.Create("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<CameraLockFlag>();
+
+        var player = BuildPlayer(scene, currentData);
+
+        // The start points come from the level files; a level whose file cannot be read keeps the table's.
         var marker = scene.Create("PlayerPositions");
         for (int i = 0; i < StartPoints.Length; i++)
         {
+            var (position, yaw) = StartPoints[i];
+            if ((i == current ? currentData : LevelBuilder.Load(i, log)) is { } d)
+                (position, yaw) = (LevelBuilder.V(d.start), d.startYaw);
             var p = new SceneObject($"Start{i}", marker.Transform);
-            p.Transform.LocalPosition = StartPoints[i].Position;
-            p.Transform.LocalEulerAngles = new Vector3(0, StartPoints[i].Yaw, 0);
+            p.Transform.LocalPosition = position;
+            p.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        }
+        if (current >= 0 && current < marker.Transform.ChildCount)
+        {
+            var start = marker.Transform.GetChild(current);
+            camera.Transform.LocalPosition = start.LocalPosition + new Vector3(0, 2.2f, -4.5f);
+            camera.Transform.LookAt(start.LocalPosition + new Vector3(0, 1.4f, 0));
         }
 
         var loader = scene.Create("LevelLoader").AddComponent<LevelLoader>();
         loader.currentPlayer = player.Transform;
         loader.playerPositionForEachLevel = marker.Transform;
-        for (int i = 0; i < GameContants.Total_Levels; i++)
+        // Only the level being played is read and built; the others stay empty, as no step reads them.
+        if (currentData != null)
+            loader.levelsArray[current] = LevelBuilder.Build(currentData, LevelBuilder.LoadLayout(currentData.layout, log));
+
+        var ui = new GamePlayUi();
+        var hud = ui.BuildHud(scene, player, camera, currentData);
+        // The player's defeat ends the level with the failed dialog.
+        LevelKit.BindDefeat(player, () => hud.showLevelFailedDialogWithDelay(DefeatDelay));
+        BuildCutScenes(scene, ui, hud, currentData);
+    }
+
+    private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data)
+    {
+        var player = LevelKit.CreateCharacter("player", "Player");
+        scene.Add(player);
+        var friends = player.AddComponent<PlayerFriendController>();
+        var list = new List<Transform?>();
+        foreach (var f in data?.friends ?? new List<FriendData>())
         {
-            int level = i;
-            loader.levelsArray[i] = new Template($"Level{level}", () => new SceneObject($"Level{level}"));
+            var friend = LevelKit.CreateCharacter(f.kind, string.IsNullOrEmpty(f.name) ? "Friend" : f.name);
+            friend.Transform.SetParent(player.Transform, keepWorldPose: false);
+            friend.Transform.LocalPosition = LevelBuilder.V(f.offset);
+            friend.SetActive(false);
+            list.Add(friend.Transform);
         }
+        friends.mFriend = list.ToArray();
+        return player;
+    }
+
+    private static void BuildCutScenes(SceneBuilder scene, GamePlayUi ui, HUD hud, LevelData? data)
+    {
+        var (dialog, caption, skip) = ui.BuildCutSceneUi(hud);
+        var root = scene.Create("CutSceneController");
+        var controller = root.AddComponent<CutSceneController>();
+        new SceneObject(LevelBuilder.CutSceneCameraName, root.Transform);
+        var clips = new AnimationClip?[GameContants.Total_Levels];
+        int level = GameContants.currentLevel;
+        if (LevelBuilder.CutSceneClip(data) is { } clip && level >= 0 && level < GameContants.Total_Levels)
+        {
+            clips[level] = clip;
+            controller.cutScenes[level] = new SceneObject($"CutScene{level}", root.Transform);
+        }
+        // The cutscene state machine starts switched off; the controller switches it on to play.
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = AnimationPresets.Cutscenes(clips);
+        animator.Enabled = false;
+        controller.mHUD = hud;
+        controller.cutSceneDialog = dialog;
+        controller.cutSceneTxt = caption;
+        controller.skipBtn = skip.SceneObject;
+        controller.otherControls = hud.userControls;
+        skip.OnClick.AddListener(controller.SkipCutScene);
     }
 }

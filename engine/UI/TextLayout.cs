@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Keepfall.Engine;
+
+/// <summary>
+/// Measures text for the interface. The desktop supplies one backed by the real font; headless runs
+/// use <see cref="ApproxTextMeasurer"/>, which gives the same widths on every machine.
+/// </summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width of one line of text at a font size (both in the same units).</summary>
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold);
+
+    /// <summary>Changes whenever the measurer's font changes, so cached layouts are redone.</summary>
+    int Version { get; }
+}
+
+/// <summary>
+/// A deterministic stand-in for a proportional sans-serif font: each character has a fixed advance
+/// as a fraction of the font size, close to the desktop font's average.
+/// </summary>
+public sealed class ApproxTextMeasurer : ITextMeasurer
+{
+    public static readonly ApproxTextMeasurer Instance = new();
+
+    public int Version => 0;
+
+    public static float Advance(char c) => c switch
+    {
+        ' ' => 0.32f,
+        'i' or 'l' or 'j' or '!' or '.' or ',' or '\'' or '|' or ':' or ';' or 'I' => 0.28f,
+        'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-' => 0.38f,
+        'm' or 'w' or 'M' or 'W' or '@' => 0.86f,
+        >= '0' and <= '9' => 0.58f,
+        >= 'A' and <= 'Z' => 0.68f,
+        _ => 0.56f,
+    };
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        float w = 0;
+        foreach (var c in text) w += Advance(c);
+        return w * fontSize * (bold ? 1.07f : 1f);
+    }
+}
+
+/// <summary>One laid-out line: its text, width and left offset inside the text's rectangle (reference units).</summary>
+public readonly record struct TextLine(string Text, float Width, float OffsetX, float OffsetY);
+
+/// <summary>A text laid out in its rectangle: lines with offsets from the rectangle's top left, y down.</summary>
+public sealed class TextLayout
+{
+    public required IReadOnlyList<TextLine> Lines { get; init; }
+
+    /// <summary>The font size used (smaller than asked when the text shrank to fit).</summary>
+    public float FontSize { get; init; }
+
+    public float LineHeight { get; init; }
+
+    /// <summary>The size the lines fill.</summary>
+    public Vector2 Extent { get; init; }
+
+    internal (string Text, float Size, Vector2 Box, bool Bold, bool Wrap, TextAlign Align, float Spacing, bool Shrink, float Min, int Measurer) Key;
+
+    /// <summary>Splits text into lines that fit <paramref name="maxWidth"/> (no limit when not wrapping): at spaces, or inside a word longer than a line.</summary>
+    public static List<string> Wrap(string text, float maxWidth, float fontSize, bool bold, bool wrap, ITextMeasurer m)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || maxWidth <= 0 || m.MeasureWidth(paragraph, fontSize, bold) <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (m.MeasureWidth(candidate, fontSize, bold) <= maxWidth)
+                {
+                    line = candidate;
+                    continue;
+                }
+                if (line.Length > 0) lines.Add(line);
+                line = word;
+                // A word wider than the line is broken where it overflows.
+                while (line.Length > 1 && m.MeasureWidth(line, fontSize, bold) > maxWidth)
+                {
+                    int fit = 1;
+                    while (fit < line.Length && m.MeasureWidth(line.AsSpan(0, fit + 1), fontSize, bold) <= maxWidth) fit++;
+                    lines.Add(line[..fit]);
+                    line = line[fit..];
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>Lays out a text in a box of <paramref name="box"/> reference units.</summary>
+    public static TextLayout Build(Text t, Vector2 box, ITextMeasurer m)
+    {
+        float size = MathF.Max(1f, t.FontSize);
+        List<string> lines;
+        while (true)
+        {
+            lines = Wrap(t.Value, box.X, size, t.Bold, t.Wrap, m);
+            if (!t.ShrinkToFit || size <= t.MinFontSize) break;
+            float h = lines.Count * size * t.LineSpacing;
+            float w = 0;
+            foreach (var l in lines) w = MathF.Max(w, m.MeasureWidth(l, size, t.Bold));
+            if (h <= box.Y + 0.5f && w <= box.X + 0.5f) break;
+            size = MathF.Max(t.MinFontSize, size * 0.92f);
+        }
+        float lineH = size * t.LineSpacing;
+        float total = lines.Count * lineH;
+        int col = (int)t.Alignment % 3;
+        int row = (int)t.Alignment / 3;
+        float top = row switch
+        {
+            0 => 0f,
+            1 => (box.Y - total) * 0.5f,
+            _ => box.Y - total,
+        };
+        var result = new List<TextLine>(lines.Count);
+        float maxW = 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = m.MeasureWidth(lines[i], size, t.Bold);
+            maxW = MathF.Max(maxW, w);
+            float x = col switch
+            {
+                0 => 0f,
+                1 => (box.X - w) * 0.5f,
+                _ => box.X - w,
+            };
+            result.Add(new TextLine(lines[i], w, x, top + i * lineH));
+        }
+        return new TextLayout { Lines = result, FontSize = size, LineHeight = lineH, Extent = new Vector2(maxW, total) };
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Keepfall.Game;
+
+/// <summary>
+/// A level as its data file describes it (game/scenes/levels/levelN.json): the layout it stands in,
+/// its own geometry, the player's start pose, enemies (a carrier's name is the number of the item it
+/// drops), collectable items, checkpoints, breakable props, the player's friends and the cutscene.
+/// </summary>
+public sealed class LevelData
+{
+    public int level { get; set; }
+    public string title { get; set; } = "";
+
+    /// <summary>A shared layout file (without ".json") whose geometry the level stands in, or empty.</summary>
+    public string layout { get; set; } = "";
+
+    public float[] start { get; set; } = { 0, 0, 0 };
+    public float startYaw { get; set; }
+    public List<PieceData> geometry { get; set; } = new();
+    public List<EnemyData> enemies { get; set; } = new();
+    public List<ItemData> items { get; set; } = new();
+    public List<CheckpointData> checkpoints { get; set; } = new();
+    public List<BreakableData> breakables { get; set; } = new();
+    public List<FriendData> friends { get; set; } = new();
+    public CutSceneData? cutscene { get; set; }
+}
+
+/// <summary>A shared layout: geometry several levels stand in.</summary>
+public sealed class LayoutData
+{
+    public string name { get; set; } = "";
+    public List<PieceData> geometry { get; set; } = new();
+}
+
+/// <summary>A piece of level geometry from the mesh kit.</summary>
+public sealed class PieceData
+{
+    /// <summary>box, ramp, wedge, cylinder, plane, wall (with battlements), stairs, ladder, arch.</summary>
+    public string kind { get; set; } = "box";
+    public string name { get; set; } = "";
+    public float[] position { get; set; } = { 0, 0, 0 };
+    public float[] size { get; set; } = { 1, 1, 1 };
+    public float yaw { get; set; }
+    public string material { get; set; } = "stone";
+}
+
+public sealed class EnemyData
+{
+    /// <summary>guard, captain or king.</summary>
+    public string kind { get; set; } = "guard";
+
+    /// <summary>The object's name; for a carrier the decimal number of the item it drops.</summary>
+    public string name { get; set; } = "";
+    public float[] position { get; set; } = { 0, 0, 0 };
+    public float yaw { get; set; }
+
+    /// <summary>The number of the item this enemy drops when defeated, or null.</summary>
+    public int? carries { get; set; }
+}
+
+public sealed class ItemData
+{
+    public int itemID { get; set; }
+
+    /// <summary>key, scroll (the Magna Carta), gem, chest.</summary>
+    public string kind { get; set; } = "key";
+    public string name { get; set; } = "";
+
+    /// <summary>Where the item stands from the start, or null for an item that a carrier drops.</summary>
+    public float[]? placed { get; set; }
+}
+
+public sealed class CheckpointData
+{
+    public float[] position { get; set; } = { 0, 0, 0 };
+    public float radius { get; set; } = 1.5f;
+}
+
+public sealed class BreakableData
+{
+    /// <summary>crate, barrel, jar.</summary>
+    public string kind { get; set; } = "crate";
+    public float[] position { get; set; } = { 0, 0, 0 };
+    public float yaw { get; set; }
+}
+
+public sealed class FriendData
+{
+    /// <summary>friend or priest.</summary>
+    public string kind { get; set; } = "friend";
+    public string name { get; set; } = "";
+
+    /// <summary>Where the friend waits, relative to the player.</summary>
+    public float[] offset { get; set; } = { 0, 0, -2 };
+}
+
+public sealed class CutSceneData
+{
+    public List<CameraKeyData> camera { get; set; } = new();
+    public List<CaptionKeyData> captions { get; set; } = new();
+
+    /// <summary>Seconds from the start at which the cutscene ends itself.</summary>
+    public float end { get; set; }
+}
+
+public sealed class CameraKeyData
+{
+    public float t { get; set; }
+    public float[] position { get; set; } = { 0, 0, 0 };
+    public float[] lookAt { get; set; } = { 0, 0, 0 };
+}
+
+public sealed class CaptionKeyData
+{
+    public float t { get; set; }
+
+    /// <summary>How long the caption stays, counted from its request.</summary>
+    public float hide { get; set; }
+}
+
+/// <summary>Reading and checking level files.</summary>
+public static class LevelFiles
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        WriteIndented = true,
+    };
+
+    public static LevelData ParseLevel(string json) =>
+        JsonSerializer.Deserialize<LevelData>(json, Options) ?? throw new JsonException("the file holds no level");
+
+    public static LayoutData ParseLayout(string json) =>
+        JsonSerializer.Deserialize<LayoutData>(json, Options) ?? throw new JsonException("the file holds no layout");
+
+    /// <summary>
+    /// What is wrong with a level, in words (empty when it can be played): the level number, vectors of
+    /// three finite numbers, item numbers 0..n-1 each once, carriers named after the item they carry,
+    /// every item either placed or carried, enough enemies for the quota, and a cutscene whose captions
+    /// fit the caption table.
+    /// </summary>
+    public static List<string> Problems(LevelData d, int expectedLevel, Func<int, int, string>? caption = null)
+    {
+        var p = new List<string>();
+        if (d.level != expectedLevel) p.Add($"the file says level {d.level}");
+        CheckVector(p, "start", d.start);
+        foreach (var g in d.geometry)
+        {
+            CheckVector(p, $"piece '{g.name}' position", g.position);
+            CheckVector(p, $"piece '{g.name}' size", g.size);
+        }
+        foreach (var e in d.enemies)
+        {
+            CheckVector(p, $"enemy '{e.name}' position", e.position);
+            if (e.kind is not ("guard" or "captain" or "king")) p.Add($"enemy '{e.name}' is of unknown kind '{e.kind}'");
+            if (e.carries is int n && e.name != n.ToString(CultureInfo.InvariantCulture))
+                p.Add($"enemy '{e.name}' carries item {n} but is not named {n}");
+        }
+        var ids = d.items.Select(i => i.itemID).OrderBy(i => i).ToList();
+        if (!ids.SequenceEqual(Enumerable.Range(0, d.items.Count))) p.Add("item numbers are not 0.." + (d.items.Count - 1) + " each once");
+        foreach (var item in d.items)
+        {
+            bool carried = d.enemies.Any(e => e.carries == item.itemID);
+            if (item.placed != null) CheckVector(p, $"item {item.itemID} position", item.placed);
+            if (item.placed == null && !carried) p.Add($"item {item.itemID} is neither placed nor carried, so it can never be collected");
+        }
+        foreach (var e in d.enemies)
+            if (e.carries is int n && !d.items.Any(i => i.itemID == n)) p.Add($"enemy '{e.name}' carries item {n}, which the level lacks");
+        int level = expectedLevel;
+        int quota = level >= 0 && level < GameContants.Enemy_Death_Required_Counter.Length ? GameContants.Enemy_Death_Required_Counter[level] : 0;
+        if (d.enemies.Count < quota) p.Add($"{d.enemies.Count} enemies cannot meet the quota of {quota}");
+        foreach (var c in d.checkpoints) CheckVector(p, "checkpoint", c.position);
+        foreach (var b in d.breakables) CheckVector(p, "breakable", b.position);
+        foreach (var f in d.friends) CheckVector(p, $"friend '{f.name}' offset", f.offset);
+        if (d.cutscene is { } cs)
+        {
+            if (cs.captions.Count > 4) p.Add($"the cutscene has {cs.captions.Count} captions; the table holds 4");
+            if (cs.end <= 0) p.Add("the cutscene never ends");
+            if (cs.camera.Count == 0) p.Add("the cutscene has no camera move");
+            foreach (var k in cs.camera)
+            {
+                CheckVector(p, "camera key position", k.position);
+                CheckVector(p, "camera key target", k.lookAt);
+            }
+            for (int i = 0; i < cs.captions.Count; i++)
+            {
+                var k = cs.captions[i];
+                if (k.t < 0 || k.t + k.hide > cs.end + 1e-3f) p.Add($"caption {i} does not fit in the cutscene");
+                if (caption != null && caption(level, i).Length == 0) p.Add($"caption {i} of level {level} is empty");
+                if (i > 0 && k.t < cs.captions[i - 1].t + cs.captions[i - 1].hide) p.Add($"caption {i} starts before caption {i - 1} has gone");
+            }
+        }
+        return p;
+    }
+
+    private static void CheckVector(List<string> p, string what, float[]? v)
+    {
+        if (v == null || v.Length != 3 || v.Any(x => !float.IsFinite(x))) p.Add($"{what} is not three numbers");
+    }
+}

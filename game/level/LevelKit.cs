@@ -1,0 +1,100 @@
+using System.Numerics;
+using Keepfall.Engine;
+
+namespace Keepfall.Game;
+
+/// <summary>
+/// The one place where level play reaches the animation system, the character kit and the camera:
+/// bool parameters of a state machine, switching a state machine on and off, cross-fading a clip,
+/// the third-person camera's lock flag, the characters of a level and their defeat. Everything in
+/// level play goes through here, so moving to another animator or character kit changes this file only.
+/// </summary>
+public static class LevelKit
+{
+    /// <summary>Sets a bool parameter on the state machine of the object (nothing when it has none).</summary>
+    public static void SetBool(SceneObject? obj, string parameter, bool value)
+    {
+        if (!obj.IsLive()) return;
+        obj!.GetComponent<Animator>()?.SetBool(parameter, value);
+    }
+
+    /// <summary>Reads a bool parameter of the object's state machine (false when it has none).</summary>
+    public static bool GetBool(SceneObject? obj, string parameter) =>
+        obj.IsLive() && obj!.GetComponent<Animator>() is { } a && a.GetBool(parameter);
+
+    /// <summary>Switches the object's state machine on or off.</summary>
+    public static void SetAnimatorEnabled(SceneObject? obj, bool enabled)
+    {
+        if (!obj.IsLive()) return;
+        if (obj!.GetComponent<Animator>() is { } a) a.Enabled = enabled;
+    }
+
+    public static bool IsAnimatorEnabled(SceneObject? obj) =>
+        obj.IsLive() && obj!.GetComponent<Animator>() is { Enabled: true };
+
+    /// <summary>Cross-fades the object's clip player to the named clip.</summary>
+    public static void CrossFade(SceneObject? obj, string clip)
+    {
+        if (!obj.IsLive()) return;
+        obj!.GetComponent<LegacyAnimation>()?.CrossFade(clip);
+    }
+
+    /// <summary>Copies the camera-lock flag into the third-person camera on the main camera; a camera without one is skipped.</summary>
+    public static bool SetCameraLock(SceneObject? mainCamera, bool locked)
+    {
+        if (!mainCamera.IsLive() || mainCamera!.GetComponent<CameraLockFlag>() is not { } flag) return false;
+        flag.lockCamera = locked;
+        return true;
+    }
+
+    /// <summary>Makes a character of the given kind ("player", "guard", "captain", "king", "friend", "priest"), detached.</summary>
+    public static SceneObject CreateCharacter(string kind, string name)
+    {
+        var o = new SceneObject(name);
+        var c = o.AddComponent<LevelCharacter>();
+        c.kind = kind;
+        if (kind == "player") o.Tag = "Player";
+        else if (kind is "guard" or "captain" or "king") o.Tag = "Enemy";
+        return o;
+    }
+
+    /// <summary>Calls <paramref name="onDefeat"/> when the character is defeated (once).</summary>
+    public static void BindDefeat(SceneObject character, Action onDefeat)
+    {
+        var c = character.GetComponent<LevelCharacter>() ?? character.AddComponent<LevelCharacter>();
+        c.onDefeated.AddListener(onDefeat);
+    }
+
+    /// <summary>Defeats a character as combat would (tests and routes use it until combat exists).</summary>
+    public static bool Defeat(SceneObject? character) =>
+        character.IsLive() && character!.GetComponent<LevelCharacter>() is { } c && c.Defeat();
+}
+
+/// <summary>
+/// A character standing in a level: its kind and its defeat, raised once. Combat and movement come
+/// with the character kit; until then a character stands where the level puts it.
+/// </summary>
+public class LevelCharacter : Behaviour
+{
+    public string kind = "guard";
+
+    /// <summary>Listeners of the defeat, wired by the level (EnemyDied, DropItem) or the scene (the failed dialog).</summary>
+    public EventList onDefeated = new();
+
+    public bool IsDefeated { get; private set; }
+
+    /// <summary>Defeats the character; a second defeat is ignored. Returns whether this call defeated it.</summary>
+    public bool Defeat()
+    {
+        if (IsDefeated) return false;
+        IsDefeated = true;
+        onDefeated.Invoke(SceneObject.Runtime?.Log);
+        return true;
+    }
+}
+
+/// <summary>The lock flag of the scene's third-person camera, set by the HUD's camera toggle.</summary>
+public class CameraLockFlag : Behaviour
+{
+    public bool lockCamera;
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Keepfall.Engine;
+using Keepfall.Game;
+
+namespace Keepfall.Game.Tests;
+
+public class LevelTests
+{
+    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryLevelLoadsStandsOnItsStartAndCanBeCompleted(int level)
+    {
+        var data = LevelBuilder.Load(level, new Log())!;
+        Assert.NotNull(data);
+        var captions = new CutSceneController();
+        Assert.Empty(LevelFiles.Problems(data, level, captions.CaptionOf));
+
+        using var s = LevelSession.Start(level, GameContants.GamePlayMode.Hard).Play();
+        var root = s.Runtime.Find($"Level{level}(Clone)")!;
+        Assert.NotNull(root);
+        Assert.Same(s.Controller, root.GetComponent<GamePlayController>());
+        Assert.True(root.Transform.Find("Geometry")!.ChildCount > 10); // the courtyard and the level's own pieces
+        var player = s.Runtime.FindWithTag("Player")!;
+        Assert.True(Vector3.Distance(LevelBuilder.V(data.start), player.Transform.Position) < 1e-4f);
+
+        // Every enemy of the level falls, carriers drop what they hold, and the player picks it all up.
+        var enemies = s.Enemies();
+        Assert.Equal(data.enemies.Count, enemies.Count);
+        Assert.True(enemies.Count >= GameContants.Enemy_Death_Required_Counter[level]);
+        foreach (var e in enemies) LevelKit.Defeat(e);
+        Assert.Equal(data.items.Count, s.Runtime.FindObjectsOfType<ItemController>().Count);
+        s.CollectAllItems();
+        Assert.All(s.Controller.CollectItemStatus, Assert.True);
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelCompleteDialog!.ActiveSelf, 6));
+        Assert.Equal(enemies.Count, s.Controller.enemyDiedCounter);
+    }
+
+    public static TheoryData<string, string> BrokenLevels => new()
+    {
+        { """{ "level": 0, "enemies": [ { "kind": "guard", "name": "Guard", "position": [0, 0, 0], "carries": 0 } ], "items": [ { "itemID": 0 } ] }""", "carries item 0 but is not named 0" },
+        { """{ "level": 0, "items": [ { "itemID": 0 } ] }""", "item 0 is neither placed nor carried" },
+        { """{ "level": 0, "items": [ { "itemID": 1, "placed": [0, 0, 0] } ] }""", "item numbers are not 0..0 each once" },
+        { """{ "level": 0, "enemies": [ { "kind": "guard", "name": "a", "position": [0, 0, 0] } ] }""", "1 enemies cannot meet the quota of 4" },
+        { """{ "level": 0, "enemies": [ { "kind": "dragon", "name": "a", "position": [0, 0] } ] }""", "enemy 'a' is of unknown kind 'dragon'" },
+        { """{ "level": 0, "start": [0, "x", 0] }""", "cannot be read" },
+        { """{ "level": 3 }""", "the file says level 3" },
+        { """{ "level": 0, "cutscene": { "end": 5, "camera": [ { "t": 0 } ], "captions": [ { "t": 1, "hide": 3 }, { "t": 2, "hide": 1 } ] } }""", "caption 1 starts before caption 0 has gone" },
+        { "not json at all", "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void ALevelFileThatCannotBePlayedGivesNoTemplateAndSaysWhy(string json, string why)
+    {
+        var dir = Directory.CreateTempSubdirectory("keepfall-levels");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "level0.json"), json);
+            var log = new Log();
+            var sink = new MemoryLogSink();
+            log.AddSink(sink);
+            Assert.Null(LevelBuilder.TemplateFor(0, log, dir.FullName));
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("level file level0.json") && e.Text.Contains(why));
+            Assert.Null(LevelBuilder.TemplateFor(1, log, dir.FullName)); // a missing file too
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("level file level1.json cannot be read"));
+        }
+        finally
+        {
+            dir.Delete(true);
+            LevelBuilder.ClearCache();
+        }
+    }
+
+    [Fact]
+    public void FromAStartedLevelToACompletedOneAndBackToLevelSelection()
+    {
+        using var s = LevelSession.Start(1, unlocked: 1, coins: 500).Play();
+        s.MeetObjective();
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelCompleteDialog!.ActiveSelf, 6));
+        Assert.Equal("+500 coins, and level 3 is open!", s.Hud.coinsEarnedTxt!.Value);
+        Assert.Equal(1000, s.Hud.coinCounter!.Value);
+        s.Press(s.Hud.levelCompleteDialog!, "NextBtn");
+        Assert.True(GameContants.isLevelSelectionMenu);
+        Assert.Equal((int)GameContants.SceneNames.MainMenu, GameContants.currentScene);
+        s.Host.Step();
+        Assert.Equal(0, s.Host.ActiveSceneIndex());
+        Assert.True(s.Host.RunUntilScene(GameContants.SceneNames.MainMenu));
+        Assert.Equal(2, GameContants.UnlockedLevel);
+    }
+
+    [Fact]
+    public void AFailedLevelRestartsFreshInTheSameLevelAndMode()
+    {
+        using var s = LevelSession.Start(5, GameContants.GamePlayMode.Hard).Play();
+        s.Defeat(3);
+        LevelKit.Defeat(s.Runtime.FindWithTag("Player"));
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelFailedDialog!.ActiveSelf, 6));
+        var oldHud = s.Hud;
+        s.Press(s.Hud.levelFailedDialog!, "RestartBtn");
+        Assert.Equal((int)GameContants.SceneNames.GamePlay, GameContants.currentScene);
+        s.Host.Step();
+        Assert.True(s.Host.RunUntil(() => s.Host.ActiveSceneIndex() == 2 && s.Runtime.FindObjectOfType<HUD>() != oldHud, 2));
+        s.Host.Step();
+        Assert.Equal(5, GameContants.currentLevel);
+        Assert.Equal(GameContants.GamePlayMode.Hard, GameContants.currentGPMOde);
+        Assert.Equal(0, s.Controller.enemyDiedCounter);
+        Assert.Equal(1f, s.TimeScale);
+        s.Play();
+        Assert.Equal("7:59", s.Timer.time!.Value);
+    }
+
+    [Fact]
+    public void HomeFromThePausedDialogLeavesAtFullSpeed()
+    {
+        using var s = LevelSession.Start(0).Play();
+        s.Press("PauseBtn");
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelPausedDialog!.ActiveSelf, 1));
+        Assert.Equal(0.001f, s.TimeScale);
+        s.Press(s.Hud.levelPausedDialog!, "HomeBtn");
+        Assert.Equal(1f, s.TimeScale);
+        Assert.False(GameContants.isLevelSelectionMenu);
+        Assert.True(s.Host.RunUntilScene(GameContants.SceneNames.MainMenu));
+    }
+}
