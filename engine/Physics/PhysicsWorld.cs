@@ -453,6 +453,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         body.Colliders.Add(c);
         c.SecondRecipient = body.Object != c.SceneObject ? body.Object : null;
         c.CallsVersion = -1;
+        _anyCallsVersion = -1;
         if (c.Shapes.Count > 0)
         {
             bool massive = body.Kind != BodyKind.Static && !c.StaticOnly;
