@@ -359,8 +359,9 @@ public sealed class UiPainter : IDisposable
             return centre + d * k;
         }
         Vector2 Uv(Vector2 p) => new((sx + (p.X - r.X) / r.Width * sw) / tw, (sy + (p.Y - r.Y) / r.Height * sh) / th);
-        Rlgl.SetTexture(tex.Id);
+        // Begin first: a change of draw mode starts a batch with the default texture.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var cuv = Uv(centre);
         for (int i = 0; i < steps; i++)

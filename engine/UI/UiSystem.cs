@@ -67,6 +67,12 @@ public sealed class UiSystem : RuntimeSystem
         }
     }
 
+    /// <summary>
+    /// Raised when the player presses a control (a click on release, a toggle flipped, Enter on the
+    /// focus): the place for one click sound for the whole interface.
+    /// </summary>
+    public event Action<Selectable>? Pressed;
+
     /// <summary>Canvases of the running scenes, switched on or not.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -288,6 +294,13 @@ public sealed class UiSystem : RuntimeSystem
         _pressed = null;
         s.IsPressedDown = false;
         s.PointerUp(p, over);
+        if (over && s is Button or Toggle) RaisePressed(s);
+    }
+
+    private void RaisePressed(Selectable s)
+    {
+        try { Pressed?.Invoke(s); }
+        catch (Exception e) { Runtime.Log.Error($"an interface press listener threw {e.GetType().Name}: {e.Message}", e); }
     }
 
     /// <summary>The last-drawn raycast-target graphic under the point on a canvas, or null.</summary>
@@ -394,6 +407,7 @@ public sealed class UiSystem : RuntimeSystem
         _flash = f;
         _flashUntil = Runtime.Time.RealSeconds + 0.1;
         f.Submit();
+        if (f is Button or Toggle) RaisePressed(f);
     }
 
     /// <summary>

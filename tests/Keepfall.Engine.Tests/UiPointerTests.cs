@@ -25,9 +25,12 @@ public class UiPointerTests
         var (host, game, play) = Menu();
         using var _ = host;
         int clicks = 0;
+        var pressed = new List<Selectable>();
         play.OnClick.AddListener(() => clicks++);
+        host.Runtime.Ui.Pressed += pressed.Add;
         host.ClickOn(play);
         Assert.Equal(1, clicks);
+        Assert.Equal(new Selectable[] { play }, pressed);
         Assert.Equal(0, game.Downs);
         Assert.Equal(0, game.Ups);
         host.Input.Click(new Vector2(100, 100)); // empty screen: the game's
