@@ -26,6 +26,13 @@ public static class GameApp
         return DesktopRun.Run(o, store, log);
     }
 
+    /// <summary>--touch switches the on-screen touch controls on; --dev-tools adds the developer camera with the screenshot tool.</summary>
+    internal static void ApplyPlayOptions(Runtime runtime, AppOptions o)
+    {
+        runtime.Input.TouchMode = o.Touch;
+        if (o.DevTools) DeveloperTools.Install(runtime, DataPaths.Resolve(o.DataDir).Screenshots);
+    }
+
     private static int RunHeadless(AppOptions o, SettingsStore store, Log log)
     {
         var runtime = new Runtime(new RuntimeOptions
@@ -36,8 +43,7 @@ public static class GameApp
             Platform = new HeadlessPlatform(),
         });
         GameScenes.Register(runtime);
-        runtime.Input.TouchMode = o.Touch;
-        if (o.DevTools) DeveloperTools.Install(runtime, DataPaths.Resolve(o.DataDir).Screenshots);
+        ApplyPlayOptions(runtime, o);
         using var signals = new QuitSignals(runtime);
         runtime.Boot();
         long limit = o.Frames ?? 600;

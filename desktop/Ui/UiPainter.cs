@@ -19,6 +19,7 @@ public sealed class UiPainter : IDisposable
 {
     private readonly Dictionary<Engine.Texture, (RTexture Tex, int Version)> _textures = new();
     private readonly HashSet<string> _reported = new();
+    private bool _handCursor;
     private ScreenRect? _clip;
     private int _screenH;
 
@@ -31,8 +32,17 @@ public sealed class UiPainter : IDisposable
         runtime.Ui.Measurer = Fonts;
     }
 
-    /// <summary>Draws this frame's interface over whatever is on screen.</summary>
-    public void Paint(Runtime runtime) => Paint(runtime, 1f, Raylib.GetScreenHeight());
+    /// <summary>Draws this frame's interface over whatever is on screen, and shows a pointing hand over a control that can be pressed.</summary>
+    public void Paint(Runtime runtime)
+    {
+        bool hand = runtime.Ui.Hovered != null && !runtime.Platform.CursorLocked;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+        Paint(runtime, 1f, Raylib.GetScreenHeight());
+    }
 
     /// <summary>
     /// Draws the interface into a target <paramref name="scale"/> times the window's size (a
@@ -349,8 +359,9 @@ public sealed class UiPainter : IDisposable
             return centre + d * k;
         }
         Vector2 Uv(Vector2 p) => new((sx + (p.X - r.X) / r.Width * sw) / tw, (sy + (p.Y - r.Y) / r.Height * sh) / th);
-        Rlgl.SetTexture(tex.Id);
+        // Begin first: a change of draw mode starts a batch with the default texture.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var cuv = Uv(centre);
         for (int i = 0; i < steps; i++)

@@ -182,8 +182,12 @@ public sealed partial class PhysicsWorld
         Deliver();
     }
 
+    /// <summary>Touch reports Jitter made in the last step (begins and ends of shape pairs).</summary>
+    public int LastStepTouchReports { get; private set; }
+
     private void ProcessContacts()
     {
+        LastStepTouchReports = _arbiterRecords.Count;
         if (_arbiterRecords.Count > 1) _arbiterRecords.Sort(ByKeyThenSequence);
         foreach (var r in _arbiterRecords)
         {
@@ -238,6 +242,7 @@ public sealed partial class PhysicsWorld
             _staleCount = 0;
         }
 
+        if (!AnyoneWants(PhysicsCalls.ContactStays)) return;
         foreach (var (_, p) in _contacts)
         {
             if (p.BeganAtStep == StepCount) continue;
@@ -327,6 +332,7 @@ public sealed partial class PhysicsWorld
             _triggers.Remove(key);
             Queue(EventKind.TriggerLeft, pair.A, pair.B, default, default, default);
         }
+        if (_triggers.Count == 0 || !AnyoneWants(PhysicsCalls.TriggerStays)) return;
         foreach (var (_, pair) in _triggers)
         {
             if (pair.EnteredAtStep == StepCount) continue;
@@ -456,6 +462,29 @@ public sealed partial class PhysicsWorld
                 Runtime.ReportException(b, "On" + call, e);
             }
         }
+    }
+
+    private int _anyCallsVersion = -1;
+    private int _anyCallsColliders = -1;
+    private PhysicsCalls _anyCalls;
+
+    /// <summary>Whether any collider in the world has a listener for the call (so that whole passes can be skipped).</summary>
+    private bool AnyoneWants(PhysicsCalls call)
+    {
+        int version = Runtime.StructureVersion;
+        if (version != _anyCallsVersion || _colliders.Count != _anyCallsColliders)
+        {
+            var all = PhysicsCalls.None;
+            foreach (var c in _colliders)
+            {
+                Wants(c, PhysicsCalls.None);
+                all |= c.WantedCalls;
+            }
+            _anyCalls = all;
+            _anyCallsVersion = version;
+            _anyCallsColliders = _colliders.Count;
+        }
+        return (_anyCalls & call) != 0;
     }
 
     /// <summary>Whether any behaviour that hears this collider has the call (cached until the scene's structure changes).</summary>

@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld
         _qMask = mask;
         _qTriggers = triggers == QueryTriggers.Collide;
         _qIgnore = ignore;
-        _qIgnoreBody = ignoreBody;
+        _qIgnoreBody = ignoreBody ?? _qIgnoreBodyForRay;
         _rayPre ??= Accepts;
         _rayPostNearest ??= static r => r.Normal.LengthSquared() > 0f;
         _rayPostAll ??= CollectRayHit;
@@ -211,6 +211,27 @@ public sealed partial class PhysicsWorld
         hit = new RaycastHit { Point = pointB, Normal = -(Vector3)normal, Distance = lambda, Collider = c };
         return true;
     }
+
+    /// <summary>
+    /// For fast projectiles: tests the path a body will travel in the coming physics step (from its
+    /// position along its velocity) with a ray, ignoring its own colliders and those of
+    /// <paramref name="ignore"/>. Call it from the projectile's physics-step call; a hit is where it
+    /// would strike before it could pass through a thin wall between two steps.
+    /// </summary>
+    public bool CastAhead(RigidBody body, out RaycastHit hit, int layerMask = LayerMask.DefaultRaycastLayers,
+        QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    {
+        hit = default;
+        if (body.Body == null) return false;
+        var v = body.Velocity;
+        float travel = v.Length() * GameTime.PhysicsStepSeconds;
+        if (!(travel > 1e-6f)) return false;
+        _qIgnoreBodyForRay = body.Body.J;
+        try { return Raycast(body.Position, v, out hit, travel, layerMask, triggers, ignore); }
+        finally { _qIgnoreBodyForRay = null; }
+    }
+
+    private JBody? _qIgnoreBodyForRay;
 
     /// <summary>Every collider that overlaps a ball, into <paramref name="results"/> (cleared first), in a fixed order. Returns how many.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results,

@@ -197,6 +197,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
                     if (!b.OwnerCollider!.IsImmovable) FollowStatic(b);
                     break;
                 case BodyKind.Rigid:
+                    b.VelocityBeforeStep = b.J.Velocity;
                     if (b.Rigid!.IsKinematic) FollowKinematic(b, dt);
                     else TakeTeleport(b);
                     break;
@@ -205,23 +206,48 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.Kind == BodyKind.Character) b.Character!.BeforeStep(b, dt);
+            if (b.Kind != BodyKind.Character) continue;
+            var feet = b.Object.Transform.Position;
+            if (feet != b.SyncedPosition) RejectPose(b, feet, Quaternion.Identity);
+            b.Character!.BeforeStep(b, dt);
         }
     }
 
-    private static void FollowStatic(PhysicsBody b)
+    /// <summary>
+    /// A pose game code gave a transform that the simulation cannot take (not finite): the transform
+    /// is put back where the body is, with one warning, and play goes on.
+    /// </summary>
+    private bool RejectPose(PhysicsBody b, Vector3 p, Quaternion q)
+    {
+        if (RigidBody.IsFinite(p) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-8f)
+            return false;
+        if (!b.WarnedBadPose)
+        {
+            b.WarnedBadPose = true;
+            Runtime.Log.Warn($"'{b.Object.Name}' was moved to an impossible pose ({p}, {q}); it stays at {(Vector3)b.J.Position}");
+        }
+        var t = b.Object.Transform;
+        if (b.Kind == BodyKind.Character) t.Position = b.J.Position;
+        else t.SetPositionAndRotation(b.J.Position, b.J.Orientation);
+        b.SyncedPosition = t.Position;
+        b.SyncedRotation = t.Rotation;
+        return true;
+    }
+
+    private void FollowStatic(PhysicsBody b)
     {
         var t = b.Object.Transform;
         var p = t.Position;
         var q = t.Rotation;
         if (p == b.SyncedPosition && q == b.SyncedRotation) return;
+        if (RejectPose(b, p, q)) return;
         b.J.Position = p;
         b.J.Orientation = q;
         b.SyncedPosition = p;
         b.SyncedRotation = q;
     }
 
-    private static void FollowKinematic(PhysicsBody b, float dt)
+    private void FollowKinematic(PhysicsBody b, float dt)
     {
         var t = b.Object.Transform;
         var p = t.Position;
@@ -235,6 +261,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             }
             return;
         }
+        if (RejectPose(b, p, q)) return;
         // Travel there over the step, so that dynamic bodies in the way are pushed, not overlapped.
         b.J.Velocity = (p - (Vector3)b.J.Position) / dt;
         var delta = Quaternion.Normalize(q * Quaternion.Conjugate(b.J.Orientation));
@@ -247,7 +274,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     }
 
     /// <summary>A dynamic body whose transform was moved by game code jumps there.</summary>
-    private static void TakeTeleport(PhysicsBody b)
+    private void TakeTeleport(PhysicsBody b)
     {
         var t = b.Object.Transform;
         var p = t.Position;
@@ -261,6 +288,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             return;
         }
         b.ShowsBlend = false;
+        if (moved && RejectPose(b, p, q)) moved = false;
         if (moved)
         {
             b.J.Position = p;
@@ -346,6 +374,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         var w = EnsureWorld();
         var j = w.CreateRigidBody();
         var t = obj.Transform;
+        if (!RigidBody.IsFinite(t.Position)) t.Position = Vector3.Zero;
         j.Position = t.Position;
         j.Orientation = kind == BodyKind.Character ? Quaternion.Identity : t.Rotation;
         j.MotionType = kind switch
@@ -453,6 +482,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         body.Colliders.Add(c);
         c.SecondRecipient = body.Object != c.SceneObject ? body.Object : null;
         c.CallsVersion = -1;
+        _anyCallsVersion = -1;
         if (c.Shapes.Count > 0)
         {
             bool massive = body.Kind != BodyKind.Static && !c.StaticOnly;

@@ -130,6 +130,64 @@ public class PhysicsBodyTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFastBulletFindsAThinWallAheadOfItAndStopsThereWithContinuousCollision(bool continuous)
+    {
+        RigidBody bullet = null!;
+        using var host = PhysicsScenes.Host(s =>
+        {
+            s.Box("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 0.1f));
+            bullet = s.Ball("bullet", Vector3.Zero, 0.05f, mass: 0.01f).GetComponent<RigidBody>()!;
+            bullet.UseGravity = false;
+            bullet.ContinuousCollision = continuous;
+        });
+        bullet.Velocity = new Vector3(0, 0, 300);
+        bool seen = false;
+        for (int i = 0; i < 10 && !seen; i++)
+        {
+            if (host.Runtime.Physics.CastAhead(bullet, out var hit))
+            {
+                seen = true;
+                Assert.Equal("wall", hit.SceneObject?.Name);
+                Assert.Equal(9.95f, hit.Point.Z, 2);
+            }
+            else host.Steps(1);
+        }
+        Assert.True(seen);
+        host.Steps(5);
+        // Without continuous collision one 6-unit step carries it through the wall and on; with it, it stays at the wall.
+        if (continuous) Assert.True(bullet.Position.Z < 10.5f, $"bullet at {bullet.Position}");
+        else Assert.True(bullet.Position.Z > 20f, $"bullet at {bullet.Position}");
+    }
+
+    [Theory]
+    [InlineData("crate")]
+    [InlineData("wall")]
+    [InlineData("hero")]
+    public void AnImpossiblePoseFromGameCodeIsRefusedWithAWarningAndPlayGoesOn(string name)
+    {
+        using var host = PhysicsScenes.Host(s =>
+        {
+            s.Floor();
+            s.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1f);
+            s.Box("wall", new Vector3(5, 1, 0), new Vector3(1, 2, 4));
+            var hero = s.Create("hero");
+            hero.Transform.Position = new Vector3(-4, 0, 0);
+            hero.AddComponent<CharacterBody>();
+        });
+        host.Steps(10);
+        var o = host.Runtime.Find(name)!;
+        var before = o.Transform.Position;
+        o.Transform.Position = new Vector3(float.NaN, 1, float.PositiveInfinity);
+        host.Steps(10);
+        Assert.Contains(host.LogLines, l => l.Contains($"'{name}' was moved to an impossible pose"));
+        Assert.True(Vector3.Distance(before, o.Transform.Position) < 0.05f, $"{name} at {o.Transform.Position}");
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("crate", hit.SceneObject?.Name);
+    }
+
     public static TheoryData<PhysicsThreading> ThreadingModes => new() { PhysicsThreading.SingleThread, PhysicsThreading.MultiThread };
 
     [Theory]
