@@ -33,6 +33,9 @@ public sealed class SkinnedMesh : Component
     /// <summary>Grows each time the positions change, so the renderer knows when to upload them again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The drawable mesh whose positions and normals are the skin's own arrays, rewritten by <see cref="Deform"/>.</summary>
+    public Mesh? Mesh { get; private set; }
+
     /// <summary>The frame of the last <see cref="Deform"/> (a figure is deformed at most once per frame).</summary>
     public long DeformedFrame { get; private set; } = -1;
 
@@ -62,6 +65,7 @@ public sealed class SkinnedMesh : Component
         Normals = new Vector3[n];
         _boneMatrices = new Matrix4x4[bones.Length];
         DeformedFrame = -1;
+        if (n > 0 && n <= Engine.Mesh.MaxVertices) Mesh = new Mesh(IsAttached ? SceneObject.Name : "skin", Positions, Normals, new Vector2[n], colors, indices);
         Deform();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -93,6 +97,7 @@ public sealed class SkinnedMesh : Component
             nrm[i] = Vector3.TransformNormal(_boneNormals[i], m);
         }
         Version++;
+        Mesh?.MarkChanged();
         DeformedFrame = SceneObject.Runtime?.Time.FrameCount ?? -1;
     }
 
