@@ -16,6 +16,7 @@ public static class MenuArt
     private static Sprite? _pointer;
     private static Sprite? _spinButton;
     private static Sprite? _glow;
+    private static Sprite? _star;
     private static readonly Dictionary<int, Sprite> Crests = new();
 
     /// <summary>Radius of the wheel's coloured sectors, as a fraction of the picture's half size.</summary>
@@ -64,6 +65,9 @@ public static class MenuArt
 
     /// <summary>A soft round glow (hover and focus halos).</summary>
     public static Sprite Glow { get { lock (Gate) return _glow ??= new Sprite(PaintGlow(128)); } }
+
+    /// <summary>A five-pointed star (white, tinted when drawn).</summary>
+    public static Sprite Star { get { lock (Gate) return _star ??= new Sprite(PaintStar(96)); } }
 
     /// <summary>The crest of hero <paramref name="index"/> (0..3).</summary>
     public static Sprite Crest(int index)
@@ -131,7 +135,7 @@ public static class MenuArt
             float star = Hash(MathF.Floor(u * 320f), MathF.Floor(v * 180f));
             if (v > 0.5f && star > 0.996f) c = Color.Lerp(c, Color.White, (star - 0.996f) / 0.004f * Smooth(0.5f, 0.8f, v));
             // The moon, upper left, with a faint halo.
-            float md = Vector2.Distance(new Vector2(u * 16f / 9f, v), new Vector2(0.22f * 16f / 9f, 0.8f));
+            float md = Vector2.Distance(new Vector2(u * 16f / 9f, v), new Vector2(0.93f * 16f / 9f, 0.66f));
             c = Color.Lerp(c, moonC, Smooth(0.25f, 0.0f, md) * 0.18f);
             c = Color.Lerp(c, moonC, Smooth(0.052f, 0.046f, md));
             // Drifting clouds over the glow.
@@ -206,7 +210,7 @@ public static class MenuArt
             {
                 float wx = (u - cu) * 260f, wy = v * 95f;
                 bool slot = MathF.Abs(wx - MathF.Round(wx / 3f) * 3f) < 0.45f && (wy - MathF.Floor(wy)) > 0.35f && (wy - MathF.Floor(wy)) < 0.75f;
-                if (slot && Hash(MathF.Round(wx / 3f) + cu * 50f, MathF.Floor(wy)) > 0.78f) lit = true;
+                if (slot && Hash(MathF.Round(wx / 3f) + cu * 50f, MathF.Floor(wy)) > 0.93f) lit = true;
             }
         }
         // The gate: a lit arch in the curtain wall.
@@ -342,6 +346,25 @@ public static class MenuArt
             float r = Unit(x, y, size).Length();
             float a = Smooth(1f, 0.55f, r) * Smooth(0.2f, 0.75f, r);
             tex.SetPixel(x, y, Color.White with { A = a });
+        }
+        return tex;
+    }
+
+    private static Texture PaintStar(int size)
+    {
+        var tex = new Texture("star", size, size) { Repeat = false, Mipmaps = false };
+        float px = 2f / size;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            var p = Unit(x, y, size) - new Vector2(0, -0.06f);
+            // Distance-like value of a star: the radius the outline has at this direction.
+            float ang = MathF.Atan2(p.X, p.Y);
+            float k = MathF.Abs(((ang / (2f * MathF.PI / 5f)) % 1f + 1f) % 1f - 0.5f) * 2f; // 1 at a point, 0 between
+            float outline = 0.42f + (0.95f - 0.42f) * MathF.Pow(k, 1.6f);
+            float d = (p.Length() - outline) * 0.8f;
+            float cover = Math.Clamp(0.5f - d / px, 0f, 1f);
+            tex.SetPixel(x, y, Color.White with { A = cover });
         }
         return tex;
     }

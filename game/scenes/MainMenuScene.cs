@@ -93,18 +93,18 @@ internal sealed class MainMenuSceneUi
         Icon(play, UiIcon.Play, Theme.TextOnGold, 40);
         play.SceneObject.AddComponent<FocusOnShow>();
         Icon(_ui.Button(c, "FreeSpinBtn", "Fortune Wheel", new Vector2(360, 62), onClick: _menu.showFreeSpinMenu, style: ButtonStyle.Secondary), UiIcon.Gift, Theme.GoldLight);
-        Icon(_ui.Button(c, "PlayerSelectionBtn", "Heroes", new Vector2(360, 62), onClick: _menu.showPlayerSelectionMenu, style: ButtonStyle.Secondary), UiIcon.Star, Theme.GoldLight);
+        Icon(_ui.Button(c, "PlayerSelectionBtn", "Heroes", new Vector2(360, 62), onClick: _menu.showPlayerSelectionMenu, style: ButtonStyle.Secondary), MenuArt.Crest(0), Color.White);
         Icon(_ui.Button(c, "StoreBtn", "Store", new Vector2(360, 62), onClick: _menu.showStoreMenu, style: ButtonStyle.Secondary), UiIcon.Plus, Theme.GoldLight);
         Icon(_ui.Button(c, "QuitBtn", "Quit", new Vector2(360, 56), onClick: _menu.ExistGame, style: ButtonStyle.Danger), UiIcon.Close, Theme.Text);
 
         // Bottom right: small round buttons with captions.
         var row = _ui.Row(p, "CornerButtons", new Vector2(420, 110), Anchor.BottomRight, new Vector2(-20, 16), spacing: 12, alignment: TextAlign.MiddleRight);
-        var rate = RoundButton(row.Transform, "RateUsBtn", UiIcon.Star, "Rate us", _menu.RateUs, ButtonStyle.Secondary);
+        var rate = RoundButton(row.Transform, "RateUsBtn", MenuArt.Star, "Rate us", _menu.RateUs, ButtonStyle.Secondary);
         _menu.rateUsBtn = rate;
-        _menu.freeCoinsBtn = RoundButton(row.Transform, "FreeCoinsBtn", UiIcon.Video, "+1000", _menu.WatchVideoToAddCoins, ButtonStyle.Success);
+        _menu.freeCoinsBtn = RoundButton(row.Transform, "FreeCoinsBtn", UiSprites.Icon(UiIcon.Video), "+1000", _menu.WatchVideoToAddCoins, ButtonStyle.Success);
         var side = BuildSideBar(p);
         var bottom = BuildBottomBar(p);
-        RoundButton(row.Transform, "MoreBtn", UiIcon.Plus, "More", () =>
+        RoundButton(row.Transform, "MoreBtn", UiSprites.Icon(UiIcon.Plus), "More", () =>
         {
             Sound();
             _menu.ShowAndHideSideMenuBar(side);
@@ -121,7 +121,7 @@ internal sealed class MainMenuSceneUi
     /// A round button with a caption under it. The whole object (disc and caption) is the button, so
     /// the menu shows and hides it as one and a press on the caption counts too.
     /// </summary>
-    private SceneObject RoundButton(Transform parent, string name, UiIcon? icon, string caption, Action onClick, ButtonStyle style, string? glyph = null)
+    private SceneObject RoundButton(Transform parent, string name, Sprite? sprite, string caption, Action onClick, ButtonStyle style, string? glyph = null)
     {
         var holder = _ui.Node(parent, name, new Vector2(86, 108));
         var hit = holder.AddComponent<Image>();
@@ -132,10 +132,9 @@ internal sealed class MainMenuSceneUi
         disc.OutlineWidth = Theme.OutlineWidth;
         disc.CornerRadius = 36;
         disc.ShadowSize = Theme.ButtonShadow;
-        disc.TopHighlight = 0.18f;
         disc.RaycastTarget = false;
-        if (icon is { } i)
-            _ui.Image(disc.Transform, "Icon", UiSprites.Icon(i), new Vector2(40, 40), color: Theme.GoldLight);
+        if (sprite != null)
+            _ui.Image(disc.Transform, "Icon", sprite, new Vector2(40, 40), color: Theme.GoldLight);
         if (glyph != null)
         {
             var g = _ui.Label(disc.Transform, "Glyph", glyph, new Vector2(60, 60), Anchor.Center, default, 38, TextAlign.MiddleCenter, Theme.GoldLight);
@@ -271,8 +270,11 @@ internal sealed class MainMenuSceneUi
         var label = b.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!;
         label.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-20, 56));
         var textColor = style == ButtonStyle.Primary ? Theme.TextOnGold : Theme.Text;
-        var d = _ui.Label(b.Transform, "Description", description, new Vector2(-30, 140), Anchor.StretchBottom, new Vector2(0, 22), Theme.BodySize - 1, TextAlign.UpperCenter, textColor);
+        var d = _ui.Label(b.Transform, "Description", description, new Vector2(-30, 110), Anchor.StretchBottom, new Vector2(0, 72), Theme.BodySize - 1, TextAlign.UpperCenter, textColor);
         d.SceneObject.AddComponent<ModeDescription>().format = description;
+        var stars = _ui.Row(b.Transform, "Stars", new Vector2(200, 40), Anchor.Bottom, new Vector2(0, 22), spacing: 8);
+        for (int i = 0; i <= mode; i++)
+            _ui.Image(stars.Transform, $"Star{i}", MenuArt.Star, new Vector2(36, 36), color: textColor);
         if (focus) b.SceneObject.AddComponent<FocusOnShow>();
     }
 
@@ -340,7 +342,7 @@ internal sealed class MainMenuSceneUi
             label.Transform.LocalEulerAngles = new Vector3(0, 0, k * 45f);
             if (prize is WheelPrize.Coins1000 or WheelPrize.Coins500)
             {
-                var coin = _ui.Image(label.Transform, "Coin", UiSprites.Coin, new Vector2(34, 34), Anchor.Top, new Vector2(0, 30));
+                var coin = _ui.Image(label.Transform, "Coin", UiSprites.Coin, new Vector2(34, 34), Anchor.Top, new Vector2(0, 34));
                 coin.RaycastTarget = false;
             }
         }
@@ -373,7 +375,6 @@ internal sealed class MainMenuSceneUi
         spinBtn.Colors = Theme.ControlTints;
         spinBtn.PressDepth = 4;
         spinBtn.OnClick.AddListener(wheel.TurnWheel);
-        spinObj.AddComponent<FocusOnShow>();
         var glowLook = spinHolder.AddComponent<HoverGlow>();
         glowLook.button = spinBtn;
         glowLook.glow = glow;
@@ -522,12 +523,14 @@ internal sealed class MainMenuSceneUi
     }
 
     /// <summary>An icon at the left end of a text button (its label moves over to make room).</summary>
-    private void Icon(Button b, UiIcon icon, Color color, float size = 30)
+    private void Icon(Button b, UiIcon icon, Color color, float size = 30) => Icon(b, UiSprites.Icon(icon), color, size);
+
+    private void Icon(Button b, Sprite sprite, Color color, float size = 30)
     {
         var label = b.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!;
         label.SizeDelta = new Vector2(-(size + 40), label.SizeDelta.Y);
         label.AnchoredPosition = new Vector2((size + 8) * 0.5f, 0);
-        var img = _ui.Image(b.Transform, "Icon", UiSprites.Icon(icon), new Vector2(size, size), Anchor.Left, new Vector2(20, 0), color);
+        var img = _ui.Image(b.Transform, "Icon", sprite, new Vector2(size, size), Anchor.Left, new Vector2(20, 0), color);
         img.RaycastTarget = false;
     }
 }
