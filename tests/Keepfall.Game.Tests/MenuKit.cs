@@ -34,12 +34,30 @@ internal sealed class MenuSession : IDisposable
     /// </summary>
     public static MenuSession Open(SettingsStore? store = null, bool video = false, AdSimulationProfile? ads = null, int seed = 7)
     {
-        var host = GameHost.Launch(store, seed, rt => AdNetworks.Install(rt, ads ?? AdSimulationProfile.Named("never", out _), seed));
+        var host = GameHost.Launch(store, seed, rt =>
+        {
+            if (ads != null) UseFixtureAdIds();
+            AdNetworks.Install(rt, ads ?? AdSimulationProfile.Named("never", out _), seed);
+        });
         var s = new MenuSession(host);
         if (video) s.Ads.isCobaltAdsRewardedLoaded = true;
         Assert.True(host.RunUntilScene(GameContants.SceneNames.MainMenu));
         host.Step();
         return s;
+    }
+
+    /// <summary>Ad ids for every format, so that the networks fill requests under a test profile.</summary>
+    private static void UseFixtureAdIds()
+    {
+        var config = GameSettings.Config;
+        config.Set(AdsSettings.GarnetBannerAdUnit, "fixture/banner");
+        config.Set(AdsSettings.GarnetInterstitialAdUnit, "fixture/interstitial");
+        config.Set(AdsSettings.GarnetRewardedAdUnit, "fixture/rewarded");
+        config.Set(AdsSettings.GarnetAppOpenAdUnit, "fixture/app-open");
+        config.Set(AdsSettings.CobaltAndroidGameId, "fixture-game");
+        config.Set(AdsSettings.CobaltInterstitialPlacement, AdsWorld.CobaltInterstitial);
+        config.Set(AdsSettings.CobaltRewardedPlacement, AdsWorld.CobaltRewarded);
+        config.Set(AdsSettings.CobaltBannerPlacement, AdsWorld.CobaltBanner);
     }
 
     /// <summary>Leaves for the loading scene and comes back to the menu, as the HUD's home action does.</summary>
