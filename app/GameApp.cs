@@ -20,6 +20,7 @@ public static class GameApp
 
         var store = new SettingsStore(paths.StoreFile, log);
         if (!DevStart.Apply(o, store, log)) return 2;
+        if (o.RouteFile != null) return RoutePlayback.Run(o, paths, store, log);
 
         if (o.Headless) return RunHeadless(o, store, log);
         // The window arrives with the desktop back end; until then the game runs headless.
