@@ -30,6 +30,7 @@ public static class DesktopRun
         bool demo = smoke && o.Level is null;
         if (demo) runtime.Scenes.Register(0, Showcase.Courtyard(orbit: false));
         else GameScenes.Register(runtime);
+        GameApp.ApplyPlayOptions(runtime, o);
 
         string? smokePath = smoke ? Path.GetFullPath(o.SmokeOutput!) : null;
         int captureAt = demo ? SmokeFramesDemo : SmokeFramesLevel;

@@ -18,6 +18,8 @@ namespace Keepfall.Desktop.Ui;
 public sealed class UiPainter : IDisposable
 {
     private readonly Dictionary<Engine.Texture, (RTexture Tex, int Version)> _textures = new();
+    private readonly HashSet<string> _reported = new();
+    private bool _handCursor;
     private ScreenRect? _clip;
     private int _screenH;
 
@@ -33,28 +35,70 @@ public sealed class UiPainter : IDisposable
         runtime.Ui.Measurer = Fonts;
     }
 
-    /// <summary>Draws this frame's interface over whatever is on screen.</summary>
+    /// <summary>Draws this frame's interface over whatever is on screen, and shows a pointing hand over a control that can be pressed.</summary>
     public void Paint(Runtime runtime)
     {
-        _screenH = Raylib.GetScreenHeight();
+        bool hand = runtime.Ui.Hovered != null && !runtime.Platform.CursorLocked;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+        Paint(runtime, 1f, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Draws the interface into a target <paramref name="scale"/> times the window's size (a
+    /// supersampled capture): every position, size, radius and font size is scaled, so text is baked
+    /// from a larger atlas and stays sharp, and clip rectangles fit the target.
+    /// <paramref name="targetHeight"/> is the target's height in pixels.
+    /// </summary>
+    public void Paint(Runtime runtime, float scale, int targetHeight)
+    {
+        _screenH = targetHeight;
         _clip = null;
         var items = runtime.Ui.DrawList.Items;
         for (int i = 0; i < items.Length; i++)
         {
-            ref readonly var cmd = ref items[i];
-            SetClip(cmd.Clip);
-            switch (cmd.Kind)
+            var cmd = scale == 1f ? items[i] : Scaled(items[i], scale);
+            try
             {
-                case UiDrawKind.Rect: DrawRect(cmd); break;
-                case UiDrawKind.Image: DrawImage(cmd); break;
-                case UiDrawKind.Text: DrawText(cmd); break;
-                case UiDrawKind.FocusRing: DrawFocusRing(cmd); break;
+                SetClip(cmd.Clip);
+                switch (cmd.Kind)
+                {
+                    case UiDrawKind.Rect: DrawRect(cmd); break;
+                    case UiDrawKind.Image when cmd.Sprite != null: DrawImage(cmd); break;
+                    case UiDrawKind.Text when !string.IsNullOrEmpty(cmd.Text): DrawText(cmd); break;
+                    case UiDrawKind.FocusRing: DrawFocusRing(cmd); break;
+                }
+            }
+            catch (Exception e)
+            {
+                // One element that cannot be drawn is left out; the rest of the interface still shows.
+                var what = cmd.Source?.Name ?? cmd.Kind.ToString();
+                if (_reported.Add(what)) runtime.Log.Warn($"interface element '{what}' could not be drawn: {e.GetType().Name}: {e.Message}");
             }
         }
         SetClip(null);
     }
 
     // ---- helpers -------------------------------------------------------------------------------
+
+    private static UiDrawCommand Scaled(in UiDrawCommand c, float k)
+    {
+        var d = c;
+        d.Center *= k;
+        d.Size *= k;
+        d.Origin *= k;
+        d.Scale *= k;
+        d.CornerRadius *= k;
+        d.OutlineWidth *= k;
+        d.ShadowSize *= k;
+        d.ShadowOffset *= k;
+        d.FontSize *= k;
+        if (c.Clip is { } r) d.Clip = new ScreenRect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+        return d;
+    }
 
     private static RColor C(EColor c)
     {
@@ -137,12 +181,13 @@ public sealed class UiPainter : IDisposable
     {
         float inset = c.OutlineWidth;
         float h = r.Height * Math.Clamp(c.TopHighlight, 0f, 1f) * 2f;
-        const int bands = 4;
+        int bands = Math.Clamp((int)(h / 3f), 3, 10);
+        int alpha = Math.Max(1, (int)MathF.Round(36f / bands * Math.Clamp(c.Color.A, 0f, 1f)));
         for (int i = 0; i < bands; i++)
         {
             float bh = MathF.Max(2f, h * (i + 1) / bands);
             var band = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, bh);
-            RoundedOrPlain(band, MathF.Max(0, MathF.Min(c.CornerRadius - inset, bh * 0.5f)), new RColor(255, 255, 255, (int)(9 * c.Color.A)));
+            RoundedOrPlain(band, MathF.Max(0, MathF.Min(c.CornerRadius - inset, bh * 0.5f)), new RColor(255, 255, 255, alpha));
         }
     }
 
@@ -321,8 +366,9 @@ public sealed class UiPainter : IDisposable
             return centre + d * k;
         }
         Vector2 Uv(Vector2 p) => new((sx + (p.X - r.X) / r.Width * sw) / tw, (sy + (p.Y - r.Y) / r.Height * sh) / th);
-        Rlgl.SetTexture(tex.Id);
+        // Begin first: a change of draw mode starts a batch with the default texture.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var cuv = Uv(centre);
         for (int i = 0; i < steps; i++)

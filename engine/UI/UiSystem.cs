@@ -67,6 +67,12 @@ public sealed class UiSystem : RuntimeSystem
         }
     }
 
+    /// <summary>
+    /// Raised when the player presses a control (a click on release, a toggle flipped, Enter on the
+    /// focus): the place for one click sound for the whole interface.
+    /// </summary>
+    public event Action<Selectable>? Pressed;
+
     /// <summary>Canvases of the running scenes, switched on or not.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -174,7 +180,8 @@ public sealed class UiSystem : RuntimeSystem
         {
             t.Position = pos;
         }
-        var scale = new Vector3(s, s, 1f);
+        var ps = parent?.LossyScale ?? Vector3.One;
+        var scale = new Vector3(s / (ps.X == 0 ? 1 : ps.X), s / (ps.Y == 0 ? 1 : ps.Y), 1f);
         if (t.LocalScale != scale) t.LocalScale = scale;
         c.Scale = s;
         if (c.ReferenceSize == refSize) return;
@@ -287,6 +294,13 @@ public sealed class UiSystem : RuntimeSystem
         _pressed = null;
         s.IsPressedDown = false;
         s.PointerUp(p, over);
+        if (over && s is Button or Toggle) RaisePressed(s);
+    }
+
+    private void RaisePressed(Selectable s)
+    {
+        try { Pressed?.Invoke(s); }
+        catch (Exception e) { Runtime.Log.Error($"an interface press listener threw {e.GetType().Name}: {e.Message}", e); }
     }
 
     /// <summary>The last-drawn raycast-target graphic under the point on a canvas, or null.</summary>
@@ -317,7 +331,11 @@ public sealed class UiSystem : RuntimeSystem
             }
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) HitWalk(children[i].SceneObject, p, clip, ref hit);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var co = children[i].SceneObject;
+            if (co.GetComponent<Canvas>() == null) HitWalk(co, p, clip, ref hit); // a nested canvas takes its own turn
+        }
     }
 
     private static Selectable? SelectableOf(UiGraphic g)
@@ -389,21 +407,30 @@ public sealed class UiSystem : RuntimeSystem
         _flash = f;
         _flashUntil = Runtime.Time.RealSeconds + 0.1;
         f.Submit();
+        if (f is Button or Toggle) RaisePressed(f);
     }
 
+    /// <summary>
+    /// The controls the focus may move among: those of every navigable canvas from the top down to
+    /// (and with) the first blocking one; when one of those canvases has a dialog open (the last-drawn
+    /// pointer request of the top-most canvas that has one), only the controls inside that dialog.
+    /// </summary>
     private void CollectCandidates()
     {
         _candidates.Clear();
+        SceneObject? modal = null;
+        foreach (var c in _ordered)
+        {
+            if (c.KeyboardNavigation && modal == null) modal = LastModal(c.SceneObject);
+            if (c.BlocksInput) break;
+        }
         foreach (var c in _ordered)
         {
             if (c.KeyboardNavigation)
             {
-                // An open dialog (the last-drawn switched-on pointer request) keeps the focus inside it.
-                var modal = LastModal(c.SceneObject);
                 foreach (var s in _selectables)
                     if (s.Navigable && CanPress(s) && CanvasOf(s) == c && (modal == null || s.Transform.IsChildOf(modal.Transform)))
                         _candidates.Add(s);
-                if (_candidates.Count > 0) break;
             }
             if (c.BlocksInput) break;
         }
@@ -581,7 +608,11 @@ public sealed class UiSystem : RuntimeSystem
             }
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) DrawWalk(children[i].SceneObject, alpha, clip, offset);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var co = children[i].SceneObject;
+            if (co.GetComponent<Canvas>() == null) DrawWalk(co, alpha, clip, offset); // a nested canvas is drawn in its own turn
+        }
         if (sel != null && sel == Focused && rt != null) EmitFocusRing(rt, alpha, clip, offset);
     }
 

@@ -55,6 +55,7 @@ public static class LevelKit
         c.kind = kind;
         if (kind == "player") o.Tag = "Player";
         else if (kind is "guard" or "captain" or "king") o.Tag = "Enemy";
+        LevelVisuals.DressCharacter(o, kind);
         return o;
     }
 
@@ -89,7 +90,25 @@ public class LevelCharacter : Behaviour
         if (IsDefeated) return false;
         IsDefeated = true;
         onDefeated.Invoke(SceneObject.Runtime?.Log);
+        if (SceneObject.ActiveInHierarchy && SceneObject.IsInScene) StartRoutine(Fall());
         return true;
+    }
+
+    /// <summary>A defeated character topples over, lies a moment and is gone.</summary>
+    private System.Collections.IEnumerator Fall()
+    {
+        var look = Transform.Find("Look");
+        if (look != null)
+        {
+            for (float t = 0; t < 0.6f; t += Time.DeltaTime)
+            {
+                look.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -MathF.PI / 2 * Easing.Apply(Ease.InQuad, t / 0.6f));
+                yield return null;
+            }
+            look.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -MathF.PI / 2);
+        }
+        yield return new WaitSeconds(2.5f);
+        SceneObject.SetActive(false);
     }
 }
 

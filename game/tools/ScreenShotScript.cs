@@ -64,6 +64,9 @@ public class ScreenShotScript : Behaviour
     internal bool IsRecording => StartRecording;
     internal float Pitch => rotationY;
 
+    /// <summary>Takes over a pitch (Euler x, degrees) so that the free camera turns on from it instead of snapping level.</summary>
+    internal void SetPitch(float eulerX) => rotationY = Math.Clamp(-MathX.WrapDifference(eulerX), minimumY, maximumY);
+
     protected override void OnFirstFrame()
     {
         imageName = Settings.GetInt(ImageNameKey);

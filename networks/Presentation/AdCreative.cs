@@ -63,6 +63,32 @@ public sealed record AdCreative(
 /// <summary>Paints the pictures of advertisements into textures (no image files: every pixel is computed).</summary>
 public static class AdArt
 {
+    private static readonly Dictionary<string, Task<Texture>> Painted = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    /// <summary>
+    /// Starts painting the pictures of the whole catalogue on a worker thread, so that no frame waits
+    /// for one when an ad opens. Each picture is painted once per run and shared; nothing touches a
+    /// texture until its painting has finished.
+    /// </summary>
+    public static void PaintCatalogueAhead()
+    {
+        foreach (var c in AdCreative.Catalogue) PictureTask(c);
+    }
+
+    /// <summary>The picture of a creative, waiting for its painting if it is still under way.</summary>
+    public static Texture PictureOf(AdCreative c) => PictureTask(c).GetAwaiter().GetResult();
+
+    private static Task<Texture> PictureTask(AdCreative c)
+    {
+        lock (Gate)
+        {
+            if (!Painted.TryGetValue(c.Product, out var task))
+                Painted[c.Product] = task = Task.Run(() => Emblem(c));
+            return task;
+        }
+    }
+
     /// <summary>
     /// A square picture of the creative: its emblem, with a soft shadow and a rim, on a glow in its
     /// colours that fades out toward the edges (so the picture sits on any background without a seam).

@@ -47,6 +47,8 @@ public sealed class FullScreenAd
     internal Image? ProgressFill;
     internal SceneObject? CloseWarning;
     internal double? ViewerClosesAt;
+    internal int CountdownShown = -1;
+    internal int RewardShown = -1;
 
     internal FullScreenAd(AdScreens screens, FullScreenRequest request, double openedAt)
     {
@@ -155,7 +157,6 @@ public sealed class AdScreens
 
     private readonly GameRandom _random;
     private readonly List<BannerAd> _banners = new();
-    private readonly Dictionary<string, Texture> _pictures = new(StringComparer.Ordinal);
     private SceneObject? _bannerCanvas;
     private SceneObject? _fullCanvas;
 
@@ -163,6 +164,7 @@ public sealed class AdScreens
     {
         Hub = hub;
         _random = random;
+        AdArt.PaintCatalogueAhead();
     }
 
     internal AdNetworks Hub { get; }
@@ -193,11 +195,7 @@ public sealed class AdScreens
 
     internal bool ViewerWatchesToEnd() => AdNetworks.Chance(_random, Hub.Profile.WatchToEndRate);
 
-    private Texture PictureOf(AdCreative c)
-    {
-        if (!_pictures.TryGetValue(c.Product, out var t)) _pictures[c.Product] = t = AdArt.Emblem(c);
-        return t;
-    }
+    private static Texture PictureOf(AdCreative c) => AdArt.PictureOf(c);
 
     private SceneObject EnsureCanvas(ref SceneObject? slot, string name, int order, bool blocks)
     {
@@ -310,16 +308,24 @@ public sealed class AdScreens
         else if (!canClose) ad.CloseButton.SceneObject.SetActive(false);
         if (ad.CountdownText != null)
         {
-            int left = (int)Math.Ceiling(r.CloseAfter - ad.Elapsed);
+            int left = Math.Max(1, (int)Math.Ceiling(r.CloseAfter - ad.Elapsed));
             ad.CountdownText.SceneObject.SetActive(!canClose);
-            ad.CountdownText.Value = r.Format == AdFormat.AppOpen ? $"Continue in {Math.Max(1, left)}" : $"Close in {Math.Max(1, left)}";
+            if (left != ad.CountdownShown)
+            {
+                ad.CountdownShown = left;
+                ad.CountdownText.Value = r.Format == AdFormat.AppOpen ? $"Continue in {left}" : $"Close in {left}";
+            }
         }
         if (ad.HasVideo && ad.ProgressFill != null)
             ad.ProgressFill.FillAmount = (float)Math.Clamp(ad.Elapsed / r.VideoSeconds, 0, 1);
         if (ad.RewardText != null)
         {
-            int left = (int)Math.Ceiling(r.VideoSeconds - ad.Elapsed);
-            ad.RewardText.Value = ad.VideoFinished ? "Reward earned! You can close the video." : $"Reward in {Math.Max(1, left)} s";
+            int left = ad.VideoFinished ? 0 : Math.Max(1, (int)Math.Ceiling(r.VideoSeconds - ad.Elapsed));
+            if (left != ad.RewardShown)
+            {
+                ad.RewardShown = left;
+                ad.RewardText.Value = left == 0 ? "Reward earned! You can close the video." : $"Reward in {left} s";
+            }
         }
         ad.CloseWarning?.SetActive(canClose && !ad.VideoFinished);
     }

@@ -207,18 +207,31 @@ public class ScreenShotTests : IDisposable
     }
 
     [Fact]
-    public void F9_switches_the_free_camera_and_the_cursor_lock()
+    public void F9_switches_to_the_developer_view_where_the_game_camera_stands_and_back()
     {
-        var (host, tool) = Launch();
-        using var _ = host;
-        Assert.False(host.Platform.CursorLocked);
+        var store = new SettingsStore(StorePath);
+        using var host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("shots", s =>
+        {
+            var cam = s.Create("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>().FieldOfView = 50f;
+            cam.Transform.SetPositionAndRotation(new Vector3(3, 4, -8), MathX.FromEuler(20, 30, 0));
+        })), settings: store);
+        host.Boot();
+        var dev = DeveloperTools.Install(host.Runtime, Shots);
+        var tool = dev.GetComponent<ScreenShotScript>()!;
+        var view = dev.GetComponent<Camera>()!;
+        host.Step();
+        Assert.False(view.Enabled);
         Tap(host, Key.F9);
-        host.RunFrames(2); // the lock is applied in the next physics step
-        Assert.True(tool.AllowMovement);
-        Assert.True(host.Platform.CursorLocked);
+        host.RunFrames(2); // the cursor lock is applied in the next physics step
+        Assert.True(view.Enabled && tool.AllowMovement && host.Platform.CursorLocked);
+        Assert.Equal(50f, view.FieldOfView);
+        Assert.True(Vector3.Distance(new Vector3(3, 4, -8), dev.Transform.Position) < 1e-3f);
+        Assert.Equal(20f, dev.Transform.LocalEulerAngles.X, 1); // the pitch carried over, not snapped level
+        Assert.Equal(-20f, tool.Pitch, 1);
         Tap(host, Key.F9);
         host.RunFrames(2);
-        Assert.False(tool.AllowMovement);
-        Assert.False(host.Platform.CursorLocked);
+        Assert.False(view.Enabled || tool.AllowMovement || host.Platform.CursorLocked);
     }
 }
