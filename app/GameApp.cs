@@ -19,13 +19,19 @@ public static class GameApp
         if (!string.IsNullOrWhiteSpace(o.AdsProfile)) GameSettings.Config.Set("AdsProfile", o.AdsProfile.Trim());
 
         var store = new SettingsStore(paths.StoreFile, log);
+        LevelDevKeys.Installed = o.DevTools;
         if (!DevStart.Apply(o, store, log)) return 2;
         if (o.RouteFile != null) return RoutePlayback.Run(o, paths, store, log);
 
         if (o.Headless) return RunHeadless(o, store, log);
-        // The window arrives with the desktop back end; until then the game runs headless.
-        log.Info("no window back end in this build; running headless");
-        return RunHeadless(o, store, log);
+        return DesktopRun.Run(o, store, log);
+    }
+
+    /// <summary>--touch switches the on-screen touch controls on; --dev-tools adds the developer camera with the screenshot tool.</summary>
+    internal static void ApplyPlayOptions(Runtime runtime, AppOptions o)
+    {
+        runtime.Input.TouchMode = o.Touch;
+        if (o.DevTools) DeveloperTools.Install(runtime, DataPaths.Resolve(o.DataDir).Screenshots);
     }
 
     private static int RunHeadless(AppOptions o, SettingsStore store, Log log)
@@ -38,6 +44,7 @@ public static class GameApp
             Platform = new HeadlessPlatform(),
         });
         GameScenes.Register(runtime);
+        ApplyPlayOptions(runtime, o);
         using var signals = new QuitSignals(runtime);
         runtime.Boot();
         long limit = o.Frames ?? 600;

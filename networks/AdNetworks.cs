@@ -32,8 +32,11 @@ public sealed class AdNetworks : RuntimeSystem
         Screens = new AdScreens(this, new GameRandom(unchecked(seed * 17 + 3)));
     }
 
-    /// <summary>Early in the frame: events are delivered before any behaviour runs.</summary>
-    public override int Order => -100;
+    /// <summary>
+    /// Early in the frame, before any behaviour runs, and just after the interface has routed the
+    /// pointer (so a blocking ad screen already holds the game's input when an event arrives).
+    /// </summary>
+    public override int Order => -90;
 
     public AdSimulationProfile Profile { get; }
 
@@ -106,6 +109,7 @@ public sealed class AdNetworks : RuntimeSystem
     {
         Deliver();
         Screens.Update();
+        Screens.HandleKeys(Runtime.Input);
     }
 
     /// <summary>Runs every event that has fallen due, in order of due time and then of posting.</summary>

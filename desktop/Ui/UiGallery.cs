@@ -50,7 +50,7 @@ public static class UiGallery
 
         var bar = ui.Bar(t, "Health", new Vector2(260, 20), Anchor.BottomLeft, new Vector2(28, 28), ui.Theme.Danger, 0.65f);
         bar.SceneObject.Transform.Parent!.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.95f;
-        ui.Label(t, "Hint", "Arrows / Tab move the focus, Enter presses", new Vector2(520, 30), Anchor.BottomRight, new Vector2(-24, 24),
+        ui.Label(t, "Hint", "↑ ↓ ← → or Tab move the focus · Enter presses", new Vector2(520, 30), Anchor.BottomRight, new Vector2(-24, 24),
             ui.Theme.SmallSize, TextAlign.MiddleRight, ui.Theme.TextMuted).Shadow = true;
         return canvas;
     }

@@ -18,10 +18,15 @@ namespace Keepfall.Desktop.Ui;
 public sealed class UiPainter : IDisposable
 {
     private readonly Dictionary<Engine.Texture, (RTexture Tex, int Version)> _textures = new();
+    private readonly HashSet<string> _reported = new();
+    private bool _handCursor;
     private ScreenRect? _clip;
     private int _screenH;
 
     public UiFonts Fonts { get; } = new();
+
+    /// <summary>The pictures that cameras draw (a scope view shown in an image), given by the desktop's renderer.</summary>
+    public Func<Engine.Texture, RTexture>? RenderTargets { get; set; }
 
     /// <summary>Loads the fonts and hands the interface a measurer that matches them.</summary>
     public void Attach(Runtime runtime)
@@ -30,28 +35,70 @@ public sealed class UiPainter : IDisposable
         runtime.Ui.Measurer = Fonts;
     }
 
-    /// <summary>Draws this frame's interface over whatever is on screen.</summary>
+    /// <summary>Draws this frame's interface over whatever is on screen, and shows a pointing hand over a control that can be pressed.</summary>
     public void Paint(Runtime runtime)
     {
-        _screenH = Raylib.GetScreenHeight();
+        bool hand = runtime.Ui.Hovered != null && !runtime.Platform.CursorLocked;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+        Paint(runtime, 1f, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Draws the interface into a target <paramref name="scale"/> times the window's size (a
+    /// supersampled capture): every position, size, radius and font size is scaled, so text is baked
+    /// from a larger atlas and stays sharp, and clip rectangles fit the target.
+    /// <paramref name="targetHeight"/> is the target's height in pixels.
+    /// </summary>
+    public void Paint(Runtime runtime, float scale, int targetHeight)
+    {
+        _screenH = targetHeight;
         _clip = null;
         var items = runtime.Ui.DrawList.Items;
         for (int i = 0; i < items.Length; i++)
         {
-            ref readonly var cmd = ref items[i];
-            SetClip(cmd.Clip);
-            switch (cmd.Kind)
+            var cmd = scale == 1f ? items[i] : Scaled(items[i], scale);
+            try
             {
-                case UiDrawKind.Rect: DrawRect(cmd); break;
-                case UiDrawKind.Image: DrawImage(cmd); break;
-                case UiDrawKind.Text: DrawText(cmd); break;
-                case UiDrawKind.FocusRing: DrawFocusRing(cmd); break;
+                SetClip(cmd.Clip);
+                switch (cmd.Kind)
+                {
+                    case UiDrawKind.Rect: DrawRect(cmd); break;
+                    case UiDrawKind.Image when cmd.Sprite != null: DrawImage(cmd); break;
+                    case UiDrawKind.Text when !string.IsNullOrEmpty(cmd.Text): DrawText(cmd); break;
+                    case UiDrawKind.FocusRing: DrawFocusRing(cmd); break;
+                }
+            }
+            catch (Exception e)
+            {
+                // One element that cannot be drawn is left out; the rest of the interface still shows.
+                var what = cmd.Source?.Name ?? cmd.Kind.ToString();
+                if (_reported.Add(what)) runtime.Log.Warn($"interface element '{what}' could not be drawn: {e.GetType().Name}: {e.Message}");
             }
         }
         SetClip(null);
     }
 
     // ---- helpers -------------------------------------------------------------------------------
+
+    private static UiDrawCommand Scaled(in UiDrawCommand c, float k)
+    {
+        var d = c;
+        d.Center *= k;
+        d.Size *= k;
+        d.Origin *= k;
+        d.Scale *= k;
+        d.CornerRadius *= k;
+        d.OutlineWidth *= k;
+        d.ShadowSize *= k;
+        d.ShadowOffset *= k;
+        d.FontSize *= k;
+        if (c.Clip is { } r) d.Clip = new ScreenRect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+        return d;
+    }
 
     private static RColor C(EColor c)
     {
@@ -134,12 +181,13 @@ public sealed class UiPainter : IDisposable
     {
         float inset = c.OutlineWidth;
         float h = r.Height * Math.Clamp(c.TopHighlight, 0f, 1f) * 2f;
-        const int bands = 4;
+        int bands = Math.Clamp((int)(h / 3f), 3, 10);
+        int alpha = Math.Max(1, (int)MathF.Round(36f / bands * Math.Clamp(c.Color.A, 0f, 1f)));
         for (int i = 0; i < bands; i++)
         {
             float bh = MathF.Max(2f, h * (i + 1) / bands);
             var band = new Rectangle(r.X + inset, r.Y + inset, r.Width - 2 * inset, bh);
-            RoundedOrPlain(band, MathF.Max(0, MathF.Min(c.CornerRadius - inset, bh * 0.5f)), new RColor(255, 255, 255, (int)(9 * c.Color.A)));
+            RoundedOrPlain(band, MathF.Max(0, MathF.Min(c.CornerRadius - inset, bh * 0.5f)), new RColor(255, 255, 255, alpha));
         }
     }
 
@@ -200,6 +248,8 @@ public sealed class UiPainter : IDisposable
 
     private RTexture TextureOf(Engine.Texture t)
     {
+        // A camera's picture lives on the graphics card only; it has no pixels to upload.
+        if (t.IsRenderTarget) return RenderTargets?.Invoke(t) ?? default;
         if (_textures.TryGetValue(t, out var have) && have.Version == t.Version) return have.Tex;
         if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
         var handle = GCHandle.Alloc(t.Rgba, GCHandleType.Pinned);
@@ -269,7 +319,9 @@ public sealed class UiPainter : IDisposable
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
             return;
         }
-        Raylib.DrawTexturePro(tex, new Rectangle(sx, sy, sw, sh), new Rectangle(centre.X, centre.Y, c.Size.X, c.Size.Y), c.Size / 2, -c.Rotation, tint);
+        // A camera's picture is stored bottom row first: a negative source height turns it upright.
+        float srcH = sprite.Texture.IsRenderTarget ? -sh : sh;
+        Raylib.DrawTexturePro(tex, new Rectangle(sx, sy, sw, srcH), new Rectangle(centre.X, centre.Y, c.Size.X, c.Size.Y), c.Size / 2, -c.Rotation, tint);
     }
 
     /// <summary>Nine-slice with the borders scaled like the rest of the interface.</summary>
@@ -282,10 +334,10 @@ public sealed class UiPainter : IDisposable
         float l = b.X * s, bo = b.Y * s, ri = b.Z * s, to = b.W * s;
         float fit = MathF.Min(1f, MathF.Min(r.Width / MathF.Max(1, l + ri), r.Height / MathF.Max(1, to + bo)));
         l *= fit; ri *= fit; to *= fit; bo *= fit;
-        float[] xs = { r.X, r.X + l, r.X + r.Width - ri, r.X + r.Width };
-        float[] ys = { r.Y, r.Y + to, r.Y + r.Height - bo, r.Y + r.Height };
-        float[] us = { sx, sx + b.X, sx + sw - b.Z, sx + sw };
-        float[] vs = { sy, sy + b.W, sy + sh - b.Y, sy + sh };
+        Span<float> xs = stackalloc float[] { r.X, r.X + l, r.X + r.Width - ri, r.X + r.Width };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + to, r.Y + r.Height - bo, r.Y + r.Height };
+        Span<float> us = stackalloc float[] { sx, sx + b.X, sx + sw - b.Z, sx + sw };
+        Span<float> vs = stackalloc float[] { sy, sy + b.W, sy + sh - b.Y, sy + sh };
         for (int j = 0; j < 3; j++)
         for (int i = 0; i < 3; i++)
         {
@@ -314,8 +366,9 @@ public sealed class UiPainter : IDisposable
             return centre + d * k;
         }
         Vector2 Uv(Vector2 p) => new((sx + (p.X - r.X) / r.Width * sw) / tw, (sy + (p.Y - r.Y) / r.Height * sh) / th);
-        Rlgl.SetTexture(tex.Id);
+        // Begin first: a change of draw mode starts a batch with the default texture.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var cuv = Uv(centre);
         for (int i = 0; i < steps; i++)

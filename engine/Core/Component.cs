@@ -88,6 +88,7 @@ public abstract class Behaviour : Component
     protected IPlatform Platform => Runtime.Platform;
     protected Screen Screen => Runtime.Screen;
     protected Tweens Tween => Runtime.Tweens;
+    protected PhysicsWorld Physics => Runtime.Physics;
 
     // ---- lifecycle, overridden by subclasses ----
 

@@ -48,6 +48,9 @@ public abstract class RuntimeSystem
 
     /// <summary>A component left them for good.</summary>
     public virtual void ComponentLeft(Component c) { }
+
+    /// <summary>The runtime shuts down: release what the system holds.</summary>
+    public virtual void Shutdown() { }
 }
 
 /// <summary>Draws a frame; the desktop renderer implements it, headless runs have none.</summary>
@@ -107,8 +110,11 @@ public sealed class Runtime
         Tweens = new Tweens(this);
         Audio = new AudioSystem();
         AddSystem(Audio);
+        Animation = AddSystem(new AnimationSystem());
         Ui = new UiSystem();
         AddSystem(Ui);
+        Physics = new PhysicsWorld();
+        AddSystem(Physics);
     }
 
     public GameTime Time { get; }
@@ -122,9 +128,13 @@ public sealed class Runtime
     public InputSystem Input { get; }
     public Tweens Tweens { get; }
     public AudioSystem Audio { get; }
+    public AnimationSystem Animation { get; }
 
     /// <summary>The interface: canvases, pointer and focus routing, and the draw list.</summary>
     public UiSystem Ui { get; }
+
+    /// <summary>Rigid bodies, colliders, queries, contacts and triggers (Jitter2).</summary>
+    public PhysicsWorld Physics { get; }
 
     public IFrameRenderer? Renderer { get; set; }
 
@@ -181,6 +191,7 @@ public sealed class Runtime
         IsShutDown = true;
         ForEachBehaviour(BehaviourHooks.AppQuit, static b => b.CallOnAppQuit(), "OnAppQuit");
         Settings.Flush();
+        foreach (var s in _systems) Guard(s, "Shutdown", static s => s.Shutdown());
     }
 
     /// <summary>The application went to the background (true) or came back to the foreground (false).</summary>
@@ -346,7 +357,14 @@ public sealed class Runtime
 
     // ---- tree order ---------------------------------------------------------------------------
 
-    internal void MarkStructureChanged() => _structureDirty = true;
+    internal void MarkStructureChanged()
+    {
+        _structureDirty = true;
+        StructureVersion++;
+    }
+
+    /// <summary>Grows whenever objects or components come, go or move in the tree (caches of who listens key on it).</summary>
+    internal int StructureVersion { get; private set; }
 
     /// <summary>Every behaviour of the running scenes in tree order (survivors first).</summary>
     public IEnumerable<Behaviour> BehavioursInOrder

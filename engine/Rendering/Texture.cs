@@ -25,6 +25,28 @@ public sealed class Texture
         if (Rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
     }
 
+    private Texture(string name, int width, int height, bool renderTarget)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture has a size");
+        Name = name;
+        Width = width;
+        Height = height;
+        Rgba = Array.Empty<byte>();
+        IsRenderTarget = renderTarget;
+        Repeat = false;
+        Mipmaps = false;
+    }
+
+    /// <summary>
+    /// A texture whose pixels a camera draws on the graphics card (set it as the camera's target and
+    /// show it with an interface image). It has no pixels in memory: <see cref="GetPixel"/> and
+    /// <see cref="SetPixel"/> do not apply.
+    /// </summary>
+    public static Texture CreateRenderTarget(string name, int width, int height) => new(name, width, height, renderTarget: true);
+
+    /// <summary>Drawn by a camera rather than made of pixels in memory.</summary>
+    public bool IsRenderTarget { get; }
+
     public string Name { get; }
 
     public int Width { get; }

@@ -21,21 +21,39 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { if (_anchorMin != value) Reshape(() => _anchorMin = value); }
+        set
+        {
+            if (_anchorMin == value) return;
+            var saved = BeginReshape();
+            _anchorMin = value;
+            EndReshape(saved);
+        }
     }
 
     /// <summary>The upper right anchor.</summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { if (_anchorMax != value) Reshape(() => _anchorMax = value); }
+        set
+        {
+            if (_anchorMax == value) return;
+            var saved = BeginReshape();
+            _anchorMax = value;
+            EndReshape(saved);
+        }
     }
 
     /// <summary>The pivot: the point of the rectangle its Transform's position stands for.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set { if (_pivot != value) Reshape(() => _pivot = value); }
+        set
+        {
+            if (_pivot == value) return;
+            var saved = BeginReshape();
+            _pivot = value;
+            EndReshape(saved);
+        }
     }
 
     /// <summary>Offset of the pivot from the anchors' reference point.</summary>
@@ -53,7 +71,13 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { if (_sizeDelta != value) Reshape(() => _sizeDelta = value); }
+        set
+        {
+            if (_sizeDelta == value) return;
+            var saved = BeginReshape();
+            _sizeDelta = value;
+            EndReshape(saved);
+        }
     }
 
     /// <summary>Sets both anchors, the pivot, the anchored position and the size in one go.</summary>
@@ -61,29 +85,30 @@ public sealed class RectTransform : Component
     {
         if (_anchorMin != anchorMin || _anchorMax != anchorMax || _pivot != pivot || _sizeDelta != sizeDelta)
         {
-            Reshape(() =>
-            {
-                _anchorMin = anchorMin;
-                _anchorMax = anchorMax;
-                _pivot = pivot;
-                _sizeDelta = sizeDelta;
-            });
+            var saved = BeginReshape();
+            _anchorMin = anchorMin;
+            _anchorMax = anchorMax;
+            _pivot = pivot;
+            _sizeDelta = sizeDelta;
+            EndReshape(saved);
         }
         AnchoredPosition = anchoredPosition;
         return this;
     }
 
-    /// <summary>Applies a change of shape and puts this rectangle and those below it back at their anchored positions.</summary>
-    private void Reshape(Action change)
+    /// <summary>Before a change of shape: the anchored positions of this rectangle and those below it.</summary>
+    private List<(RectTransform Rt, Vector2 Anchored)>? BeginReshape()
     {
-        if (!IsAttached)
-        {
-            change();
-            return;
-        }
+        if (!IsAttached) return null;
         var saved = new List<(RectTransform Rt, Vector2 Anchored)> { (this, AnchoredPosition) };
         CollectBelow(SceneObject, saved);
-        change();
+        return saved;
+    }
+
+    /// <summary>After it: everything back at its anchored position.</summary>
+    private static void EndReshape(List<(RectTransform Rt, Vector2 Anchored)>? saved)
+    {
+        if (saved == null) return;
         foreach (var (rt, ap) in saved) rt.AnchoredPosition = ap;
     }
 

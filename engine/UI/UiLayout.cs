@@ -28,13 +28,18 @@ public sealed class LayoutGroup : Component
     /// <summary>Stretch every child across the group (width in a column, height in a row).</summary>
     public bool StretchChildren { get; set; }
 
+    private readonly List<RectTransform> _children = new();
+
     internal void Apply()
     {
         var own = SceneObject.GetComponent<RectTransform>();
         Vector2 size = own?.Size ?? new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight);
-        var children = new List<RectTransform>();
-        foreach (var c in Transform.Children)
+        var children = _children;
+        children.Clear();
+        var all = Transform.Children;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!c.SceneObject.ActiveSelf || c.SceneObject.IsDestroyed) continue;
             if (c.SceneObject.GetComponent<RectTransform>() is { } rt) children.Add(rt);
         }

@@ -23,6 +23,10 @@ public enum UiIcon
     Video,
     Gift,
     Dot,
+    Hourglass,
+    Sword,
+    Shield,
+    Crown,
 }
 
 /// <summary>
@@ -195,7 +199,7 @@ public static class UiSprites
                 float core = Polygon(p, pts[1], pts[3], pts[5], pts[7], pts[9]);
                 float d = core;
                 for (int i = 0; i < 10; i += 2)
-                    d = Union(d, Polygon(p, pts[(i + 9) % 10], pts[i + 1], pts[i]));
+                    d = Union(d, Polygon(p, pts[(i + 9) % 10], pts[i], pts[i + 1]));
                 return d;
             }
             case UiIcon.ArrowLeft:
@@ -216,6 +220,40 @@ public static class UiSprites
                 float lid = Box(p, V(0, 0.2f), V(0.7f, 0.13f));
                 float ribbon = Union(Box(p, V(0, -0.1f), V(0.09f, 0.62f)), Union(Ring(p, V(-0.22f, 0.48f), 0.16f, 0.06f), Ring(p, V(0.22f, 0.48f), 0.16f, 0.06f)));
                 return Union(Cut(Union(box, lid), Box(p, V(0, -0.1f), V(0.14f, 0.9f))), ribbon);
+            }
+            case UiIcon.Hourglass:
+            {
+                float caps = Union(Box(p, V(0, 0.72f), V(0.52f, 0.08f)), Box(p, V(0, -0.72f), V(0.52f, 0.08f)));
+                float glass = Union(Polygon(p, V(-0.38f, 0.62f), V(-0.05f, 0.02f), V(0.05f, 0.02f), V(0.38f, 0.62f)) ,
+                    Polygon(p, V(-0.05f, -0.02f), V(-0.38f, -0.62f), V(0.38f, -0.62f), V(0.05f, -0.02f)));
+                float sand = Union(Polygon(p, V(-0.2f, 0.3f), V(0.2f, 0.3f), V(0f, 0.05f)), Polygon(p, V(-0.3f, -0.58f), V(0.3f, -0.58f), V(0f, -0.3f)));
+                return Union(caps, Union(Cut(glass, glass + 0.09f), sand));
+            }
+            case UiIcon.Sword:
+            {
+                float blade = Polygon(p, V(-0.13f, -0.26f), V(0.13f, -0.26f), V(0.13f, 0.6f), V(0f, 0.88f), V(-0.13f, 0.6f));
+                float guard = Box(p, V(0, -0.34f), V(0.42f, 0.07f)) - 0.03f;
+                float grip = Box(p, V(0, -0.58f), V(0.08f, 0.2f));
+                float pommel = Circle(p, V(0, -0.83f), 0.13f);
+                return Union(Union(blade, guard), Union(grip, pommel));
+            }
+            case UiIcon.Shield:
+            {
+                float top = Box(p, V(0, 0.3f), V(0.62f, 0.42f));
+                float bottom = Circle(p, V(0, -0.05f), 0.62f);
+                float point = Polygon(p, V(-0.5f, -0.3f), V(0f, -0.88f), V(0.5f, -0.3f));
+                float shield = Cut(Union(top, Union(bottom, point)), Circle(p, V(0, 1.45f), 0.7f));
+                float cross = Union(Box(p, V(0, 0.05f), V(0.07f, 0.5f)), Box(p, V(0, 0.2f), V(0.36f, 0.07f)));
+                return Cut(shield, cross);
+            }
+            case UiIcon.Crown:
+            {
+                float band = Box(p, V(0, -0.45f), V(0.66f, 0.12f));
+                float body = Polygon(p, V(-0.66f, -0.35f), V(0.66f, -0.35f), V(0.6f, 0f), V(-0.6f, 0f));
+                float spikes = Union(Polygon(p, V(-0.66f, -0.05f), V(-0.3f, -0.05f), V(-0.72f, 0.38f)),
+                    Union(Polygon(p, V(-0.28f, -0.05f), V(0.28f, -0.05f), V(0f, 0.52f)), Polygon(p, V(0.3f, -0.05f), V(0.66f, -0.05f), V(0.72f, 0.38f))));
+                float jewels = Union(Circle(p, V(-0.72f, 0.45f), 0.1f), Union(Circle(p, V(0f, 0.62f), 0.11f), Circle(p, V(0.72f, 0.45f), 0.1f)));
+                return Union(Union(band, body), Union(spikes, jewels));
             }
             default:
                 return Circle(p, Vector2.Zero, 0.4f);

@@ -67,6 +67,12 @@ public sealed class UiSystem : RuntimeSystem
         }
     }
 
+    /// <summary>
+    /// Raised when the player presses a control (a click on release, a toggle flipped, Enter on the
+    /// focus): the place for one click sound for the whole interface.
+    /// </summary>
+    public event Action<Selectable>? Pressed;
+
     /// <summary>Canvases of the running scenes, switched on or not.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -174,7 +180,8 @@ public sealed class UiSystem : RuntimeSystem
         {
             t.Position = pos;
         }
-        var scale = new Vector3(s, s, 1f);
+        var ps = parent?.LossyScale ?? Vector3.One;
+        var scale = new Vector3(s / (ps.X == 0 ? 1 : ps.X), s / (ps.Y == 0 ? 1 : ps.Y), 1f);
         if (t.LocalScale != scale) t.LocalScale = scale;
         c.Scale = s;
         if (c.ReferenceSize == refSize) return;
@@ -187,12 +194,15 @@ public sealed class UiSystem : RuntimeSystem
     private void OrderCanvases()
     {
         _ordered.Clear();
-        foreach (var c in _canvases)
-            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) _ordered.Add(c);
-        // Top first: higher sort order, then the later canvas.
-        var index = new Dictionary<Canvas, int>();
-        for (int i = 0; i < _canvases.Count; i++) index[_canvases[i]] = i;
-        _ordered.Sort((a, b) => a.SortOrder != b.SortOrder ? b.SortOrder.CompareTo(a.SortOrder) : index[b].CompareTo(index[a]));
+        // Top first: a higher sort order, then the later canvas; a stable insertion keeps it cheap.
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            int at = _ordered.Count;
+            while (at > 0 && _ordered[at - 1].SortOrder < c.SortOrder) at--;
+            _ordered.Insert(at, c);
+        }
     }
 
     private void UpdateGroupStates()
@@ -284,6 +294,13 @@ public sealed class UiSystem : RuntimeSystem
         _pressed = null;
         s.IsPressedDown = false;
         s.PointerUp(p, over);
+        if (over && s is Button or Toggle) RaisePressed(s);
+    }
+
+    private void RaisePressed(Selectable s)
+    {
+        try { Pressed?.Invoke(s); }
+        catch (Exception e) { Runtime.Log.Error($"an interface press listener threw {e.GetType().Name}: {e.Message}", e); }
     }
 
     /// <summary>The last-drawn raycast-target graphic under the point on a canvas, or null.</summary>
@@ -306,13 +323,19 @@ public sealed class UiSystem : RuntimeSystem
         }
         if (rt != null && (clip == null || clip.Value.Contains(p)))
         {
-            foreach (var comp in o.Components)
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is UiGraphic { RaycastTarget: true } g && g.Enabled && !g.IsDestroyed && rt.Contains(p))
+                if (comps[i] is UiGraphic { RaycastTarget: true } g && g.Enabled && !g.IsDestroyed && rt.Contains(p))
                     hit = g;
             }
         }
-        foreach (var child in o.Transform.Children) HitWalk(child.SceneObject, p, clip, ref hit);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var co = children[i].SceneObject;
+            if (co.GetComponent<Canvas>() == null) HitWalk(co, p, clip, ref hit); // a nested canvas takes its own turn
+        }
     }
 
     private static Selectable? SelectableOf(UiGraphic g)
@@ -340,11 +363,9 @@ public sealed class UiSystem : RuntimeSystem
 
     private void Navigate(InputSystem input)
     {
-        if (Runtime.Platform.CursorLocked && !InputBlocked)
-        {
-            SetFocus(null);
-            return;
-        }
+        // In play (cursor locked) the keys belong to the game: no moving and no pressing, but a focus
+        // given by code (a dialog opening this frame) stays for when the cursor is free.
+        if (Runtime.Platform.CursorLocked && !InputBlocked) return;
         CollectCandidates();
         if (Focused != null && !_candidates.Contains(Focused)) SetFocus(null);
         if (_candidates.Count == 0) return;
@@ -386,21 +407,30 @@ public sealed class UiSystem : RuntimeSystem
         _flash = f;
         _flashUntil = Runtime.Time.RealSeconds + 0.1;
         f.Submit();
+        if (f is Button or Toggle) RaisePressed(f);
     }
 
+    /// <summary>
+    /// The controls the focus may move among: those of every navigable canvas from the top down to
+    /// (and with) the first blocking one; when one of those canvases has a dialog open (the last-drawn
+    /// pointer request of the top-most canvas that has one), only the controls inside that dialog.
+    /// </summary>
     private void CollectCandidates()
     {
         _candidates.Clear();
+        SceneObject? modal = null;
+        foreach (var c in _ordered)
+        {
+            if (c.KeyboardNavigation && modal == null) modal = LastModal(c.SceneObject);
+            if (c.BlocksInput) break;
+        }
         foreach (var c in _ordered)
         {
             if (c.KeyboardNavigation)
             {
-                // An open dialog (the last-drawn switched-on pointer request) keeps the focus inside it.
-                var modal = LastModal(c.SceneObject);
                 foreach (var s in _selectables)
                     if (s.Navigable && CanPress(s) && CanvasOf(s) == c && (modal == null || s.Transform.IsChildOf(modal.Transform)))
                         _candidates.Add(s);
-                if (_candidates.Count > 0) break;
             }
             if (c.BlocksInput) break;
         }
@@ -410,8 +440,9 @@ public sealed class UiSystem : RuntimeSystem
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
         SceneObject? found = o.GetComponent<PointerRequest>() != null ? o : null;
-        foreach (var child in o.Transform.Children)
-            if (LastModal(child.SceneObject) is { } m) found = m;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (LastModal(children[i].SceneObject) is { } m) found = m;
         return found;
     }
 
@@ -422,6 +453,12 @@ public sealed class UiSystem : RuntimeSystem
         return null;
     }
 
+    private static readonly (Key K, GamepadButton P, int D)[] NavKeys =
+    {
+        (Key.Up, GamepadButton.DPadUp, NavUp), (Key.Down, GamepadButton.DPadDown, NavDown),
+        (Key.Left, GamepadButton.DPadLeft, NavLeft), (Key.Right, GamepadButton.DPadRight, NavRight),
+    };
+
     private int ReadNavigation(InputSystem input, out Key key, out GamepadButton pad)
     {
         key = Key.None;
@@ -431,14 +468,9 @@ public sealed class UiSystem : RuntimeSystem
             key = Key.Tab;
             return input.GetKeyRaw(Key.LeftShift) || input.GetKeyRaw(Key.RightShift) ? NavPrev : NavNext;
         }
-        (Key K, GamepadButton P, int D)[] map =
-        {
-            (Key.Up, GamepadButton.DPadUp, NavUp), (Key.Down, GamepadButton.DPadDown, NavDown),
-            (Key.Left, GamepadButton.DPadLeft, NavLeft), (Key.Right, GamepadButton.DPadRight, NavRight),
-        };
         double now = Runtime.Time.RealSeconds;
         int held = NavNone;
-        foreach (var (k, p, d) in map)
+        foreach (var (k, p, d) in NavKeys)
         {
             if (input.GetKeyDownRaw(k)) { key = k; _navDirHeld = d; _navRepeatAt = now + 0.45; return d; }
             if (input.GetPadButtonDownRaw(p)) { pad = p; _navDirHeld = d; _navRepeatAt = now + 0.45; return d; }
@@ -561,9 +593,10 @@ public sealed class UiSystem : RuntimeSystem
         }
         if (rt != null)
         {
-            foreach (var comp in o.Components)
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                switch (comp)
+                switch (comps[i])
                 {
                     case Image img when img.Enabled && !img.IsDestroyed:
                         EmitImage(img, rt, alpha, clip, offset);
@@ -574,7 +607,12 @@ public sealed class UiSystem : RuntimeSystem
                 }
             }
         }
-        foreach (var child in o.Transform.Children) DrawWalk(child.SceneObject, alpha, clip, offset);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var co = children[i].SceneObject;
+            if (co.GetComponent<Canvas>() == null) DrawWalk(co, alpha, clip, offset); // a nested canvas is drawn in its own turn
+        }
         if (sel != null && sel == Focused && rt != null) EmitFocusRing(rt, alpha, clip, offset);
     }
 
@@ -648,8 +686,10 @@ public sealed class UiSystem : RuntimeSystem
         var (_, _, rotation, scale) = Frame(rt);
         var (min, size) = rt.LocalRect;
         var m = rt.Transform.LocalToWorld;
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             if (line.Text.Length == 0) continue;
             var localTopLeft = new Vector3(min.X + line.OffsetX, min.Y + size.Y - line.OffsetY, 0f);
             var world = Vector3.Transform(localTopLeft, m);

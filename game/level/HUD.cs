@@ -26,6 +26,9 @@ public class HUD : Behaviour
 
     public const string LockOnSpriteName = "lockOnSprite(Clone)";
 
+    /// <summary>The extra-buttons panel's bool: out (true) or in (false).</summary>
+    public const string PanelParameter = "isComeOutside";
+
     public Dialogs currentDialog;
     public SceneObject? dialogPanel;
     public SceneObject? levelCompleteDialog;
@@ -280,7 +283,7 @@ public class HUD : Behaviour
 
     public void ShowHideExtraButtonsPanel(bool isComeOutside)
     {
-        LevelKit.SetBool(extraBtnPanel, PanelSlideAnimator.Parameter, isComeOutside);
+        LevelKit.SetBool(extraBtnPanel, PanelParameter, isComeOutside);
         isOpenPanelStatus = isComeOutside;
     }
 

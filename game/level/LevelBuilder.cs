@@ -116,10 +116,13 @@ public static class LevelBuilder
             controller.isItemExistInLevel = itemTemplates.Length > 0;
             controller.items = itemTemplates.Cast<Template?>().ToArray();
 
-            var geometry = new SceneObject("Geometry", root.Transform);
+            var geometry = new SceneObject("Geometry", root.Transform) { Layer = Layers.LevelGeometry };
+            var solid = new List<(Vector3 Center, Vector3 Size, Quaternion Rotation)>();
             if (layout != null)
-                foreach (var piece in layout.geometry) AddPiece(geometry, piece);
-            foreach (var piece in d.geometry) AddPiece(geometry, piece);
+                foreach (var piece in layout.geometry) AddPiece(geometry, piece, solid);
+            foreach (var piece in d.geometry) AddPiece(geometry, piece, solid);
+            // The whole level's solid geometry is one body of boxes.
+            geometry.AddComponent<MergedBoxCollider>().AddBoxes(solid);
 
             var enemies = new SceneObject("Enemies", root.Transform);
             foreach (var e in d.enemies)
@@ -155,6 +158,7 @@ public static class LevelBuilder
                 cp.Transform.LocalPosition = V(c.position);
                 cp.AddComponent<CheckPointCollection>();
                 cp.AddComponent(new LevelPiece { Kind = "checkpoint", Size = new Vector3(c.radius * 2, 0.2f, c.radius * 2), Material = "banner" });
+                LevelVisuals.DressCheckpoint(cp, c.radius);
             }
 
             var breakables = new SceneObject("Breakables", root.Transform);
@@ -163,7 +167,9 @@ public static class LevelBuilder
                 var prop = new SceneObject(Capitalise(b.kind), breakables.Transform) { Tag = "Breakable" };
                 prop.Transform.LocalPosition = V(b.position);
                 prop.Transform.LocalEulerAngles = new Vector3(0, b.yaw, 0);
-                prop.AddComponent(new LevelPiece { Kind = b.kind, Size = b.kind == "crate" ? new Vector3(1.2f) : new Vector3(0.8f, 1.1f, 0.8f), Material = "wood" });
+                var size = b.kind == "crate" ? new Vector3(1.2f) : new Vector3(0.8f, 1.1f, 0.8f);
+                prop.AddComponent(new LevelPiece { Kind = b.kind, Size = size, Material = "wood" });
+                LevelVisuals.DressProp(prop, b.kind, size);
             }
             return root;
         });
@@ -174,36 +180,66 @@ public static class LevelBuilder
     {
         var o = new SceneObject(ItemName(item));
         o.AddComponent<ItemController>().itemID = item.itemID;
-        o.AddComponent<ClipPlayer>();
+        var clips = o.AddComponent<LegacyAnimation>();
+        clips.AddClip(ItemIdle);
+        clips.AddClip(ItemActivate);
         var effect = new SceneObject("Effect", o.Transform);
-        effect.AddComponent(new LevelPiece { Kind = "sparkle", Size = new Vector3(1.2f), Material = "glow" });
         effect.SetActive(false);
         var look = new SceneObject("Look", o.Transform);
+        look.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         look.AddComponent(new LevelPiece { Kind = item.kind, Size = new Vector3(0.6f), Material = item.kind == "scroll" ? "parchment" : "gold" });
+        LevelVisuals.DressItem(o, effect, look, item.kind);
         return o;
     });
 
+    /// <summary>An item waiting to be picked up turns slowly and bobs over the ground.</summary>
+    public static readonly AnimationClip ItemIdle = new AnimationClip("Idle", 2f, loop: true)
+        .SetPosition(TrackTarget.At("Look"), null, new Curve(CurveInterpolation.Smooth, new Keyframe(0, 0.6f), new Keyframe(1, 0.8f), new Keyframe(2, 0.6f)), null)
+        .SetEulerRotation(TrackTarget.At("Look"), null, new Curve(new Keyframe(0, 0), new Keyframe(2, 360)), null);
+
+    /// <summary>Picked up: the item rises, spins fast and shrinks away over the two seconds before it goes.</summary>
+    public static readonly AnimationClip ItemActivate = new AnimationClip("Activate", 2f)
+        .SetPosition(TrackTarget.At("Look"), null, new Curve(CurveInterpolation.Smooth, new Keyframe(0, 0.7f), new Keyframe(2, 2.2f)), null)
+        .SetEulerRotation(TrackTarget.At("Look"), null, new Curve(new Keyframe(0, 0), new Keyframe(2, 1080)), null)
+        .SetScale(TrackTarget.At("Look"), Shrink(), Shrink(), Shrink());
+
+    private static Curve Shrink() => new(CurveInterpolation.Smooth, new Keyframe(0, 1), new Keyframe(0.4f, 1.25f), new Keyframe(2, 0.05f));
+
     private static string ItemName(ItemData item) => string.IsNullOrWhiteSpace(item.name) ? Capitalise(item.kind) : item.name;
 
-    private static void AddPiece(SceneObject parent, PieceData p)
+    private static void AddPiece(SceneObject parent, PieceData p, List<(Vector3, Vector3, Quaternion)> solid)
     {
         var o = new SceneObject(string.IsNullOrEmpty(p.name) ? p.kind : p.name, parent.Transform);
-        o.Transform.LocalPosition = V(p.position);
-        o.Transform.LocalEulerAngles = new Vector3(0, p.yaw, 0);
-        o.AddComponent(new LevelPiece { Kind = p.kind, Size = V(p.size), Material = p.material });
+        var at = V(p.position);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.yaw * MathX.Deg2Rad);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = turn;
+        var piece = new LevelPiece { Kind = p.kind, Size = Vector3.Abs(V(p.size)), Material = p.material };
+        o.AddComponent(piece);
+        foreach (var (center, size) in LevelVisuals.Dress(o, piece))
+            solid.Add((at + Vector3.Transform(center, turn), size, turn));
     }
 
     internal static Vector3 V(float[]? a) => a is { Length: 3 } ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;
 
     private static string Capitalise(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
-    /// <summary>The cutscene of a level as the cutscene state machine plays it, or null.</summary>
-    public static CutSceneTimeline? TimelineOf(LevelData? d)
+    /// <summary>The name of the camera the cutscenes move, below the cutscene controller.</summary>
+    public const string CutSceneCameraName = "CutSceneCamera";
+
+    /// <summary>
+    /// A level's cutscene as a clip of the cutscene state machine: the camera move over the level, an
+    /// event calling showNextCutSceneText with each caption's display time, and SkipCutScene at its end.
+    /// Null for a level without one.
+    /// </summary>
+    public static AnimationClip? CutSceneClip(LevelData? d)
     {
-        if (d?.cutscene is not { } cs) return null;
-        return new CutSceneTimeline(
-            cs.camera.OrderBy(k => k.t).Select(k => new CameraKey(k.t, V(k.position), V(k.lookAt))).ToArray(),
-            cs.captions.OrderBy(k => k.t).Select(k => new CaptionKey(k.t, k.hide)).ToArray(),
-            cs.end);
+        if (d?.cutscene is not { camera.Count: > 0 } cs) return null;
+        var keys = cs.camera.Select(k => new CameraMoveKey(k.t, V(k.position), V(k.lookAt))).ToList();
+        var clip = AnimationPresets.CameraMove($"CutScene{d.level}", CutSceneCameraName, keys, cs.end)
+            .SetActive(CutSceneCameraName, 0f, 1f); // the cutscene's camera draws over the main one while it plays
+        foreach (var c in cs.captions.OrderBy(c => c.t)) clip.AddEvent(c.t, "showNextCutSceneText", c.hide);
+        clip.AddEvent(cs.end, "SkipCutScene");
+        return clip;
     }
 }

@@ -12,6 +12,10 @@ internal sealed class GamePlayUi
 {
     private readonly UiBuilder _ui = new();
 
+    /// <summary>The options panel's anchored position when slid in (off the right edge) and out.</summary>
+    public static readonly Vector2 PanelInside = new(330, 0);
+    public static readonly Vector2 PanelOutside = new(-110, 0);
+
     private UiTheme Theme => _ui.Theme;
 
     public HUD BuildHud(SceneBuilder scene, SceneObject player, SceneObject camera, LevelData? data)
@@ -35,16 +39,20 @@ internal sealed class GamePlayUi
         Shortcut(pause, Key.Escape);
         controls.Add(pause.SceneObject);
 
-        // Top centre: the level's name, then the countdown (hidden until play starts outside Easy).
-        var name = _ui.Label(t, "LevelName", data?.title is { Length: > 0 } title ? $"Level {GameContants.currentLevel + 1}  ·  {title}" : $"Level {GameContants.currentLevel + 1}",
-            new Vector2(520, 34), Anchor.Top, new Vector2(0, -96), Theme.SmallSize + 3, TextAlign.MiddleCenter, Theme.TextMuted);
-        name.Shadow = true;
-        controls.Add(name.SceneObject);
-        var timerPanel = _ui.Panel(t, "Timer", new Vector2(200, 68), Anchor.Top, new Vector2(0, -22));
+        // Beside it, the level's number and name.
+        var plate = _ui.Panel(t, "LevelName", new Vector2(380, 50), Anchor.TopLeft, new Vector2(110, -35), PanelStyle.Inset);
+        plate.Color = plate.Color.WithAlpha(0.82f);
+        plate.RaycastTarget = false;
+        var name = _ui.Label(plate.Transform, "Text", data?.title is { Length: > 0 } title ? $"Level {GameContants.currentLevel + 1}  ·  {title}" : $"Level {GameContants.currentLevel + 1}",
+            new Vector2(-28, 0), Anchor.Stretch, default, Theme.SmallSize + 3, TextAlign.MiddleLeft, Theme.Text);
+        name.Wrap = false;
+        name.ShrinkToFit = true;
+        controls.Add(plate.SceneObject);
+
+        // Top centre: the countdown (hidden until play starts outside Easy).
+        var timerPanel = _ui.Panel(t, "Timer", new Vector2(170, 68), Anchor.Top, new Vector2(0, -22));
         timerPanel.RaycastTarget = false;
-        var hourglass = _ui.Label(timerPanel.Transform, "Icon", "⌛", new Vector2(48, 48), Anchor.Left, new Vector2(14, 0), 30, TextAlign.MiddleCenter, Theme.Gold);
-        hourglass.Wrap = false;
-        var timeText = _ui.Label(timerPanel.Transform, "Time", "", new Vector2(130, 56), Anchor.Right, new Vector2(-14, 0), 38, TextAlign.MiddleCenter, Theme.GoldLight);
+        var timeText = _ui.Label(timerPanel.Transform, "Time", "", new Vector2(-20, -8), Anchor.Stretch, default, 40, TextAlign.MiddleCenter, Theme.GoldLight);
         timeText.Bold = true;
         timeText.Shadow = true;
         timeText.Wrap = false;
@@ -62,10 +70,10 @@ internal sealed class GamePlayUi
         hud.showHelpBtn = help.SceneObject;
 
         // Right edge: the options panel slides out from behind the screen's edge.
-        var panel = _ui.Panel(t, "ExtraButtonsPanel", new Vector2(300, 330), Anchor.Right, new Vector2(330, 0));
-        var slide = panel.SceneObject.AddComponent<PanelSlideAnimator>();
-        slide.insidePosition = new Vector2(330, 0);
-        slide.outsidePosition = new Vector2(-110, 0);
+        var panel = _ui.Panel(t, "ExtraButtonsPanel", new Vector2(300, 330), Anchor.Right, PanelInside);
+        var slide = panel.SceneObject.AddComponent<Animator>();
+        slide.Controller = AnimationPresets.SlidingPanel(PanelInside, PanelOutside, 0.35f, HUD.PanelParameter);
+        slide.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         _ui.Label(panel.Transform, "Heading", "Options", new Vector2(260, 44), Anchor.Top, new Vector2(0, -14), Theme.HeadingSize, TextAlign.MiddleCenter, Theme.Gold).Bold = true;
         var column = _ui.Column(panel.Transform, "Buttons", new Vector2(260, 250), Anchor.Bottom, new Vector2(0, 18));
         var camBtn = _ui.Button(column.Transform, "CameraLockBtn", "Camera: free", new Vector2(250, 62), onClick: hud.ToggleCameraState, style: ButtonStyle.Secondary);
@@ -191,8 +199,9 @@ internal sealed class GamePlayUi
         int under = hud.dialogPanel!.Transform.SiblingIndex;
         var dialog = _ui.Panel(t, "CutSceneDialog", new Vector2(900, 124), Anchor.Bottom, new Vector2(0, 96));
         dialog.Color = dialog.Color.WithAlpha(0.92f);
-        var anim = dialog.SceneObject.AddComponent<CaptionDialogAnimator>();
-        anim.openSize = new Vector2(900, 124);
+        var anim = dialog.SceneObject.AddComponent<Animator>();
+        anim.Controller = AnimationPresets.GrowOnShow(new Vector2(900, 124), 0.3f);
+        anim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         anim.Enabled = false;
         var caption = _ui.Label(dialog.Transform, "Caption", "", new Vector2(-48, -20), Anchor.Stretch, default, Theme.BodySize + 5, TextAlign.MiddleCenter, Theme.Text);
         caption.Shadow = true;

@@ -24,6 +24,7 @@ public sealed class LoadingScene : SceneRecipe
     public override void Build(SceneBuilder scene)
     {
         scene.Create("AdsManager").AddComponent<AdsManager>();
+        scene.Add(SoundManagerSetup.Create());
         scene.Create("Loading").AddComponent<Loading>();
     }
 }

@@ -63,31 +63,64 @@ public sealed record AdCreative(
 /// <summary>Paints the pictures of advertisements into textures (no image files: every pixel is computed).</summary>
 public static class AdArt
 {
-    /// <summary>A square picture of the creative: a glowing backdrop in its colours with its emblem on top.</summary>
+    private static readonly Dictionary<string, Task<Texture>> Painted = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    /// <summary>
+    /// Starts painting the pictures of the whole catalogue on a worker thread, so that no frame waits
+    /// for one when an ad opens. Each picture is painted once per run and shared; nothing touches a
+    /// texture until its painting has finished.
+    /// </summary>
+    public static void PaintCatalogueAhead()
+    {
+        foreach (var c in AdCreative.Catalogue) PictureTask(c);
+    }
+
+    /// <summary>The picture of a creative, waiting for its painting if it is still under way.</summary>
+    public static Texture PictureOf(AdCreative c) => PictureTask(c).GetAwaiter().GetResult();
+
+    private static Task<Texture> PictureTask(AdCreative c)
+    {
+        lock (Gate)
+        {
+            if (!Painted.TryGetValue(c.Product, out var task))
+                Painted[c.Product] = task = Task.Run(() => Emblem(c));
+            return task;
+        }
+    }
+
+    /// <summary>
+    /// A square picture of the creative: its emblem, with a soft shadow and a rim, on a glow in its
+    /// colours that fades out toward the edges (so the picture sits on any background without a seam).
+    /// </summary>
     public static Texture Emblem(AdCreative c, int size = 192)
     {
         var t = new Texture($"ad-{c.Product}", size, size) { Repeat = false, Mipmaps = false };
         float inv = 1f / size;
+        float px = 1.5f * inv * 2;
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
                 // Centred coordinates, -1..1, y up.
                 var p = new Vector2((x + 0.5f) * inv * 2 - 1, 1 - (y + 0.5f) * inv * 2);
-                float glow = Math.Clamp(1.15f - p.Length(), 0, 1);
-                var bg = Color.Lerp(c.Primary, c.Secondary, glow * glow);
-                // Soft diagonal sheen.
-                float sheen = MathF.Max(0, 1 - MathF.Abs(p.X + p.Y - 0.4f) * 2.2f) * 0.12f;
-                bg = Color.Lerp(bg, Color.White, sheen);
+                float r = p.Length();
+                float glow = Math.Clamp(1.1f - r, 0, 1);
+                var col = Color.Lerp(c.Secondary, Color.Lerp(c.Secondary, Color.White, 0.35f), glow * glow);
+                float alpha = Math.Clamp((1.02f - r) / 0.45f, 0, 1);
+                alpha *= alpha;
+                // The emblem's shadow, cast down and to the right.
+                float shadow = Coverage(ShapeDistance(c.Shape, p + new Vector2(-0.04f, 0.05f)), 0.07f) * 0.45f;
+                col = Color.Lerp(col, Color.Black, shadow);
+                alpha = MathF.Max(alpha, shadow);
                 float d = ShapeDistance(c.Shape, p);
-                float shadow = Coverage(ShapeDistance(c.Shape, p + new Vector2(-0.04f, 0.05f)), 0.06f) * 0.35f;
-                var col = Color.Lerp(bg, Color.Black, shadow);
-                float cover = Coverage(d, 1.5f * inv * 2);
+                float cover = Coverage(d, px);
                 // A lighter rim just inside the emblem's edge.
-                float rim = Coverage(MathF.Abs(d + 0.02f) - 0.012f, 1.5f * inv * 2) * 0.5f;
+                float rim = Coverage(MathF.Abs(d + 0.02f) - 0.012f, px) * 0.5f;
                 var fg = Color.Lerp(c.Accent, Color.White, rim);
                 col = Color.Lerp(col, fg, cover);
-                t.SetPixel(x, y, col with { A = 1 });
+                alpha = MathF.Max(alpha, cover);
+                t.SetPixel(x, y, col with { A = alpha });
             }
         }
         t.MarkChanged();

@@ -47,6 +47,8 @@ public sealed class FullScreenAd
     internal Image? ProgressFill;
     internal SceneObject? CloseWarning;
     internal double? ViewerClosesAt;
+    internal int CountdownShown = -1;
+    internal int RewardShown = -1;
 
     internal FullScreenAd(AdScreens screens, FullScreenRequest request, double openedAt)
     {
@@ -155,7 +157,6 @@ public sealed class AdScreens
 
     private readonly GameRandom _random;
     private readonly List<BannerAd> _banners = new();
-    private readonly Dictionary<string, Texture> _pictures = new(StringComparer.Ordinal);
     private SceneObject? _bannerCanvas;
     private SceneObject? _fullCanvas;
 
@@ -163,6 +164,7 @@ public sealed class AdScreens
     {
         Hub = hub;
         _random = random;
+        AdArt.PaintCatalogueAhead();
     }
 
     internal AdNetworks Hub { get; }
@@ -180,15 +182,20 @@ public sealed class AdScreens
     /// <summary>The canvas of full-screen ads (created with the first one).</summary>
     public Canvas? FullScreenCanvas => _fullCanvas?.GetComponent<Canvas>();
 
-    internal AdCreative PickCreative() => AdCreative.Pick(_random);
+    private AdCreative? _lastCreative;
+
+    /// <summary>The creative of the next ad; never the same product twice in a row.</summary>
+    internal AdCreative PickCreative()
+    {
+        var c = AdCreative.Pick(_random);
+        if (c == _lastCreative) c = AdCreative.Catalogue[(AdCreative.Catalogue.ToList().IndexOf(c) + 1 + _random.Range(0, AdCreative.Catalogue.Count - 1)) % AdCreative.Catalogue.Count];
+        _lastCreative = c;
+        return c;
+    }
 
     internal bool ViewerWatchesToEnd() => AdNetworks.Chance(_random, Hub.Profile.WatchToEndRate);
 
-    private Texture PictureOf(AdCreative c)
-    {
-        if (!_pictures.TryGetValue(c.Product, out var t)) _pictures[c.Product] = t = AdArt.Emblem(c);
-        return t;
-    }
+    private static Texture PictureOf(AdCreative c) => AdArt.PictureOf(c);
 
     private SceneObject EnsureCanvas(ref SceneObject? slot, string name, int order, bool blocks)
     {
@@ -274,23 +281,51 @@ public sealed class AdScreens
         }
     }
 
+    /// <summary>Esc or the pad's east button close a full-screen ad once it may be closed.</summary>
+    internal void HandleKeys(InputSystem input)
+    {
+        var ad = Current;
+        if (ad == null || !ad.CanClose) return;
+        bool key = input.GetKeyDownRaw(Key.Escape);
+        bool pad = input.GetPadButtonDownRaw(GamepadButton.East);
+        if (!key && !pad) return;
+        // The press closes the ad and goes no further: the game must not also take it as "back".
+        if (key) input.ConsumeKey(Key.Escape);
+        if (pad) input.ConsumePadButton(GamepadButton.East);
+        ad.Close();
+    }
+
     private void Refresh(FullScreenAd ad)
     {
         var r = ad.Request;
         bool canClose = ad.CanClose;
-        ad.CloseButton.SceneObject.SetActive(canClose);
+        if (canClose && !ad.CloseButton.SceneObject.ActiveSelf)
+        {
+            ad.CloseButton.SceneObject.SetActive(true);
+            // Keys and pads reach the close button at once: Enter, Space or the pad's south button press it.
+            Hub.Runtime.Ui.SetFocus(ad.CloseButton);
+        }
+        else if (!canClose) ad.CloseButton.SceneObject.SetActive(false);
         if (ad.CountdownText != null)
         {
-            int left = (int)Math.Ceiling(r.CloseAfter - ad.Elapsed);
+            int left = Math.Max(1, (int)Math.Ceiling(r.CloseAfter - ad.Elapsed));
             ad.CountdownText.SceneObject.SetActive(!canClose);
-            ad.CountdownText.Value = r.Format == AdFormat.AppOpen ? $"Continue in {Math.Max(1, left)}" : $"Close in {Math.Max(1, left)}";
+            if (left != ad.CountdownShown)
+            {
+                ad.CountdownShown = left;
+                ad.CountdownText.Value = r.Format == AdFormat.AppOpen ? $"Continue in {left}" : $"Close in {left}";
+            }
         }
         if (ad.HasVideo && ad.ProgressFill != null)
             ad.ProgressFill.FillAmount = (float)Math.Clamp(ad.Elapsed / r.VideoSeconds, 0, 1);
         if (ad.RewardText != null)
         {
-            int left = (int)Math.Ceiling(r.VideoSeconds - ad.Elapsed);
-            ad.RewardText.Value = ad.VideoFinished ? "Reward earned! You can close the video." : $"Reward in {Math.Max(1, left)} s";
+            int left = ad.VideoFinished ? 0 : Math.Max(1, (int)Math.Ceiling(r.VideoSeconds - ad.Elapsed));
+            if (left != ad.RewardShown)
+            {
+                ad.RewardShown = left;
+                ad.RewardText.Value = left == 0 ? "Reward earned! You can close the video." : $"Reward in {left} s";
+            }
         }
         ad.CloseWarning?.SetActive(canClose && !ad.VideoFinished);
     }
@@ -315,17 +350,24 @@ public sealed class AdScreens
             AdUi.Label(t, "Welcome", "Welcome back!", new Vector2(0, 262), new Vector2(900, 60), 40, Paper, bold: true);
         }
         var card = AdUi.Rect(t, "Card", cardPos, cardSize);
-        AdUi.Panel(card, c.Primary, 22, 3, c.Secondary);
+        var cardImage = AdUi.Panel(card, c.Primary, 22, 3, c.Secondary);
+        cardImage.ShadowSize = 28;
         var ct = card.Transform;
-        var cta = AdUi.Button(ct, "Cta", c.CallToAction, new Vector2(170, appOpen ? -130 : -160), new Vector2(300, 64), c.Accent, AdUi.TextOn(c.Accent), 26, ad.Click, 32);
-        ad.CallToActionButton = cta;
-        // The picture and the copy.
-        var pic = AdUi.Rect(ct, "Picture", new Vector2(-250, appOpen ? 10 : 20), new Vector2(appOpen ? 300 : 340, appOpen ? 300 : 340));
+        // A lit stage on the left for the picture, and the copy on the right.
+        float stageH = cardSize.Y - 40;
+        var stage = AdUi.Rect(ct, "Stage", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(380, stageH));
+        AdUi.Panel(stage, Color.Lerp(c.Primary, c.Secondary, 0.35f), 16, blocksPointer: false);
+        var pic = AdUi.Rect(stage.Transform, "Picture", new Vector2(0, 0), new Vector2(Math.Min(340, stageH - 30), Math.Min(340, stageH - 30)));
         AdUi.Picture(pic, PictureOf(c));
         var textColor = AdUi.TextOn(c.Primary);
-        AdUi.Label(ct, "Product", c.Product, new Vector2(170, appOpen ? 120 : 150), new Vector2(460, 70), 52, textColor, TextAlign.MiddleLeft, bold: true);
-        AdUi.Label(ct, "Tagline", c.Tagline, new Vector2(170, appOpen ? 45 : 70), new Vector2(460, 80), 28, textColor, TextAlign.UpperLeft);
-        AdUi.Label(ct, "Details", c.Details, new Vector2(170, appOpen ? -40 : -20), new Vector2(460, 70), 21, textColor * 0.85f, TextAlign.UpperLeft);
+        float top = cardSize.Y / 2;
+        var product = AdUi.Label(ct, "Product", c.Product, new Vector2(210, top - 100), new Vector2(440, 70), 52, textColor, TextAlign.MiddleLeft, bold: true);
+        product.ShrinkToFit = true;
+        AdUi.Label(ct, "Tagline", c.Tagline, new Vector2(210, top - 168), new Vector2(440, 64), 28, textColor, TextAlign.UpperLeft);
+        AdUi.Label(ct, "Details", c.Details, new Vector2(210, top - 228), new Vector2(440, 60), 22, textColor * 0.82f, TextAlign.UpperLeft);
+        var cta = AdUi.Button(ct, "Cta", c.CallToAction, new Vector2(210, -top + 78), new Vector2(440, 66), c.Accent, AdUi.TextOn(c.Accent), 28, ad.Click, 33);
+        ((Image)cta.TargetGraphic!).ShadowSize = 10;
+        ad.CallToActionButton = cta;
 
         // Whose ad it is, top left of the card.
         var badge = AdUi.Rect(ct, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(18, -16), new Vector2(r.TestMode ? 196 : 132, 32));
@@ -361,7 +403,7 @@ public sealed class AdScreens
         if (r.Format == AdFormat.Rewarded)
         {
             ad.RewardText = AdUi.Label(t, "Reward", "", new Vector2(0, cardPos.Y - cardSize.Y / 2 - 72), new Vector2(900, 40), 26, Paper, bold: true);
-            var warn = AdUi.Label(t, "Warning", "Closing now forfeits the reward", corner, new Vector2(-28, -92), new Vector2(420, 30), 18, Color.FromHex("#ffcf70"), TextAlign.MiddleRight);
+            var warn = AdUi.Label(t, "Warning", "Closing now forfeits the reward", corner, new Vector2(-100, -37), new Vector2(420, 30), 19, Color.FromHex("#ffcf70"), TextAlign.MiddleRight);
             ad.CloseWarning = warn.SceneObject;
             ad.CloseWarning.SetActive(false);
         }

@@ -157,3 +157,30 @@ public class UiNavigationTests
         Assert.Equal(1, game.KeyDowns);
     }
 }
+
+public class UiNavigationAcrossCanvasesTests
+{
+    [Fact]
+    public void A_banner_on_a_higher_canvas_does_not_keep_the_focus_from_the_menu_below()
+    {
+        var menu = new List<Button>();
+        using var host = UiKit.With(c =>
+        {
+            for (int i = 0; i < 3; i++) menu.Add(UiKit.Ui.Button(c, "Menu" + i, "Menu " + i, new Vector2(240, 60), Anchor.Center, new Vector2(0, 60 - i * 80)));
+        });
+        var banner = UiKit.Ui.Canvas("Banner", sortOrder: 80);
+        var open = UiKit.Ui.Button(banner.Transform, "Open", "Open", new Vector2(160, 50), Anchor.Top, new Vector2(0, -10));
+        host.Runtime.Spawn(banner.SceneObject);
+        host.Step();
+        var seen = new HashSet<Selectable>();
+        for (int i = 0; i < 4; i++)
+        {
+            host.Input.Press(Key.Tab);
+            host.Step();
+            host.Step();
+            seen.Add(host.Runtime.Ui.Focused!);
+        }
+        Assert.Superset(new HashSet<Selectable>(menu), seen);
+        Assert.Contains(open, seen);
+    }
+}

@@ -25,9 +25,12 @@ public class UiPointerTests
         var (host, game, play) = Menu();
         using var _ = host;
         int clicks = 0;
+        var pressed = new List<Selectable>();
         play.OnClick.AddListener(() => clicks++);
+        host.Runtime.Ui.Pressed += pressed.Add;
         host.ClickOn(play);
         Assert.Equal(1, clicks);
+        Assert.Equal(new Selectable[] { play }, pressed);
         Assert.Equal(0, game.Downs);
         Assert.Equal(0, game.Ups);
         host.Input.Click(new Vector2(100, 100)); // empty screen: the game's
@@ -187,5 +190,28 @@ public class UiPointerTests
         host.ClickOn(play);
         Assert.Equal(0, play.ClickCount);
         Assert.Equal(1, game.Downs);
+    }
+}
+
+public class UiNestedCanvasTests
+{
+    [Fact]
+    public void A_canvas_inside_another_is_laid_out_drawn_and_hit_once_by_its_own_sort_order()
+    {
+        Button? inner = null;
+        Button? outer = null;
+        using var host = UiKit.With(c =>
+        {
+            outer = UiKit.Ui.Button(c, "Outer", "Outer", new Vector2(200, 60));
+            var nested = UiKit.Ui.Canvas("Popup", sortOrder: 50);
+            nested.Transform.SetParent(c, false);
+            inner = UiKit.Ui.Button(nested.Transform, "Inner", "Inner", new Vector2(200, 60));
+        }, width: 1920, height: 1080);
+        var r = inner!.SceneObject.GetComponent<RectTransform>()!.ScreenBounds;
+        Assert.Equal(300f, r.Width, 2); // 200 reference pixels at the 1.5 scale, not scaled twice
+        Assert.Single(host.Runtime.Ui.DrawList.Texts, t => t == "Inner");
+        host.ClickOn(inner);
+        Assert.Equal(1, inner.ClickCount);
+        Assert.Equal(0, outer!.ClickCount);
     }
 }

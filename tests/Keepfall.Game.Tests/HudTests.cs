@@ -184,24 +184,28 @@ public class HudTests
         Assert.True(s.Hud.IsOpenPanelStatus);
         Assert.True(LevelKit.GetBool(panel, "isComeOutside"));
         s.Host.RunFor(0.5);
-        Assert.Equal(panel.GetComponent<PanelSlideAnimator>()!.outsidePosition, rect.AnchoredPosition);
+        Assert.Equal(GamePlayUi.PanelOutside, rect.AnchoredPosition);
         s.Hud.ShowHideExtraButtonsPanel(false);
         Assert.False(LevelKit.GetBool(panel, "isComeOutside"));
         s.Host.RunFor(0.5);
         Assert.Equal(inside, rect.AnchoredPosition);
     }
 
-    [Fact]
-    public void TheHelpVideoIsOfferedOnlyWhenAVideoIsThereAndBringsTheFriends()
+    [Theory]
+    [InlineData("never", false)]
+    [InlineData("always", true)]
+    public void TheHelpVideoIsOfferedOnlyWhenAVideoIsThereAndBringsTheFriends(string profile, bool offered)
     {
-        using var s = LevelSession.Start(0).Play();
-        Assert.False(s.Hud.showHelpBtn!.ActiveSelf); // no rewarded video loaded
-        s.Hud.showHelpBtn.SetActive(true);
+        // A while in the menu gives the networks time to load their videos.
+        using var s = LevelSession.Start(0, adsProfile: profile, secondsInMenu: 10).Play();
+        Assert.Equal(offered, s.Hud.showHelpBtn!.ActiveSelf);
+        if (!offered) return;
         var player = s.Runtime.FindWithTag("Player")!;
         var friends = player.GetComponent<PlayerFriendController>()!.mFriend;
         Assert.NotEmpty(friends);
-        s.Hud.ShowFriends(); // what the ads manager calls once the video was watched
-        Assert.False(s.Hud.showHelpBtn.ActiveSelf);
+        s.Press("HelpVideoBtn");
+        // The video plays to its end and the ads manager calls ShowFriends.
+        Assert.True(s.Host.RunUntil(() => !s.Hud.showHelpBtn.ActiveSelf, 60));
         Assert.All(friends, f =>
         {
             Assert.True(f!.SceneObject.ActiveSelf);

@@ -30,10 +30,24 @@ internal sealed class LevelSession : IDisposable
     /// and the coin balance the menu would have read (defaults: the level itself is the highest open, 1000 coins).
     /// </summary>
     public static LevelSession Start(int level, GameContants.GamePlayMode mode = GameContants.GamePlayMode.Medium,
-        SettingsStore? store = null, int? unlocked = null, int coins = 1000, Action<SceneBuilder, Runtime>? alterGamePlay = null)
+        SettingsStore? store = null, int? unlocked = null, int coins = 1000, Action<SceneBuilder, Runtime>? alterGamePlay = null,
+        string? adsProfile = null, double secondsInMenu = 0)
     {
         var host = GameHost.Launch(store, configure: rt =>
         {
+            if (adsProfile != null)
+            {
+                var c = GameSettings.Config;
+                c.Set(AdsSettings.Profile, adsProfile);
+                c.Set(AdsSettings.GarnetBannerAdUnit, "session/banner");
+                c.Set(AdsSettings.GarnetInterstitialAdUnit, "session/interstitial");
+                c.Set(AdsSettings.GarnetRewardedAdUnit, "session/rewarded");
+                c.Set(AdsSettings.GarnetAppOpenAdUnit, "session/app-open");
+                c.Set(AdsSettings.CobaltAndroidGameId, "session-game");
+                c.Set(AdsSettings.CobaltInterstitialPlacement, "Interstitial_Session");
+                c.Set(AdsSettings.CobaltRewardedPlacement, "Rewarded_Session");
+                c.Set(AdsSettings.CobaltBannerPlacement, "Banner_Session");
+            }
             if (alterGamePlay == null) return;
             rt.Scenes.Register((int)GameContants.SceneNames.GamePlay, new DelegateSceneRecipe("GamePlay", s =>
             {
@@ -43,6 +57,7 @@ internal sealed class LevelSession : IDisposable
         });
         var session = new LevelSession(host);
         Assert.True(host.RunUntilScene(GameContants.SceneNames.MainMenu));
+        host.RunFor(secondsInMenu);
         GameContants.isPrefInitialized = true;
         GameContants.UnlockedLevel = unlocked ?? level;
         GameContants.coinsInHand = coins;

@@ -29,7 +29,7 @@ public class ObjectiveTests
                 {
                     var o = new SceneObject($"Item{i}");
                     o.AddComponent<ItemController>().itemID = i;
-                    o.AddComponent<ClipPlayer>();
+                    o.AddComponent<LegacyAnimation>().AddClip(new AnimationClip("Activate", 2f));
                     var effect = new SceneObject("Effect", o.Transform);
                     effect.SetActive(false);
                     return o;
@@ -155,7 +155,7 @@ public class ObjectiveTests
         Assert.True(item.IsCollected);
         Assert.True(f.Controller.CollectItemStatus[0]);
         Assert.True(item.Transform.GetChild(0).SceneObject.ActiveSelf); // its effect
-        Assert.Equal("Activate", item.GetComponent<ClipPlayer>()!.CurrentClip);
+        Assert.Equal("Activate", item.GetComponent<LegacyAnimation>()!.CurrentClip);
         item.Touched(f.Player); // a second touch only logs
         Assert.Equal(2, f.Host.LogLines.Count(l => l == "Player:Player"));
 

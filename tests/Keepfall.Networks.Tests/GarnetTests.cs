@@ -116,4 +116,37 @@ public class GarnetTests
         Assert.True(host.RunUntil(() => events.Contains("dismissed"), 3));
         Assert.Equal("presented,impression,paid USD True,dismissed", string.Join(",", events));
     }
+
+    /// <summary>Counts the Esc presses the game sees.</summary>
+    private sealed class EscWatcher : Behaviour
+    {
+        public int seen;
+
+        protected override void OnFrame()
+        {
+            if (Input.GetKeyDown(Key.Escape)) seen++;
+        }
+    }
+
+    [Fact]
+    public void EscClosesAnAdOnlyOnceItMayBeClosedAndTheGameNeverSeesThatPress()
+    {
+        using var host = Ready(out var nets);
+        var watcher = host.Runtime.Spawn(new SceneObject("Watcher")).AddComponent<EscWatcher>();
+        var ad = nets.Garnet.CreateInterstitialAd("unit");
+        ad.LoadAd(new GarnetAdRequest());
+        host.RunFor(0.2);
+        ad.Show();
+        host.Input.Press(Key.Escape); // too early: nothing closes, and the game is blocked
+        host.RunFrames(3);
+        Assert.NotNull(nets.Screens.Current);
+        host.RunFor(1);
+        Assert.Same(nets.Screens.Current!.CloseButton, host.Runtime.Ui.Focused); // keys and pads reach the close button
+        host.Input.Press(Key.Escape);
+        host.RunFrames(3);
+        Assert.Null(nets.Screens.Current);
+        host.Input.Press(Key.Escape); // with the ad gone, the game has its key back
+        host.RunFrames(3);
+        Assert.Equal(1, watcher.seen);
+    }
 }

@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Keepfall.Game.Content.Audio;
+
+namespace Keepfall.Bench;
+
+/// <summary>How long the synthesiser takes to make every clip of the game, as it does at start-up.</summary>
+public sealed class AudioBuildBench : IBenchmark
+{
+    public string Name => "audio-build";
+
+    public string Description => "synthesise every clip and music loop: whole library (parallel) and each recipe alone";
+
+    public void Run(BenchContext ctx)
+    {
+        // The first build is what a player waits for: it includes compiling the synthesiser.
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var cold = GameSounds.Build();
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        ctx.Report("first build, parallel, incl. JIT (ms)", cold.BuildTime.TotalMilliseconds.ToString("0.0"));
+        ctx.Report("first build, processor time on all cores (ms)", cpu.TotalMilliseconds.ToString("0"));
+        double seconds = cold.All.Sum(c => c.Length);
+        ctx.Report("audio made (s)", seconds.ToString("0.0"));
+
+        var warm = ctx.Time(() => GameSounds.Build(), samples: ctx.Quick ? 30 : 10, warmup: ctx.Quick ? 10 : 2);
+        ctx.Report("warm build, parallel (median ms)", BenchContext.Median(warm).ToString("0.0"));
+
+        double total = 0;
+        foreach (var recipe in GameSounds.Recipes)
+        {
+            var sw = Stopwatch.StartNew();
+            var samples = recipe.Make();
+            sw.Stop();
+            total += sw.Elapsed.TotalMilliseconds;
+            ctx.Report($"  {recipe.Name} ({samples.Length / (double)Dsp.SampleRate:0.00} s) alone (ms)", sw.Elapsed.TotalMilliseconds.ToString("0.0"));
+        }
+        ctx.Report("sum of recipes, one after another (ms)", total.ToString("0.0"));
+    }
+}
+
+/// <summary>
+/// Writes every clip as a WAV file with a spectrogram and a waveform picture (PGM, grey) and prints
+/// its peak, RMS, length and loop seam. The folder is KEEPFALL_AUDIO_EXPORT, else "keepfall-audio" in
+/// the system's temporary folder.
+/// </summary>
+public sealed class AudioExportBench : IBenchmark
+{
+    public string Name => "audio-export";
+
+    public string Description => "write every clip as WAV plus spectrogram and waveform images, with level figures";
+
+    public void Run(BenchContext ctx)
+    {
+        string dir = Environment.GetEnvironmentVariable("KEEPFALL_AUDIO_EXPORT") is { Length: > 0 } d
+            ? d
+            : Path.Combine(Path.GetTempPath(), "keepfall-audio");
+        Directory.CreateDirectory(dir);
+        var library = GameSounds.Build();
+        ctx.Report("folder", dir);
+        foreach (var clip in library.All)
+        {
+            var s = clip.Samples;
+            float peak = Buffers.Peak(s);
+            float rms = Buffers.Rms(s);
+            string dbRms = rms > 0 ? (20 * Math.Log10(rms)).ToString("0.0") : "-inf";
+            string seam = $"first {s[0]:+0.0000;-0.0000} last {s[^1]:+0.0000;-0.0000}";
+            ctx.Report(clip.Name, $"{clip.Length,6:0.000} s  peak {peak:0.000}  rms {dbRms} dBFS  {seam}");
+            ctx.Report("  octave bands 63 125 250 500 1k 2k 4k 8k 16k (dB)", string.Join(" ", Pictures.OctaveBands(s).Select(b => b.ToString("0"))));
+            WavFile.Write(Path.Combine(dir, clip.Name + ".wav"), s);
+            Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".spec.pgm"), s);
+            if (clip.Length > 10)
+            {
+                // The first eight seconds close up, and the loop point: the last two seconds run into the first two.
+                Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".start.spec.pgm"), s, 0, Dsp.Samples(8.0));
+                int two = Dsp.Samples(2.0);
+                var around = s[^two..].Concat(s[..two]).ToArray();
+                Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".seam.spec.pgm"), around);
+                Pictures.Waveform(Path.Combine(dir, clip.Name + ".seam.wave.pgm"), around[(two - 2000)..(two + 2000)]);
+            }
+            Pictures.Waveform(Path.Combine(dir, clip.Name + ".wave.pgm"), s);
+        }
+    }
+}
+
+/// <summary>Grey-scale pictures of a sound, as binary PGM files (any image tool converts them to PNG).</summary>
+internal static class Pictures
+{
+    /// <summary>
+    /// Time left to right; frequency bottom to top on a scale of octaves from 40 Hz to 16 kHz (so notes
+    /// and their harmonics show as evenly spaced lines); loudness as brightness from -70 to -10 dB.
+    /// </summary>
+    public static void Spectrogram(string path, float[] samples, int from = 0, int count = -1)
+    {
+        if (count < 0) count = samples.Length - from;
+        // Long windows resolve low notes; short ones show the rhythm of short sounds.
+        int size = count > Dsp.Samples(10.0) ? 4096 : count > Dsp.Samples(1.0) ? 2048 : 512;
+        const int rows = 360;
+        const double low = 40, high = 16000;
+        int columns = Math.Clamp(count / 64, 1, 1400);
+        double hop = count / (double)columns;
+        var pixels = new byte[rows * columns];
+        var window = new double[size];
+        for (int i = 0; i < size; i++) window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (size - 1));
+        var bins = new Complex[size];
+        for (int c = 0; c < columns; c++)
+        {
+            int start = from + (int)(c * hop) - size / 2;
+            for (int i = 0; i < size; i++)
+            {
+                int j = start + i;
+                bins[i] = j >= 0 && j < samples.Length ? samples[j] * window[i] : 0;
+            }
+            Fft(bins);
+            for (int r = 0; r < rows; r++)
+            {
+                double f = low * Math.Pow(high / low, r / (double)(rows - 1));
+                double bin = f * size / 44100.0;
+                int b0 = (int)bin;
+                double t = bin - b0;
+                double mag = (bins[b0].Magnitude * (1 - t) + bins[b0 + 1].Magnitude * t) / (size / 4.0);
+                double db = 20 * Math.Log10(mag + 1e-9);
+                int v = (int)Math.Clamp((db + 70) / 60 * 255, 0, 255);
+                pixels[(rows - 1 - r) * columns + c] = (byte)v;
+            }
+        }
+        WritePgm(path, columns, rows, pixels);
+    }
+
+    /// <summary>The waveform's extent per column, with a line at ±1.</summary>
+    public static void Waveform(string path, float[] samples)
+    {
+        const int rows = 200;
+        int columns = Math.Clamp(samples.Length / 64, 1, 1200);
+        var pixels = new byte[rows * columns];
+        double per = samples.Length / (double)columns;
+        for (int c = 0; c < columns; c++)
+        {
+            float lo = 0, hi = 0;
+            for (int i = (int)(c * per); i < (int)((c + 1) * per) && i < samples.Length; i++)
+            {
+                lo = Math.Min(lo, samples[i]);
+                hi = Math.Max(hi, samples[i]);
+            }
+            int top = (int)((1 - hi) / 2 * (rows - 1));
+            int bottom = (int)((1 - lo) / 2 * (rows - 1));
+            for (int r = 0; r < rows; r++)
+                pixels[r * columns + c] = (byte)(r >= top && r <= bottom ? 230 : r == rows / 2 ? 90 : 20);
+        }
+        WritePgm(path, columns, rows, pixels);
+    }
+
+    /// <summary>Average level in each octave band from 63 Hz to 16 kHz, in dB relative to full scale.</summary>
+    public static double[] OctaveBands(float[] samples)
+    {
+        const int size = 8192;
+        double[] centres = { 63, 125, 250, 500, 1000, 2000, 4000, 8000, 16000 };
+        var energy = new double[centres.Length];
+        var bins = new Complex[size];
+        int frames = 0;
+        for (int start = 0; start + size <= samples.Length || frames == 0; start += size / 2)
+        {
+            for (int i = 0; i < size; i++)
+            {
+                double w = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (size - 1));
+                bins[i] = start + i < samples.Length ? samples[start + i] * w : 0;
+            }
+            Fft(bins);
+            for (int k = 1; k < size / 2; k++)
+            {
+                double f = k * 44100.0 / size;
+                int band = (int)Math.Round(Math.Log2(f / 63.0));
+                if (band < 0 || band >= centres.Length) continue;
+                energy[band] += bins[k].Magnitude * bins[k].Magnitude;
+            }
+            frames++;
+            if (start + size >= samples.Length) break;
+        }
+        return energy.Select(e => 10 * Math.Log10(e / frames / (size * size / 8.0) + 1e-12)).ToArray();
+    }
+
+    private static void WritePgm(string path, int width, int height, byte[] pixels)
+    {
+        using var f = File.Create(path);
+        f.Write(Encoding.ASCII.GetBytes($"P5\n{width} {height}\n255\n"));
+        f.Write(pixels);
+    }
+
+    /// <summary>In-place radix-2 FFT (the length must be a power of two).</summary>
+    private static void Fft(Complex[] a)
+    {
+        int n = a.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) (a[i], a[j]) = (a[j], a[i]);
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double angle = -2 * Math.PI / len;
+            var wlen = new Complex(Math.Cos(angle), Math.Sin(angle));
+            for (int i = 0; i < n; i += len)
+            {
+                var w = Complex.One;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    var u = a[i + k];
+                    var v = a[i + k + len / 2] * w;
+                    a[i + k] = u + v;
+                    a[i + k + len / 2] = u - v;
+                    w *= wlen;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Keepfall.Engine;
+using Raylib_cs;
+using EngineMesh = Keepfall.Engine.Mesh;
+using EngineTexture = Keepfall.Engine.Texture;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Keepfall.Desktop.Rendering;
+
+/// <summary>
+/// The graphics card's copies of engine meshes and textures, made on first use and kept in the
+/// objects' DeviceData. Everything here runs on the window's thread; nothing is uploaded when raylib
+/// may not be called.
+/// </summary>
+public sealed class GpuCache : IDisposable
+{
+    private sealed class MeshHandle
+    {
+        public EngineMesh? Owner;
+        public RlMesh Mesh;
+        public bool Valid;
+    }
+
+    private sealed class TextureHandle
+    {
+        public EngineTexture? Owner;
+        public Texture2D Texture;
+        public RenderTexture2D Target;
+        public int Version = -1;
+        public bool IsTarget;
+    }
+
+    private readonly List<MeshHandle> _meshes = new();
+    private readonly List<TextureHandle> _textures = new();
+    private readonly Log _log;
+
+    public GpuCache(Log log) => _log = log;
+
+    /// <summary>How many meshes are on the card.</summary>
+    public int MeshCount => _meshes.Count(m => m.Valid);
+
+    /// <summary>raylib's 1×1 white texture, for surfaces without a picture.</summary>
+    public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public bool TryGetMesh(EngineMesh mesh, out RlMesh handle)
+    {
+        handle = default;
+        if (!RaylibGuard.CanCall) return false;
+        if (mesh.DeviceData is not MeshHandle h)
+        {
+            h = Upload(mesh);
+            h.Owner = mesh;
+            mesh.DeviceData = h;
+            _meshes.Add(h);
+        }
+        handle = h.Mesh;
+        return h.Valid;
+    }
+
+    /// <summary>Frees a mesh's copy on the card (static batches that were rebuilt).</summary>
+    public void Release(EngineMesh mesh)
+    {
+        if (mesh.DeviceData is not MeshHandle h) return;
+        mesh.DeviceData = null;
+        _meshes.Remove(h);
+        if (h.Valid && RaylibGuard.CanCall) Raylib.UnloadMesh(h.Mesh);
+        h.Valid = false;
+    }
+
+    private unsafe MeshHandle Upload(EngineMesh src)
+    {
+        var m = new RlMesh { VertexCount = src.VertexCount, TriangleCount = src.TriangleCount };
+        if (src.VertexCount == 0 || src.TriangleCount == 0) return new MeshHandle();
+        // raylib frees these buffers itself when the mesh is unloaded, so they come from its allocator.
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nrm = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<Raylib_cs.Color>();
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < src.VertexCount; i++)
+        {
+            pos[i] = src.Positions[i];
+            nrm[i] = src.Normals[i];
+            uv[i] = src.Uvs[i];
+            col[i] = src.Colors != null ? RlMath.ToRaylib(src.Colors[i]) : Raylib_cs.Color.White;
+        }
+        for (int i = 0; i < src.Indices.Length; i++) idx[i] = (ushort)src.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        if (m.VaoId == 0)
+        {
+            _log.Warn($"mesh '{src.Name}' could not be uploaded; it is not drawn");
+            Raylib.UnloadMesh(m);
+            return new MeshHandle();
+        }
+        return new MeshHandle { Mesh = m, Valid = true };
+    }
+
+    /// <summary>The card's texture for an engine texture (uploaded again when its pixels changed); raylib's white one when it cannot be made.</summary>
+    public Texture2D GetTexture(EngineTexture? tex)
+    {
+        if (tex == null || !RaylibGuard.CanCall) return White;
+        if (tex.DeviceData is not TextureHandle h)
+        {
+            h = new TextureHandle { IsTarget = tex.IsRenderTarget, Owner = tex };
+            tex.DeviceData = h;
+            _textures.Add(h);
+        }
+        if (h.IsTarget)
+        {
+            if (h.Version < 0) MakeTarget(tex, h);
+            return h.Texture.Id != 0 ? h.Texture : White;
+        }
+        if (h.Version != tex.Version) UploadPixels(tex, h);
+        return h.Texture.Id != 0 ? h.Texture : White;
+    }
+
+    /// <summary>The render target behind a texture made with <see cref="EngineTexture.CreateRenderTarget"/>.</summary>
+    public bool TryGetTarget(EngineTexture tex, out RenderTexture2D target)
+    {
+        target = default;
+        if (!tex.IsRenderTarget || !RaylibGuard.CanCall) return false;
+        GetTexture(tex);
+        if (tex.DeviceData is not TextureHandle { Target.Id: > 0 } h) return false;
+        target = h.Target;
+        return true;
+    }
+
+    /// <summary>Whether the texture's picture is stored upside down (render targets are): draw it with a negative source height.</summary>
+    public static bool IsFlipped(EngineTexture? tex) => tex?.IsRenderTarget == true;
+
+    private void MakeTarget(EngineTexture tex, TextureHandle h)
+    {
+        h.Version = 0;
+        int w = Math.Clamp(tex.Width, 1, 4096), hh = Math.Clamp(tex.Height, 1, 4096);
+        h.Target = Raylib.LoadRenderTexture(w, hh);
+        if (!Raylib.IsRenderTextureValid(h.Target))
+        {
+            _log.Warn($"render target '{tex.Name}' could not be made");
+            h.Target = default;
+            return;
+        }
+        h.Texture = h.Target.Texture;
+        Raylib.SetTextureFilter(h.Texture, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    private unsafe void UploadPixels(EngineTexture tex, TextureHandle h)
+    {
+        if (h.Texture.Id != 0) Raylib.UnloadTexture(h.Texture);
+        h.Version = tex.Version;
+        fixed (byte* p = tex.Rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            h.Texture = Raylib.LoadTextureFromImage(img);
+        }
+        if (h.Texture.Id == 0)
+        {
+            _log.Warn($"texture '{tex.Name}' could not be uploaded");
+            return;
+        }
+        bool pow2 = (tex.Width & (tex.Width - 1)) == 0 && (tex.Height & (tex.Height - 1)) == 0;
+        if (tex.Mipmaps && pow2) Raylib.GenTextureMipmaps(ref h.Texture);
+        // Bilinear within the nearest mipmap level: blending two levels doubles the texture reads, which software rendering feels.
+        Raylib.SetTextureFilter(h.Texture, tex.Filter == Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point
+            : Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(h.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    public void Dispose()
+    {
+        if (!RaylibGuard.CanCall) return;
+        // The engine's meshes and textures outlive the window; forget the handles so a new window uploads them afresh.
+        foreach (var m in _meshes)
+        {
+            if (m.Valid) Raylib.UnloadMesh(m.Mesh);
+            if (m.Owner != null) m.Owner.DeviceData = null;
+        }
+        _meshes.Clear();
+        foreach (var t in _textures)
+        {
+            if (t.Owner != null) t.Owner.DeviceData = null;
+            if (t.IsTarget && t.Target.Id != 0) Raylib.UnloadRenderTexture(t.Target);
+            else if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
+        }
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,75 @@
+namespace Keepfall.Engine;
+
+/// <summary>
+/// Advances and poses every animator and clip player of the running scenes: in the frame's animation
+/// step (after the frame updates and routines, before the after-all-updates calls), or inside each
+/// physics step for those in <see cref="AnimatorUpdateMode.AnimatePhysics"/>. Components that are off,
+/// or on objects that are off, do not advance.
+/// </summary>
+public sealed class AnimationSystem : RuntimeSystem
+{
+    private readonly List<Animator> _animators = new();
+    private readonly List<LegacyAnimation> _players = new();
+
+    /// <summary>After the physics world (which moves the characters) in each step.</summary>
+    public override int Order => 100;
+
+    public IReadOnlyList<Animator> Animators => _animators;
+
+    public override void ComponentJoined(Component c)
+    {
+        if (c is Animator a) _animators.Add(a);
+        else if (c is LegacyAnimation p) _players.Add(p);
+    }
+
+    public override void ComponentLeft(Component c)
+    {
+        if (c is Animator a) _animators.Remove(a);
+        else if (c is LegacyAnimation p) _players.Remove(p);
+    }
+
+    public override void PhysicsStep(float dt)
+    {
+        for (int i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a.UpdateMode == AnimatorUpdateMode.AnimatePhysics && a.IsActiveAndEnabled) Run(a, dt);
+        }
+        for (int i = 0; i < _players.Count; i++)
+        {
+            var p = _players[i];
+            if (p.UpdateMode == AnimatorUpdateMode.AnimatePhysics && p.IsActiveAndEnabled) Run(p, dt);
+        }
+    }
+
+    public override void Animate()
+    {
+        var time = Runtime.Time;
+        for (int i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (!a.IsActiveAndEnabled) continue;
+            if (a.UpdateMode == AnimatorUpdateMode.Normal) Run(a, time.FrameDeltaTime);
+            else if (a.UpdateMode == AnimatorUpdateMode.UnscaledTime) Run(a, time.UnscaledDeltaTime);
+        }
+        for (int i = 0; i < _players.Count; i++)
+        {
+            var p = _players[i];
+            if (!p.IsActiveAndEnabled) continue;
+            if (p.UpdateMode == AnimatorUpdateMode.Normal) Run(p, time.FrameDeltaTime);
+            else if (p.UpdateMode == AnimatorUpdateMode.UnscaledTime) Run(p, time.UnscaledDeltaTime);
+        }
+    }
+
+    private void Run(Animator a, float dt)
+    {
+        try { a.Evaluate(dt); }
+        catch (Exception e) { Runtime.Log.Error($"'{a.SceneObject.Name}' animator failed: {e.GetType().Name}: {e.Message}", e); }
+    }
+
+    private void Run(LegacyAnimation p, float dt)
+    {
+        try { p.Evaluate(dt); }
+        catch (Exception e) { Runtime.Log.Error($"'{p.SceneObject.Name}' clip player failed: {e.GetType().Name}: {e.Message}", e); }
+    }
+}

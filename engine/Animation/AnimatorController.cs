@@ -1,0 +1,430 @@
+using System.Numerics;
+
+namespace Keepfall.Engine;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+    /// <summary>A bool that a transition using it switches off again when it is taken.</summary>
+    Trigger,
+}
+
+/// <summary>A named value of a state machine, with its starting value.</summary>
+public sealed class AnimatorParameter
+{
+    internal AnimatorParameter(string name, AnimatorParameterType type, float defaultValue)
+    {
+        Name = name;
+        Type = type;
+        DefaultValue = defaultValue;
+    }
+
+    public string Name { get; }
+    public AnimatorParameterType Type { get; }
+
+    /// <summary>The starting value (bools and triggers: 1 for on).</summary>
+    public float DefaultValue { get; }
+}
+
+public enum ConditionMode
+{
+    /// <summary>A bool or trigger is on.</summary>
+    If,
+    /// <summary>A bool is off.</summary>
+    IfNot,
+    Greater,
+    Less,
+    Equals,
+    NotEqual,
+}
+
+/// <summary>One test of a transition on a parameter.</summary>
+public readonly record struct TransitionCondition(string Parameter, ConditionMode Mode, float Threshold = 0f);
+
+/// <summary>
+/// A way from one state to another: taken when every condition holds (and, with an exit time, once
+/// the source state's normalised time has reached it), cross-fading over <see cref="Duration"/> seconds.
+/// </summary>
+public sealed class StateTransition
+{
+    internal StateTransition(AnimatorState destination) => Destination = destination;
+
+    public AnimatorState Destination { get; }
+
+    public List<TransitionCondition> Conditions { get; } = new();
+
+    /// <summary>Whether the transition waits for <see cref="ExitTime"/>.</summary>
+    public bool HasExitTime { get; set; }
+
+    /// <summary>The source's normalised time (1 = its end) from which the transition may be taken.</summary>
+    public float ExitTime { get; set; } = 1f;
+
+    /// <summary>Length of the cross-fade in seconds.</summary>
+    public float Duration { get; set; } = 0.2f;
+
+    /// <summary>Normalised time at which the destination starts.</summary>
+    public float Offset { get; set; }
+
+    /// <summary>For transitions from any state: whether one may restart the state that is already playing.</summary>
+    public bool CanTransitionToSelf { get; set; }
+
+    /// <summary>The shape of the cross-fade over its duration (straight by default).</summary>
+    public Ease Easing { get; set; } = Ease.Linear;
+
+    public StateTransition When(string parameter, ConditionMode mode, float threshold = 0f)
+    {
+        Conditions.Add(new TransitionCondition(parameter, mode, threshold));
+        return this;
+    }
+
+    /// <summary>A bool or trigger condition: on (true) or off (false).</summary>
+    public StateTransition When(string parameter, bool on = true) =>
+        When(parameter, on ? ConditionMode.If : ConditionMode.IfNot);
+
+    public StateTransition WhenGreater(string parameter, float threshold) => When(parameter, ConditionMode.Greater, threshold);
+
+    public StateTransition WhenLess(string parameter, float threshold) => When(parameter, ConditionMode.Less, threshold);
+
+    public StateTransition WhenEquals(string parameter, int value) => When(parameter, ConditionMode.Equals, value);
+
+    public StateTransition WhenNotEqual(string parameter, int value) => When(parameter, ConditionMode.NotEqual, value);
+
+    /// <summary>Waits until the source has played to <paramref name="exitTime"/> (normalised).</summary>
+    public StateTransition AfterExitTime(float exitTime = 1f)
+    {
+        HasExitTime = true;
+        ExitTime = exitTime;
+        return this;
+    }
+
+    public StateTransition Fade(float seconds)
+    {
+        Duration = MathF.Max(0f, seconds);
+        return this;
+    }
+
+    public StateTransition Eased(Ease ease)
+    {
+        Easing = ease;
+        return this;
+    }
+
+    public StateTransition StartAt(float normalizedTime)
+    {
+        Offset = normalizedTime;
+        return this;
+    }
+
+    public override string ToString() => $"-> {Destination.Name}";
+}
+
+/// <summary>A state of a layer's state machine: the motion it plays, its speed and its tag.</summary>
+public sealed class AnimatorState
+{
+    internal AnimatorState(AnimatorLayer layer, string name, Motion? motion)
+    {
+        Layer = layer;
+        Name = name;
+        Motion = motion;
+    }
+
+    public AnimatorLayer Layer { get; }
+
+    public string Name { get; }
+
+    /// <summary>What the state plays; a state without motion leaves what it animates alone.</summary>
+    public Motion? Motion { get; set; }
+
+    /// <summary>A label the game tests ("Reload", "IsEquipping", "Attack").</summary>
+    public string Tag { get; set; } = "";
+
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>A float parameter that multiplies <see cref="Speed"/>, if set.</summary>
+    public string? SpeedParameter { get; set; }
+
+    public List<StateTransition> Transitions { get; } = new();
+
+    public StateTransition AddTransition(AnimatorState destination)
+    {
+        if (destination.Layer != Layer) throw new ArgumentException("a transition stays inside its layer", nameof(destination));
+        var t = new StateTransition(destination);
+        Transitions.Add(t);
+        return t;
+    }
+
+    /// <summary>A transition out once the state has played to its end, fading over <paramref name="fade"/> seconds.</summary>
+    public StateTransition AddExitTransition(AnimatorState destination, float exitTime = 1f, float fade = 0.2f) =>
+        AddTransition(destination).AfterExitTime(exitTime).Fade(fade);
+
+    public AnimatorState WithTag(string tag)
+    {
+        Tag = tag;
+        return this;
+    }
+
+    public AnimatorState WithSpeed(float speed, string? parameter = null)
+    {
+        Speed = speed;
+        SpeedParameter = parameter;
+        return this;
+    }
+
+    public override string ToString() => $"AnimatorState({Name})";
+}
+
+/// <summary>
+/// A layer: its own state machine, whose pose lies over the layers below with the layer's weight,
+/// only on the bones of its mask. Layer 0 is the base.
+/// </summary>
+public sealed class AnimatorLayer
+{
+    internal AnimatorLayer(AnimatorController controller, string name)
+    {
+        Controller = controller;
+        Name = name;
+    }
+
+    public AnimatorController Controller { get; }
+
+    public string Name { get; }
+
+    public float DefaultWeight { get; set; } = 1f;
+
+    /// <summary>Bones and paths the layer moves; null moves everything its clips animate.</summary>
+    public BoneMask? Mask { get; set; }
+
+    public List<AnimatorState> States { get; } = new();
+
+    /// <summary>Where the layer starts (the first state added unless set).</summary>
+    public AnimatorState? DefaultState { get; set; }
+
+    /// <summary>Transitions that may be taken from whatever state is playing, tested before the state's own.</summary>
+    public List<StateTransition> AnyStateTransitions { get; } = new();
+
+    public AnimatorState AddState(string name, Motion? motion = null)
+    {
+        if (States.Any(s => s.Name == name)) throw new ArgumentException($"layer '{Name}' already has a state '{name}'", nameof(name));
+        var s = new AnimatorState(this, name, motion);
+        States.Add(s);
+        DefaultState ??= s;
+        return s;
+    }
+
+    public AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
+
+    public StateTransition AddAnyStateTransition(AnimatorState destination)
+    {
+        if (destination.Layer != this) throw new ArgumentException("a transition stays inside its layer", nameof(destination));
+        var t = new StateTransition(destination);
+        AnyStateTransitions.Add(t);
+        return t;
+    }
+
+    public AnimatorLayer WithWeight(float weight)
+    {
+        DefaultWeight = weight;
+        return this;
+    }
+
+    public AnimatorLayer WithMask(BoneMask mask)
+    {
+        Mask = mask;
+        return this;
+    }
+
+    public override string ToString() => $"AnimatorLayer({Name})";
+}
+
+/// <summary>
+/// A state machine description shared by any number of animators: parameters and layers of states with
+/// transitions. Built in code as an editor would; each animator keeps its own parameter values and
+/// playing states.
+/// </summary>
+public sealed class AnimatorController
+{
+    private readonly List<AnimatorParameter> _parameters = new();
+
+    public AnimatorController(string name) => Name = name;
+
+    public string Name { get; }
+
+    public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
+
+    public List<AnimatorLayer> Layers { get; } = new();
+
+    public AnimatorLayer AddLayer(string name)
+    {
+        if (Layers.Any(l => l.Name == name)) throw new ArgumentException($"controller '{Name}' already has a layer '{name}'", nameof(name));
+        var l = new AnimatorLayer(this, name);
+        Layers.Add(l);
+        return l;
+    }
+
+    public AnimatorLayer? FindLayer(string name) => Layers.FirstOrDefault(l => l.Name == name);
+
+    private AnimatorController Add(string name, AnimatorParameterType type, float value)
+    {
+        if (_parameters.Any(p => p.Name == name)) throw new ArgumentException($"controller '{Name}' already has a parameter '{name}'", nameof(name));
+        _parameters.Add(new AnimatorParameter(name, type, value));
+        return this;
+    }
+
+    public AnimatorController AddFloat(string name, float value = 0f) => Add(name, AnimatorParameterType.Float, value);
+    public AnimatorController AddInt(string name, int value = 0) => Add(name, AnimatorParameterType.Int, value);
+    public AnimatorController AddBool(string name, bool value = false) => Add(name, AnimatorParameterType.Bool, value ? 1f : 0f);
+    public AnimatorController AddTrigger(string name) => Add(name, AnimatorParameterType.Trigger, 0f);
+
+    public AnimatorParameter? FindParameter(string name) => _parameters.FirstOrDefault(p => p.Name == name);
+
+    /// <summary>Every clip any state can play, each once.</summary>
+    public IEnumerable<AnimationClip> AllClips()
+    {
+        var seen = new HashSet<AnimationClip>();
+        foreach (var l in Layers)
+            foreach (var s in l.States)
+                foreach (var c in ClipsOf(s.Motion))
+                    if (seen.Add(c)) yield return c;
+    }
+
+    internal static IEnumerable<AnimationClip> ClipsOf(Motion? m)
+    {
+        if (m is AnimationClip c) yield return c;
+        else if (m is BlendTree t)
+            foreach (var child in t.Children)
+                foreach (var cc in ClipsOf(child.Motion))
+                    yield return cc;
+    }
+
+    public override string ToString() => $"AnimatorController({Name})";
+}
+
+public enum BlendTreeType
+{
+    /// <summary>Children on a line of one parameter.</summary>
+    Simple1D,
+    /// <summary>Children at points of a plane of two parameters (gradient bands: any layout of points).</summary>
+    Freeform2D,
+}
+
+/// <summary>One motion of a blend tree, at its place on the tree's parameter line or plane.</summary>
+public sealed class BlendChild
+{
+    internal BlendChild(Motion motion, float threshold, Vector2 position, float timeScale)
+    {
+        Motion = motion;
+        Threshold = threshold;
+        Position = position;
+        TimeScale = timeScale;
+    }
+
+    public Motion Motion { get; }
+    public float Threshold { get; }
+    public Vector2 Position { get; }
+
+    /// <summary>Plays the child faster (above 1) or slower than its own length says.</summary>
+    public float TimeScale { get; }
+}
+
+/// <summary>
+/// Mixes several motions by one or two float parameters (speed, direction). The children share their
+/// normalised time, so cycles that start on the same footfall stay in step while they blend, and the
+/// tree's length is the blend of its children's lengths.
+/// </summary>
+public sealed class BlendTree : Motion
+{
+    public BlendTree(string name, string parameterX, string? parameterY = null) : base(name)
+    {
+        ParameterX = parameterX;
+        ParameterY = parameterY;
+        Type = parameterY == null ? BlendTreeType.Simple1D : BlendTreeType.Freeform2D;
+    }
+
+    public BlendTreeType Type { get; }
+    public string ParameterX { get; }
+    public string? ParameterY { get; }
+
+    public List<BlendChild> Children { get; } = new();
+
+    public override bool IsLooping => Children.Count > 0 && Children[0].Motion.IsLooping;
+
+    /// <summary>A child of a 1D tree at a threshold.</summary>
+    public BlendTree Add(Motion motion, float threshold, float timeScale = 1f)
+    {
+        if (Type != BlendTreeType.Simple1D) throw new InvalidOperationException("a 2D tree places children at points");
+        Children.Add(new BlendChild(motion, threshold, new Vector2(threshold, 0), timeScale));
+        Children.Sort(static (a, b) => a.Threshold.CompareTo(b.Threshold));
+        return this;
+    }
+
+    /// <summary>A child of a 2D tree at a point.</summary>
+    public BlendTree Add(Motion motion, Vector2 position, float timeScale = 1f)
+    {
+        if (Type != BlendTreeType.Freeform2D) throw new InvalidOperationException("a 1D tree places children at thresholds");
+        Children.Add(new BlendChild(motion, position.X, position, timeScale));
+        return this;
+    }
+
+    /// <summary>The weight of each child for the parameter values, written into <paramref name="weights"/> (summing to 1).</summary>
+    public void ComputeWeights(float x, float y, Span<float> weights)
+    {
+        int n = Children.Count;
+        weights.Clear();
+        if (n == 0) return;
+        if (n == 1) { weights[0] = 1f; return; }
+        if (!float.IsFinite(x)) x = 0f;
+        if (!float.IsFinite(y)) y = 0f;
+        if (Type == BlendTreeType.Simple1D)
+        {
+            if (x <= Children[0].Threshold) { weights[0] = 1f; return; }
+            if (x >= Children[n - 1].Threshold) { weights[n - 1] = 1f; return; }
+            for (int i = 0; i < n - 1; i++)
+            {
+                float a = Children[i].Threshold, b = Children[i + 1].Threshold;
+                if (x < a || x > b) continue;
+                float u = b - a <= 1e-6f ? 0f : (x - a) / (b - a);
+                weights[i] = 1f - u;
+                weights[i + 1] = u;
+                return;
+            }
+            return;
+        }
+
+        // Gradient band interpolation: each child's influence falls off toward every other child.
+        var p = new Vector2(x, y);
+        float sum = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var pi = Children[i].Position;
+            float h = 1f;
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i) continue;
+                var pij = Children[j].Position - pi;
+                float len2 = pij.LengthSquared();
+                if (len2 < 1e-8f) continue;
+                float v = 1f - Vector2.Dot(p - pi, pij) / len2;
+                if (v < h) h = v;
+            }
+            h = MathF.Max(0f, h);
+            weights[i] = h;
+            sum += h;
+        }
+        if (sum > 1e-6f)
+        {
+            for (int i = 0; i < n; i++) weights[i] /= sum;
+            return;
+        }
+        // Outside every band (should not happen with a sensible layout): the nearest child.
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            float d = Vector2.DistanceSquared(p, Children[i].Position);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        weights[best] = 1f;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Keepfall.Engine;
+
+internal enum BodyKind
+{
+    /// <summary>A collider without a rigid body: static geometry that follows its transform.</summary>
+    Static,
+    /// <summary>A <see cref="RigidBody"/> component and the colliders below it.</summary>
+    Rigid,
+    /// <summary>A <see cref="CharacterBody"/>'s capsule.</summary>
+    Character,
+}
+
+/// <summary>One Jitter body and what owns it.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(PhysicsWorld world, JBody body, BodyKind kind, SceneObject obj, RigidBody? rigid, Collider? ownerCollider)
+    {
+        World = world;
+        J = body;
+        Kind = kind;
+        Object = obj;
+        Rigid = rigid;
+        OwnerCollider = ownerCollider;
+        Character = ownerCollider as CharacterBody;
+        body.Tag = this;
+        OnBegin = a => world.OnArbiterBegan(this, a);
+        OnEnd = a => world.OnArbiterEnded(this, a);
+        body.BeginCollide += OnBegin;
+        body.EndCollide += OnEnd;
+    }
+
+    public readonly PhysicsWorld World;
+    public readonly JBody J;
+    public readonly BodyKind Kind;
+    public readonly SceneObject Object;
+    public readonly RigidBody? Rigid;
+    public readonly Collider? OwnerCollider;
+    public readonly CharacterBody? Character;
+    public readonly List<Collider> Colliders = new();
+    public readonly Action<Arbiter> OnBegin;
+    public readonly Action<Arbiter> OnEnd;
+
+    /// <summary>Place in the world's list of bodies.</summary>
+    public int Index = -1;
+
+    /// <summary>The pose the object's transform had (or was given) when body and transform last agreed.</summary>
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation = Quaternion.Identity;
+
+    /// <summary>The pose before the last step, for drawing between steps.</summary>
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation = Quaternion.Identity;
+
+    /// <summary>The velocity the body went into the last step with (before that step's touches changed it).</summary>
+    public Vector3 VelocityBeforeStep;
+
+    public bool WarnedBadPose;
+
+    /// <summary>Whether the transform shows a blended pose that the next step must not take for a teleport.</summary>
+    public bool ShowsBlend;
+
+    public bool IsDynamic => Kind == BodyKind.Character || (Kind == BodyKind.Rigid && Rigid is { IsKinematic: false });
+
+    public bool IsKinematic => Kind == BodyKind.Rigid && Rigid is { IsKinematic: true };
+
+    public bool IsRemoved => !J.IsValid;
+
+    public Vector3 Velocity => J.Velocity;
+
+    public Vector3 AngularVelocity => J.AngularVelocity;
+
+    public Vector3 Position => J.Position;
+
+    public Quaternion Rotation => J.Orientation;
+
+    public bool IsSleeping => !J.IsActive;
+
+    public void SetVelocity(Vector3 v)
+    {
+        if (J.MotionType != MotionType.Static) J.Velocity = v;
+    }
+
+    public void SetAngularVelocity(Vector3 w)
+    {
+        if (J.MotionType != MotionType.Static) J.AngularVelocity = w;
+    }
+
+    public void AddVelocity(Vector3 dv)
+    {
+        if (J.MotionType == MotionType.Dynamic) J.Velocity += dv;
+    }
+
+    public void ApplyImpulseAt(Vector3 impulse, Vector3 worldPoint)
+    {
+        if (J.MotionType == MotionType.Dynamic) J.ApplyImpulse(impulse, worldPoint);
+    }
+
+    public void AddTorque(Vector3 torque, ForceMode mode)
+    {
+        if (J.MotionType != MotionType.Dynamic) return;
+        // The inverse inertia turns a torque into a change of angular velocity; world frame.
+        var inv = WorldInverseInertia();
+        Vector3 dw = mode switch
+        {
+            ForceMode.Force => JVector.Transform(torque * GameTime.PhysicsStepSeconds, inv),
+            ForceMode.Impulse => JVector.Transform(torque, inv),
+            ForceMode.Acceleration => torque * GameTime.PhysicsStepSeconds,
+            _ => torque,
+        };
+        J.AngularVelocity += dw;
+    }
+
+    private JMatrix WorldInverseInertia()
+    {
+        var r = JMatrix.CreateFromQuaternion(J.Orientation);
+        var local = J.InverseInertia;
+        var m = new JMatrix(local.M11, local.M12, local.M13, local.M12, local.M22, local.M23, local.M13, local.M23, local.M33);
+        return r * m * JMatrix.Transpose(r);
+    }
+
+    public void SetAwake(bool awake) => J.SetActivationState(awake);
+
+    /// <summary>Mass from the rigid body component, spread over its shapes.</summary>
+    public void ApplyMass()
+    {
+        if (Kind == BodyKind.Static) return;
+        float mass = Kind == BodyKind.Character ? Character!.Mass : Rigid!.Mass;
+        if (J.Shapes.Count == 0) J.SetMassInertia(JSymmetricMatrix.Identity * (mass / 6f), mass);
+        else J.SetMassInertia(mass);
+    }
+
+    public void ApplyMotionType()
+    {
+        if (Kind != BodyKind.Rigid) return;
+        var want = Rigid!.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (J.MotionType == want) return;
+        J.MotionType = want;
+        if (want == MotionType.Dynamic) ApplyMass();
+        else
+        {
+            J.Velocity = JVector.Zero;
+            J.AngularVelocity = JVector.Zero;
+        }
+        ApplySettings();
+    }
+
+    public void ApplySettings()
+    {
+        const float dt = GameTime.PhysicsStepSeconds;
+        if (Kind == BodyKind.Rigid)
+        {
+            var r = Rigid!;
+            J.AffectedByGravity = r.UseGravity;
+            float lin = r.Drag * dt / (1f + r.Drag * dt);
+            float ang = r.AngularDrag * dt / (1f + r.AngularDrag * dt);
+            J.Damping = (lin, ang);
+            J.EnableCcd = r.ContinuousCollision;
+            J.AllowedMotion = ToAxes(r.Constraints);
+        }
+        else if (Kind == BodyKind.Character)
+        {
+            J.AffectedByGravity = false;
+            J.Damping = (0f, 0f);
+            J.AllowedMotion = MotionAxes.Linear;
+        }
+        ApplySurface();
+    }
+
+    public void ApplySurface()
+    {
+        switch (Kind)
+        {
+            case BodyKind.Rigid:
+                J.Friction = Rigid!.Friction;
+                J.Restitution = Rigid.Bounciness;
+                break;
+            case BodyKind.Character:
+                J.Friction = 0f;
+                J.Restitution = 0f;
+                break;
+            default:
+                J.Friction = OwnerCollider!.Friction;
+                J.Restitution = OwnerCollider.Bounciness;
+                break;
+        }
+    }
+
+    private static MotionAxes ToAxes(RigidBodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidBodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidBodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidBodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidBodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidBodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    public override string ToString() => $"PhysicsBody({Kind}, {Object.Name})";
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Keepfall.Engine;
+
+/// <summary>Whether a query hits trigger colliders.</summary>
+public enum QueryTriggers
+{
+    /// <summary>Triggers are left out (the default: they are volumes, not surfaces).</summary>
+    Ignore,
+    Collide,
+}
+
+/// <summary>What a ray or sweep hit.</summary>
+public struct RaycastHit
+{
+    /// <summary>Where, in world space (for a sweep: where the swept sphere first touches).</summary>
+    public Vector3 Point;
+
+    /// <summary>The surface normal at the hit, pointing back toward the query.</summary>
+    public Vector3 Normal;
+
+    /// <summary>How far along the query's direction the hit is.</summary>
+    public float Distance;
+
+    public Collider? Collider;
+
+    public readonly SceneObject? SceneObject => Collider?.SceneObject;
+
+    public readonly Transform? Transform => Collider?.Transform;
+
+    public readonly RigidBody? RigidBody => Collider?.AttachedRigidBody;
+
+    public override readonly string ToString() => $"RaycastHit({Collider?.Name} at {Point}, {Distance:0.###})";
+}
+
+// Queries: rays, sweeps and overlaps against the world's tree. The filters are cached delegates
+// reading the query's settings from fields, so a query allocates nothing. Main thread only, and
+// never while the world steps.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Rays longer than this are cut to it.</summary>
+    public const float MaxQueryDistance = 100_000f;
+
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    private int _qMask;
+    private bool _qTriggers;
+    private Transform? _qIgnore;
+    private JBody? _qIgnoreBody;
+    private List<RaycastHit>? _qHits;
+    private Vector3 _qOrigin;
+    private Vector3 _qDir;
+    private DynamicTree.RayCastFilterPre? _rayPre;
+    private DynamicTree.RayCastFilterPost? _rayPostNearest;
+    private DynamicTree.RayCastFilterPost? _rayPostAll;
+    private DynamicTree.SweepCastFilterPre? _sweepPre;
+    private DynamicTree.SweepCastFilterPost? _sweepPost;
+    private readonly List<IDynamicTreeProxy> _proxies = new();
+
+    private void SetQuery(int mask, QueryTriggers triggers, Transform? ignore, JBody? ignoreBody = null)
+    {
+        _qMask = mask;
+        _qTriggers = triggers == QueryTriggers.Collide;
+        _qIgnore = ignore;
+        _qIgnoreBody = ignoreBody ?? _qIgnoreBodyForRay;
+        _rayPre ??= Accepts;
+        _rayPostNearest ??= static r => r.Normal.LengthSquared() > 0f;
+        _rayPostAll ??= CollectRayHit;
+        _sweepPre ??= Accepts;
+        _sweepPost ??= static r => r.Lambda > 0f;
+    }
+
+    /// <summary>The pre-filter of every query: alive, on a layer of the mask, trigger switch, not ignored.</summary>
+    private bool Accepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        if (((uint)_qMask & c.LayerBit) == 0) return false;
+        if (c.IsTrigger && !_qTriggers) return false;
+        if (!c.IsLiveInWorld) return false;
+        if (_qIgnoreBody != null && c.Body!.J == _qIgnoreBody) return false;
+        if (_qIgnore != null)
+        {
+            var t = c.SceneObject.Transform;
+            if (t == _qIgnore || t.IsChildOf(_qIgnore)) return false;
+        }
+        return true;
+    }
+
+    private static bool Direction(ref Vector3 dir, ref float maxDistance)
+    {
+        float len = dir.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        dir /= len;
+        if (float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        if (maxDistance > MaxQueryDistance) maxDistance = MaxQueryDistance;
+        return true;
+    }
+
+    private static bool IsFinite(Vector3 v) => RigidBody.IsFinite(v);
+
+    /// <summary>
+    /// The nearest hit of a ray. Colliders the ray starts inside are not hit. Triggers are left out
+    /// unless asked for; colliders of <paramref name="ignore"/> and below it are skipped.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    {
+        hit = default;
+        if (_world == null || _inWorldStep || !IsFinite(origin) || !Direction(ref direction, ref maxDistance)) return false;
+        SetQuery(layerMask, triggers, ignore);
+        if (!_world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPostNearest, out var proxy, out var normal, out float lambda))
+            return false;
+        hit = new RaycastHit
+        {
+            Point = origin + direction * lambda,
+            Normal = normal,
+            Distance = lambda,
+            Collider = ColliderShapes.OwnerOf(proxy),
+        };
+        return hit.Collider != null;
+    }
+
+    /// <summary>Whether a ray hits anything within its length.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    /// <summary>
+    /// Every collider along a ray, nearest first (one hit per collider, its nearest), into
+    /// <paramref name="results"/> (cleared first). Returns how many.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    {
+        results.Clear();
+        if (_world == null || _inWorldStep || !IsFinite(origin) || !Direction(ref direction, ref maxDistance)) return 0;
+        SetQuery(layerMask, triggers, ignore);
+        _qHits = results;
+        _qOrigin = origin;
+        _qDir = direction;
+        try { _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPostAll, out _, out _, out _); }
+        finally { _qHits = null; }
+        if (results.Count > 1) results.Sort(ByDistance);
+        return results.Count;
+    }
+
+    /// <summary>Every collider along a ray, nearest first, as a new array.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        var list = new List<RaycastHit>();
+        RaycastAll(origin, direction, list, maxDistance, layerMask, triggers);
+        return list.ToArray();
+    }
+
+    private bool CollectRayHit(DynamicTree.RayCastResult r)
+    {
+        if (r.Normal.LengthSquared() <= 0f) return false;
+        var c = ColliderShapes.OwnerOf(r.Entity);
+        if (c == null) return false;
+        var list = _qHits!;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Collider != c) continue;
+            if (r.Lambda < list[i].Distance)
+                list[i] = new RaycastHit { Point = _qOrigin + _qDir * r.Lambda, Normal = r.Normal, Distance = r.Lambda, Collider = c };
+            return false;
+        }
+        list.Add(new RaycastHit { Point = _qOrigin + _qDir * r.Lambda, Normal = r.Normal, Distance = r.Lambda, Collider = c });
+        return false; // keep searching: every hit is wanted
+    }
+
+    /// <summary>Whether anything lies on the segment from <paramref name="from"/> to <paramref name="to"/>; the hit nearest to <paramref name="from"/>.</summary>
+    public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit,
+        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    {
+        var d = to - from;
+        return Raycast(from, d, out hit, d.Length(), layerMask, triggers, ignore);
+    }
+
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        Linecast(from, to, out _, layerMask, triggers);
+
+    /// <summary>
+    /// Sweeps a ball of <paramref name="radius"/> from <paramref name="origin"/> along a direction
+    /// and reports the first collider it would touch. Colliders it already overlaps at the start are not hit.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null) =>
+        Sweep(origin, radius, direction, out hit, maxDistance, layerMask, triggers, ignore, null);
+
+    internal bool Sweep(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask, QueryTriggers triggers, Transform? ignore, JBody? ignoreBody)
+    {
+        hit = default;
+        if (_world == null || _inWorldStep || !IsFinite(origin) || !(radius > 0f) || !float.IsFinite(radius)) return false;
+        if (!Direction(ref direction, ref maxDistance)) return false;
+        SetQuery(layerMask, triggers, ignore, ignoreBody);
+        JVector o = origin, d = direction;
+        if (!_world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost,
+                out var proxy, out _, out var pointB, out var normal, out float lambda))
+            return false;
+        var c = ColliderShapes.OwnerOf(proxy);
+        if (c == null) return false;
+        // The sweep reports the touch at the start pose; the target does not move, so its point is the touch.
+        hit = new RaycastHit { Point = pointB, Normal = -(Vector3)normal, Distance = lambda, Collider = c };
+        return true;
+    }
+
+    /// <summary>
+    /// For fast projectiles: tests the path a body will travel in the coming physics step (from its
+    /// position along its velocity) with a ray, ignoring its own colliders and those of
+    /// <paramref name="ignore"/>. Call it from the projectile's physics-step call; a hit is where it
+    /// would strike before it could pass through a thin wall between two steps.
+    /// </summary>
+    public bool CastAhead(RigidBody body, out RaycastHit hit, int layerMask = LayerMask.DefaultRaycastLayers,
+        QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    {
+        hit = default;
+        if (body.Body == null) return false;
+        var v = body.Velocity;
+        float travel = v.Length() * GameTime.PhysicsStepSeconds;
+        if (!(travel > 1e-6f)) return false;
+        _qIgnoreBodyForRay = body.Body.J;
+        try { return Raycast(body.Position, v, out hit, travel, layerMask, triggers, ignore); }
+        finally { _qIgnoreBodyForRay = null; }
+    }
+
+    private JBody? _qIgnoreBodyForRay;
+
+    /// <summary>Every collider that overlaps a ball, into <paramref name="results"/> (cleared first), in a fixed order. Returns how many.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results,
+        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    {
+        results.Clear();
+        if (_world == null || _inWorldStep || !IsFinite(center) || !(radius > 0f) || !float.IsFinite(radius)) return 0;
+        SetQuery(layerMask, triggers, ignore);
+        _proxies.Clear();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        _world.DynamicTree.Query(_proxies, box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        JVector c = center;
+        foreach (var proxy in _proxies)
+        {
+            if (!Accepts(proxy) || proxy is not RigidBodyShape shape) continue;
+            var owner = ((IColliderShape)proxy).Owner;
+            if (results.Contains(owner)) continue;
+            var body = shape.RigidBody;
+            if (NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, body.Orientation, c, body.Position)) results.Add(owner);
+        }
+        _proxies.Clear();
+        if (results.Count > 1) results.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        return results.Count;
+    }
+
+    /// <summary>Whether anything overlaps a ball.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.DefaultRaycastLayers,
+        QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    {
+        _overlapBuffer ??= new List<Collider>();
+        bool any = OverlapSphere(center, radius, _overlapBuffer, layerMask, triggers, ignore) > 0;
+        _overlapBuffer.Clear();
+        return any;
+    }
+
+    private List<Collider>? _overlapBuffer;
+}

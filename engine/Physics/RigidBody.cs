@@ -1,0 +1,254 @@
+using System.Numerics;
+
+namespace Keepfall.Engine;
+
+/// <summary>How <see cref="RigidBody.AddForce(Vector3, ForceMode)"/> treats its vector.</summary>
+public enum ForceMode
+{
+    /// <summary>A force in newtons acting over the coming physics step (mass matters).</summary>
+    Force,
+    /// <summary>An acceleration in units per second² over the coming step (mass plays no part).</summary>
+    Acceleration,
+    /// <summary>An instant impulse (mass matters).</summary>
+    Impulse,
+    /// <summary>An instant change of velocity (mass plays no part).</summary>
+    VelocityChange,
+}
+
+/// <summary>Axes a rigid body may not move along or turn about (world axes).</summary>
+[Flags]
+public enum RigidBodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1,
+    FreezePositionY = 2,
+    FreezePositionZ = 4,
+    FreezeRotationX = 8,
+    FreezeRotationY = 16,
+    FreezeRotationZ = 32,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>
+/// A rigid body: the colliders on its object and below it (down to the next rigid body) move as one.
+/// A dynamic body is moved by the physics and drives its object's transform; a kinematic one follows
+/// its transform and pushes dynamic bodies out of the way. The body's origin is its object's origin.
+/// Every value may be set before the body is in a scene; it takes effect when the body joins.
+/// </summary>
+public sealed class RigidBody : Behaviour
+{
+    private float _mass = 1f;
+    private bool _useGravity = true;
+    private bool _isKinematic;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private float _friction = 0.4f;
+    private float _bounciness;
+    private bool _continuous;
+    private RigidBodyConstraints _constraints;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    internal PhysicsBody? Body;
+
+    /// <summary>Mass in kilograms (at least 0.0001).</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = float.IsFinite(value) && value > 1e-4f ? value : (value > 0 ? 1e-4f : _mass);
+            Body?.ApplyMass();
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; Body?.ApplySettings(); }
+    }
+
+    /// <summary>Kinematic: follows its transform, ignores forces and gravity, pushes dynamic bodies.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            Body?.ApplyMotionType();
+        }
+    }
+
+    /// <summary>Linear drag per second: speed falls by the factor 1 / (1 + drag × dt) each step.</summary>
+    public float Drag
+    {
+        get => _drag;
+        set { _drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; Body?.ApplySettings(); }
+    }
+
+    /// <summary>Angular drag per second, like <see cref="Drag"/>.</summary>
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set { _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; Body?.ApplySettings(); }
+    }
+
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = Math.Clamp(float.IsFinite(value) ? value : 0.4f, 0f, 10f); Body?.ApplySurface(); }
+    }
+
+    /// <summary>Bounciness 0..1 (the livelier of two touching bodies wins).</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { _bounciness = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); Body?.ApplySurface(); }
+    }
+
+    /// <summary>Continuous collision: a fast body stops at a thin wall instead of passing through it.</summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set { _continuous = value; Body?.ApplySettings(); }
+    }
+
+    public RigidBodyConstraints Constraints
+    {
+        get => _constraints;
+        set { _constraints = value; Body?.ApplySettings(); }
+    }
+
+    /// <summary>Locks or frees every rotation axis at once.</summary>
+    public bool FreezeRotation
+    {
+        get => (_constraints & RigidBodyConstraints.FreezeRotation) == RigidBodyConstraints.FreezeRotation;
+        set => Constraints = value ? _constraints | RigidBodyConstraints.FreezeRotation : _constraints & ~RigidBodyConstraints.FreezeRotation;
+    }
+
+    /// <summary>Draw the object between physics steps at a pose blended from the last two (smooth motion at any frame rate).</summary>
+    public bool Interpolate { get; set; }
+
+    /// <summary>World velocity, units per second.</summary>
+    public Vector3 Velocity
+    {
+        get => Body?.Velocity ?? _velocity;
+        set
+        {
+            if (!IsFinite(value)) return;
+            _velocity = value;
+            Body?.SetVelocity(value);
+        }
+    }
+
+    /// <summary>
+    /// The velocity the body went into the last physics step with. In a contact call this is its
+    /// speed at the impact: <see cref="Velocity"/> is already what is left after the touch.
+    /// </summary>
+    public Vector3 VelocityBeforeStep => Body?.VelocityBeforeStep ?? _velocity;
+
+    /// <summary>World angular velocity, radians per second about each axis.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body?.AngularVelocity ?? _angularVelocity;
+        set
+        {
+            if (!IsFinite(value)) return;
+            _angularVelocity = value;
+            Body?.SetAngularVelocity(value);
+        }
+    }
+
+    /// <summary>The body's world position (the physics' own, which the transform shows after each step).</summary>
+    public Vector3 Position => Body?.Position ?? (IsAttached ? Transform.Position : Vector3.Zero);
+
+    public Quaternion Rotation => Body?.Rotation ?? (IsAttached ? Transform.Rotation : Quaternion.Identity);
+
+    /// <summary>Whether the body rests (asleep) and costs nothing until something wakes it.</summary>
+    public bool IsSleeping => Body?.IsSleeping ?? false;
+
+    public bool IsInWorld => Body != null;
+
+    public void WakeUp() => Body?.SetAwake(true);
+
+    public void Sleep() => Body?.SetAwake(false);
+
+    /// <summary>Adds a force in world axes, in one of the four modes (see <see cref="ForceMode"/>).</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(force) || _isKinematic) return;
+        var dv = mode switch
+        {
+            ForceMode.Force => force * (GameTime.PhysicsStepSeconds / _mass),
+            ForceMode.Acceleration => force * GameTime.PhysicsStepSeconds,
+            ForceMode.Impulse => force / _mass,
+            _ => force,
+        };
+        if (Body != null) Body.AddVelocity(dv);
+        else _velocity += dv;
+    }
+
+    /// <summary>Adds a force in the body's own axes (e.g. along its forward axis).</summary>
+    public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
+        AddForce(Vector3.Transform(localForce, Rotation), mode);
+
+    /// <summary>Adds a force at a world point: it also turns the body.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(force) || !IsFinite(worldPoint) || _isKinematic) return;
+        var impulse = mode switch
+        {
+            ForceMode.Force => force * GameTime.PhysicsStepSeconds,
+            ForceMode.Acceleration => force * (GameTime.PhysicsStepSeconds * _mass),
+            ForceMode.Impulse => force,
+            _ => force * _mass,
+        };
+        if (Body != null) Body.ApplyImpulseAt(impulse, worldPoint);
+        else _velocity += impulse / _mass;
+    }
+
+    /// <summary>Adds a turning force in world axes (torque, or an angular acceleration, impulse or velocity change).</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(torque) || _isKinematic) return;
+        if (Body != null)
+        {
+            Body.AddTorque(torque, mode);
+            return;
+        }
+        _angularVelocity += mode switch
+        {
+            ForceMode.Force => torque * (GameTime.PhysicsStepSeconds / _mass),
+            ForceMode.Acceleration => torque * GameTime.PhysicsStepSeconds,
+            ForceMode.Impulse => torque / _mass,
+            _ => torque,
+        };
+    }
+
+    /// <summary>Moves the body to a pose: a kinematic body travels there over the next step, a dynamic one is placed there.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!IsFinite(position) || !IsAttached) return;
+        Transform.Position = position;
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!IsAttached || !float.IsFinite(rotation.W) || rotation.LengthSquared() < 1e-12f) return;
+        Transform.Rotation = Quaternion.Normalize(rotation);
+    }
+
+    // ---- lifecycle ----
+
+    protected override void OnSwitchedOn() => Runtime.Physics.AddRigidBody(this);
+
+    protected override void OnSwitchedOff() => Body?.World.RemoveRigidBody(this);
+
+    internal Vector3 PendingVelocity => _velocity;
+    internal Vector3 PendingAngularVelocity => _angularVelocity;
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+
+namespace Keepfall.Engine;
+
+/// <summary>An axis-aligned box in world or mesh space.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public static readonly Bounds Empty = new(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
+
+    public bool IsEmpty => Min.X > Max.X;
+
+    public Vector3 Center => (Min + Max) * 0.5f;
+
+    public Vector3 Size => IsEmpty ? Vector3.Zero : Max - Min;
+
+    public Bounds Encapsulate(Vector3 p) => new(Vector3.Min(Min, p), Vector3.Max(Max, p));
+
+    public Bounds Encapsulate(Bounds b) => b.IsEmpty ? this : IsEmpty ? b : new(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
+
+    /// <summary>The box around this one after a transform (the eight corners, transformed).</summary>
+    public Bounds Transformed(in Matrix4x4 m)
+    {
+        if (IsEmpty) return this;
+        var r = Empty;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? Min.X : Max.X, (i & 2) == 0 ? Min.Y : Max.Y, (i & 4) == 0 ? Min.Z : Max.Z);
+            r = r.Encapsulate(Vector3.Transform(c, m));
+        }
+        return r;
+    }
+
+    public bool Intersects(Bounds o) =>
+        !IsEmpty && !o.IsEmpty && Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+}
+
+/// <summary>
+/// Triangles made by code: positions, normals, texture coordinates and vertex colours, with indices
+/// three per triangle. Triangles wind so that (b − a) × (c − a) points out of the surface (the side
+/// that is drawn). One mesh holds at most <see cref="MaxVertices"/> vertices, so the graphics card can
+/// index it with 16 bits; <see cref="MeshBuilder"/> and the static batcher split larger ones.
+/// </summary>
+public sealed class Mesh
+{
+    public const int MaxVertices = 65535;
+
+    private Bounds? _bounds;
+
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[]? colors, int[] indices)
+    {
+        if (normals.Length != positions.Length || uvs.Length != positions.Length || (colors != null && colors.Length != positions.Length))
+            throw new ArgumentException($"mesh '{name}': every vertex needs a position, a normal and a texture coordinate");
+        if (positions.Length > MaxVertices) throw new ArgumentException($"mesh '{name}' has {positions.Length} vertices; at most {MaxVertices} fit one mesh");
+        if (indices.Length % 3 != 0) throw new ArgumentException($"mesh '{name}': indices come three per triangle");
+        foreach (int i in indices)
+            if ((uint)i >= (uint)positions.Length) throw new ArgumentException($"mesh '{name}': index {i} is outside its {positions.Length} vertices");
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        Colors = colors;
+        Indices = indices;
+    }
+
+    public string Name { get; }
+
+    public Vector3[] Positions { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Vector2[] Uvs { get; }
+
+    /// <summary>Per-vertex colours (multiplied with the material's colour), or none (white).</summary>
+    public Color[]? Colors { get; }
+
+    public int[] Indices { get; }
+
+    public int VertexCount => Positions.Length;
+
+    public int TriangleCount => Indices.Length / 3;
+
+    public Bounds Bounds => _bounds ??= ComputeBounds();
+
+    /// <summary>Space for the graphics device's own handle of this mesh.</summary>
+    public object? DeviceData { get; set; }
+
+    private Bounds ComputeBounds()
+    {
+        var b = Bounds.Empty;
+        foreach (var p in Positions) b = b.Encapsulate(p);
+        return b;
+    }
+
+    public override string ToString() => $"Mesh({Name}: {VertexCount} vertices, {TriangleCount} triangles)";
+}
+
+/// <summary>
+/// Builds meshes vertex by vertex, and whole meshes into one (optionally transformed and tinted).
+/// When a mesh would pass <see cref="Mesh.MaxVertices"/> the builder starts a new one, so
+/// <see cref="BuildAll"/> may return several parts.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Mesh> _done = new();
+    private readonly List<Vector3> _pos = new();
+    private readonly List<Vector3> _nrm = new();
+    private readonly List<Vector2> _uv = new();
+    private readonly List<Color> _col = new();
+    private readonly List<int> _idx = new();
+    private bool _anyColour;
+
+    public MeshBuilder(string name = "mesh", int vertexLimit = Mesh.MaxVertices)
+    {
+        Name = name;
+        VertexLimit = Math.Clamp(vertexLimit, 3, Mesh.MaxVertices);
+    }
+
+    public string Name { get; }
+
+    public int VertexLimit { get; }
+
+    /// <summary>Colour given to vertices added without one.</summary>
+    public Color CurrentColor { get; set; } = Color.White;
+
+    public int VertexCount => _pos.Count;
+
+    /// <summary>Vertices in the finished parts and the open one.</summary>
+    public int TotalVertexCount => _pos.Count + _done.Sum(m => m.VertexCount);
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv) => AddVertex(position, normal, uv, CurrentColor);
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
+    {
+        _pos.Add(position);
+        _nrm.Add(normal);
+        _uv.Add(uv);
+        _col.Add(color);
+        if (color != Color.White) _anyColour = true;
+        return _pos.Count - 1;
+    }
+
+    public void AddTriangle(int a, int b, int c)
+    {
+        _idx.Add(a);
+        _idx.Add(b);
+        _idx.Add(c);
+    }
+
+    /// <summary>Makes room for <paramref name="vertices"/> more vertices in the open part, starting a new part when they would not fit.</summary>
+    public void Reserve(int vertices)
+    {
+        if (vertices > VertexLimit) throw new ArgumentException($"a piece of {vertices} vertices cannot fit a mesh of at most {VertexLimit}");
+        if (_pos.Count + vertices > VertexLimit) Cut();
+    }
+
+    public Vector3 PositionAt(int index) => _pos[index];
+
+    /// <summary>
+    /// A flat quad a-b-c-d (corners in order around its edge) with one normal and its four texture
+    /// coordinates. The triangles are wound to face along <paramref name="normal"/>, whichever way round
+    /// the corners were given.
+    /// </summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+    {
+        Reserve(4);
+        int i = AddVertex(a, normal, ua);
+        AddVertex(b, normal, ub);
+        AddVertex(c, normal, uc);
+        AddVertex(d, normal, ud);
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0)
+        {
+            AddTriangle(i, i + 1, i + 2);
+            AddTriangle(i, i + 2, i + 3);
+        }
+        else
+        {
+            AddTriangle(i, i + 2, i + 1);
+            AddTriangle(i, i + 3, i + 2);
+        }
+    }
+
+    /// <summary>Adds a whole mesh, transformed by <paramref name="transform"/> and tinted by <paramref name="tint"/>.</summary>
+    public void Append(Mesh mesh, in Matrix4x4 transform, Color tint)
+    {
+        Reserve(mesh.VertexCount);
+        int start = _pos.Count;
+        // Normals go through the inverse transpose, so scaled boxes keep their faces' normals upright.
+        Matrix4x4.Invert(transform, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        bool mirrored = transform.GetDeterminant() < 0;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = Vector3.Transform(mesh.Positions[i], transform);
+            var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+            float len = n.Length();
+            n = len > 1e-12f ? n / len : Vector3.UnitY;
+            var c = mesh.Colors != null ? mesh.Colors[i] * tint : tint;
+            AddVertex(p, n, mesh.Uvs[i], c);
+        }
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            // A mirroring transform turns the triangles inside out; swap two corners to keep them facing out.
+            if (mirrored) AddTriangle(start + idx[t], start + idx[t + 2], start + idx[t + 1]);
+            else AddTriangle(start + idx[t], start + idx[t + 1], start + idx[t + 2]);
+        }
+    }
+
+    public void Append(Mesh mesh) => Append(mesh, Matrix4x4.Identity, Color.White);
+
+    /// <summary>The one mesh built (an error if it needed more than one part).</summary>
+    public Mesh Build()
+    {
+        var all = BuildAll();
+        if (all.Count != 1) throw new InvalidOperationException($"'{Name}' needs {all.Count} meshes; use BuildAll");
+        return all[0];
+    }
+
+    /// <summary>Every part built, in order; an empty builder gives none.</summary>
+    public List<Mesh> BuildAll()
+    {
+        Cut();
+        var list = new List<Mesh>(_done);
+        _done.Clear();
+        return list;
+    }
+
+    private void Cut()
+    {
+        if (_pos.Count == 0) return;
+        string name = _done.Count == 0 ? Name : $"{Name}#{_done.Count}";
+        _done.Add(new Mesh(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _anyColour ? _col.ToArray() : null, _idx.ToArray()));
+        _pos.Clear();
+        _nrm.Clear();
+        _uv.Clear();
+        _col.Clear();
+        _idx.Clear();
+        _anyColour = false;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Keepfall.Desktop;
+using Keepfall.Engine;
+using Raylib_cs;
+
+namespace Keepfall.Desktop.Tests;
+
+public class DesktopBoundaryTests
+{
+    // raylib's own math (plain functions, no window needed) is the reference for its matrix layout.
+    [Fact]
+    public void EngineMatricesConvertToRaylibsLayout()
+    {
+        var t = Matrix4x4.CreateTranslation(1, 2, 3);
+        Assert.Equal(Raymath.MatrixTranslate(1, 2, 3), RlMath.ToRaylib(t));
+        var s = Matrix4x4.CreateScale(2, 3, 4);
+        var r = Matrix4x4.CreateRotationY(0.7f);
+        // The engine applies scale, then rotation, then translation (s * r * t); raylib multiplies the same way round.
+        var expected = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Raymath.MatrixScale(2, 3, 4), RlMath.ToRaylib(r)), Raymath.MatrixTranslate(1, 2, 3));
+        var actual = RlMath.ToRaylib(s * r * t);
+        for (int i = 0; i < 16; i++) Assert.Equal(expected[i / 4, i % 4], actual[i / 4, i % 4], 5);
+        // A point moved by raylib's matrix lands where the engine's puts it.
+        var p = new Vector3(0.5f, -1, 2);
+        var viaRaylib = Raymath.Vector3Transform(p, actual);
+        var viaEngine = Vector3.Transform(p, s * r * t);
+        Assert.True(Vector3.Distance(viaRaylib, viaEngine) < 1e-4f);
+        Assert.Equal(s * r * t, RlMath.FromRaylib(actual));
+    }
+
+    [Theory]
+    [InlineData("shots/a.png", 2, 1280, 720, "a.png", 2, 2560, 1440)]
+    [InlineData("shots/b.jpg", 1, 1280, 720, "b.png", 1, 1280, 720)]
+    [InlineData("shots/c", 0, 800, 600, "c.png", 1, 800, 600)]
+    [InlineData("shots/d.PNG", 99, 1280, 720, "d.PNG", 6, 7680, 4320)]
+    public void CapturePlansAPngOfAFittingSize(string path, int factor, int w, int h, string file, int f, int pw, int ph)
+    {
+        Assert.True(ScreenCapture.TryPlan(path, factor, w, h, out var plan, out _));
+        Assert.Equal(file, Path.GetFileName(plan.Path));
+        Assert.True(Path.IsPathRooted(plan.Path));
+        Assert.Equal((f, pw, ph), (plan.Factor, plan.Width, plan.Height));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("   ")]
+    [InlineData("shots/")]
+    public void CaptureRefusesPathsThatNameNoFile(string? path)
+    {
+        Assert.False(ScreenCapture.TryPlan(path, 1, 1280, 720, out _, out var error));
+        Assert.NotEmpty(error);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/privacy policy;rm -rf ~", "https://example.com/privacy%20policy;rm%20-rf%20~")]
+    [InlineData("http://example.com/a?b=1&c=$(id)", "http://example.com/a?b=1&c=$(id)")]
+    public void AddressesGoToTheOpenerAsOneArgumentWithoutAShell(string url, string argument)
+    {
+        Assert.True(UrlPolicy.IsAllowed(url, out var uri));
+        var psi = UrlLauncher.StartInfoFor(uri!);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(new[] { argument }, psi.ArgumentList);
+        Assert.True(string.IsNullOrEmpty(psi.Arguments));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("--help")]
+    [InlineData("")]
+    public void OnlyWebAddressesAreOpened(string url)
+    {
+        var log = new Log();
+        var memory = new MemoryLogSink();
+        log.AddSink(memory);
+        Assert.False(new UrlLauncher(log).Open(url));
+        Assert.Contains(memory.Lines, l => l.Contains("refused to open", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0.016, 0.016)]
+    [InlineData(0.0, 1.0 / 60.0)]
+    [InlineData(-1.0, 1.0 / 60.0)]
+    [InlineData(double.NaN, 1.0 / 60.0)]
+    [InlineData(5.0, DesktopHost.MaxFrameSeconds)]
+    public void FrameTimeIsClamped(double raw, double expected) => Assert.Equal(expected, DesktopHost.ClampFrameTime(raw), 9);
+
+    [Fact]
+    public void NothingIsCalledIntoRaylibWithoutAnOpenWindow()
+    {
+        Assert.False(RaylibGuard.CanCall);
+        var gpu = new Keepfall.Desktop.Rendering.GpuCache(new Log());
+        Assert.False(gpu.TryGetMesh(Primitives.Box(Vector3.One), out _));
+        Assert.Null(Keepfall.Desktop.Audio.RaylibAudio.Open(new Log(), new AudioSystem()));
+    }
+}
