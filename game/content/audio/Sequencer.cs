@@ -278,9 +278,10 @@ public sealed class Song
     }
 
     /// <summary>
-    /// Turns the loop so it begins at the quietest zero crossing of the last few milliseconds before
-    /// the first beat: both ends of the clip then sit at rest and meet as they did in the music, so the
-    /// loop neither clicks when played seamlessly nor when restarted after a gap.
+    /// Turns the loop so it begins at a quiet zero crossing just before the first beat (within a few
+    /// milliseconds where one is found, further back where not): both ends of the clip then sit at
+    /// rest and meet as they did in the music, so the loop neither clicks when played seamlessly nor
+    /// when restarted after a gap.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float[] StartAtRest(float[] loop)
@@ -299,7 +300,7 @@ public sealed class Song
                 float score = MathF.Abs(a) + MathF.Abs(b);
                 if (score < bestScore) { bestScore = score; best = i; }
             }
-            if (best >= 0) break;
+            if (bestScore < 0.002f) break; // close enough to the beat; otherwise look further back
         }
         if (best < 0) return loop;
         var turned = new float[n];
