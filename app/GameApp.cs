@@ -19,7 +19,9 @@ public static class GameApp
         if (!string.IsNullOrWhiteSpace(o.AdsProfile)) GameSettings.Config.Set("AdsProfile", o.AdsProfile.Trim());
 
         var store = new SettingsStore(paths.StoreFile, log);
+        LevelDevKeys.Installed = o.DevTools;
         if (!DevStart.Apply(o, store, log)) return 2;
+        if (o.RouteFile != null) return RoutePlayback.Run(o, paths, store, log);
 
         if (o.Headless) return RunHeadless(o, store, log);
         return DesktopRun.Run(o, store, log);

@@ -26,10 +26,11 @@ public sealed class DesktopOptions
     /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Smooth polygon edges on screen (costs a few milliseconds in software rendering).</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>Smooth polygon edges on screen (multisampling: dear in software rendering, so off by default; captures are drawn larger instead).</summary>
+    public bool Antialias { get; init; }
 
-    public int ShadowMapSize { get; init; } = 2048;
+    /// <summary>Side of the sun's shadow map in texels.</summary>
+    public int ShadowMapSize { get; init; } = 1024;
 
     /// <summary>The input device (null: the window's own keyboard, mouse and gamepad).</summary>
     public Func<DesktopPlatform, IInputDevice>? Input { get; init; }
@@ -71,7 +72,8 @@ public static class DesktopHost
         var log = runtime.Log;
         if (runtime.Platform is not DesktopPlatform platform)
             throw new ArgumentException("the desktop host runs a runtime made with a DesktopPlatform", nameof(runtime));
-        if (!RaylibGuard.DisplayAvailable(out var why))
+        using var display = RaylibGuard.HoldDisplay(out var why);
+        if (display == null)
         {
             Console.Error.WriteLine($"keepfall: {why}; cannot open the game window (use --headless to run without one)");
             return NoDisplayExitCode;
@@ -88,6 +90,7 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         RaylibGuard.Opened();
+        display.Dispose();
         GpuCache? gpu = null;
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;
@@ -106,7 +109,7 @@ public static class DesktopHost
             gpu = new GpuCache(log);
             scene = new SceneRenderer(log, gpu);
             scene.Init(options.ShadowMapSize);
-            painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime);
+            painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
             runtime.Renderer = new FrameRenderer(scene, painter);
             options.Started?.Invoke(runtime);
             code = Loop(runtime, platform, scene, painter, options);
@@ -217,7 +220,11 @@ public static class DesktopHost
     {
         private readonly UiPainter _painter = new();
 
-        public InterfacePainter(Runtime runtime) => _painter.Attach(runtime);
+        public InterfacePainter(Runtime runtime, GpuCache gpu)
+        {
+            _painter.Attach(runtime);
+            _painter.RenderTargets = gpu.GetTexture;
+        }
 
         public void Paint(Runtime runtime, int width, int height, float scale)
         {

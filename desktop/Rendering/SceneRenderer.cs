@@ -48,6 +48,9 @@ public sealed class SceneRenderer : IDisposable
     private int _lightCount;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private bool _shadowReady;
+    private readonly List<(float D, EngineMesh Mesh, EngineMaterial Material, MeshRenderer? Renderer)> _opaque = new();
+
+    private static float DistanceToBox(Vector3 p, Bounds b) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
 
     public SceneRenderer(Log log, GpuCache gpu)
     {
@@ -56,7 +59,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Side of the sun's shadow map in texels.</summary>
-    public int ShadowMapSize { get; private set; } = 2048;
+    public int ShadowMapSize { get; private set; } = 1024;
 
     public bool ShadowsEnabled { get; set; } = true;
 
@@ -65,11 +68,26 @@ public sealed class SceneRenderer : IDisposable
     public bool IsReady { get; private set; }
 
     /// <summary>Loads the shaders and the shadow map; false (with a log line) when the graphics card cannot run them.</summary>
-    public unsafe bool Init(int shadowMapSize = 2048)
+    public unsafe bool Init(int shadowMapSize = 1024)
     {
         if (!RaylibGuard.CanCall) return false;
         ShadowMapSize = Math.Clamp(shadowMapSize, 256, 4096);
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool compare = Rlgl.FramebufferComplete(_shadowFbo) && GlDirect.EnableDepthCompare(_shadowDepth);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(compare));
+        if (compare && !Raylib.IsShaderValid(_lit))
+        {
+            // Fall back to comparing in the program itself, and undo the texture's comparison mode by reloading it.
+            _log.Warn("filtered shadow lookups are not available; comparing in the shader");
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            Rlgl.UnloadTexture(_shadowDepth);
+            _shadowFbo = Rlgl.LoadFramebuffer();
+            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        }
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
@@ -83,9 +101,6 @@ public sealed class SceneRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo))
         {
             _log.Warn("the shadow map could not be made; drawing without shadows");
@@ -328,12 +343,14 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValueV<Vector3>(_lit, lc, _lightCol.AsSpan(0, _lightCount), ShaderUniformDataType.Vec3, _lightCount);
         }
 
-        // Opaque: merged level geometry, then moving meshes.
+        // Opaque: merged level geometry and moving meshes, near to far, so hidden pixels are skipped
+        // by the depth test before they are shaded.
+        _opaque.Clear();
         foreach (var b in batches)
         {
             if (b.Material.Blend != EngineBlend.Opaque) continue;
             if (!RenderMath.Intersects(_planes, b.Bounds)) { Stats.CulledObjects++; continue; }
-            DrawLit(b.Mesh, b.Material, Matrix4x4.Identity);
+            _opaque.Add((DistanceToBox(t.Position, b.Bounds), b.Mesh, b.Material, null));
         }
         List<(float D, MeshRenderer R)>? blended = null;
         foreach (var r in world.DynamicRenderers)
@@ -346,8 +363,12 @@ public sealed class SceneRenderer : IDisposable
                 (blended ??= new()).Add((Vector3.DistanceSquared(bounds.Center, t.Position), r));
                 continue;
             }
-            DrawLit(r.Mesh!, r.Material, r.Transform.LocalToWorld);
+            _opaque.Add((DistanceToBox(t.Position, bounds), r.Mesh!, r.Material, r));
         }
+        _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
+        foreach (var (_, mesh, mat, r) in _opaque) DrawLit(mesh, mat, r?.Transform.LocalToWorld ?? Matrix4x4.Identity);
+
+
         foreach (var b in batches)
             if (b.Material.Blend != EngineBlend.Opaque && RenderMath.Intersects(_planes, b.Bounds))
                 (blended ??= new()).Add((Vector3.DistanceSquared(b.Bounds.Center, t.Position), null!));

@@ -62,7 +62,8 @@ internal static class Shaders
         uniform int twoSided;
         out vec4 finalColor;
 
-        // One bilinear-filtered depth comparison: four texels, blended by the position between them.
+        // One bilinear-filtered depth comparison.
+        //SHADOW_TAP
         float shadowTap(vec2 uv, float depth)
         {
             vec2 t = uv / shadowTexel - 0.5;
@@ -74,20 +75,18 @@ internal static class Shaders
             float d = step(depth, texture(shadowMap, base + vec2(shadowTexel)).r);
             return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
         }
+        //END_SHADOW_TAP
 
         float sunVisibility(float ndl)
         {
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = mix(0.0035, 0.0008, ndl);
-            float depth = p.z - bias;
-            float o = shadowTexel * 0.9;
-            float s = shadowTap(p.xy + vec2(-o, -o), depth) + shadowTap(p.xy + vec2(o, -o), depth)
-                    + shadowTap(p.xy + vec2(-o, o), depth) + shadowTap(p.xy + vec2(o, o), depth);
+            float s = shadowTap(p.xy, p.z - bias);
             // Fade out toward the edge of the shadowed area instead of ending in a hard line.
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, s * 0.25, fade);
+            return mix(1.0, s, fade);
         }
 
         void main()
@@ -128,6 +127,20 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit fragment program. With <paramref name="hardwareCompare"/> the shadow map is sampled
+    /// through the graphics card's own filtered depth comparison (one lookup instead of four).
+    /// </summary>
+    public static string LitFragmentFor(bool hardwareCompare)
+    {
+        if (!hardwareCompare) return LitFragment;
+        const string start = "//SHADOW_TAP", end = "//END_SHADOW_TAP";
+        int a = LitFragment.IndexOf(start, StringComparison.Ordinal);
+        int b = LitFragment.IndexOf(end, StringComparison.Ordinal) + end.Length;
+        var head = LitFragment[..a].Replace("uniform sampler2D shadowMap;", "uniform sampler2DShadow shadowMap;", StringComparison.Ordinal);
+        return head + "float shadowTap(vec2 uv, float depth) { return texture(shadowMap, vec3(uv, depth)); }" + LitFragment[b..];
+    }
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -146,7 +159,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         out vec2 ndc;
-        void main() { ndc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.999, 1.0); }
+        void main() { ndc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
         """;
 
     public const string SkyFragment = """

@@ -56,6 +56,11 @@ internal sealed class PhysicsBody
     public Vector3 PreviousPosition;
     public Quaternion PreviousRotation = Quaternion.Identity;
 
+    /// <summary>The velocity the body went into the last step with (before that step's touches changed it).</summary>
+    public Vector3 VelocityBeforeStep;
+
+    public bool WarnedBadPose;
+
     /// <summary>Whether the transform shows a blended pose that the next step must not take for a teleport.</summary>
     public bool ShowsBlend;
 

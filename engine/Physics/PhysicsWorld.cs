@@ -153,12 +153,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     {
         if (_world == null || _disposed) return;
         StepCount++;
-        TakeTransforms(dt);
+        int moving = TakeTransforms(dt);
         bool mt = Threading switch
         {
             PhysicsThreading.MultiThread => true,
             PhysicsThreading.SingleThread => false,
-            _ => CountMoving() >= MultiThreadBodies,
+            _ => moving >= MultiThreadBodies,
         };
         _inWorldStep = true;
         try { _world.Step(dt, mt); }
@@ -167,18 +167,17 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         ProcessEvents();
     }
 
-    private int CountMoving()
-    {
-        int n = 0;
-        foreach (var b in _bodies)
-            if (b.J.MotionType == MotionType.Dynamic && b.J.IsActive) n++;
-        return n;
-    }
-
     /// <summary>Before the step: gone things leave, moved static and kinematic things follow their transforms.</summary>
-    private void TakeTransforms(float dt)
+    private int TakeTransforms(float dt)
     {
         // Things destroyed during the frame are gone at once, also for the steps left in this frame.
+        // (Every destruction changes the scene's structure, so there is nothing to look for otherwise.)
+        if (Runtime.StructureVersion != _scannedVersion) RemoveDestroyed();
+        return FollowTransforms(dt);
+    }
+
+    private void RemoveDestroyed()
+    {
         _colliderBuffer.Clear();
         foreach (var c in _colliders)
             if (c.IsDestroyed || c.SceneObject.IsDestroyed) _colliderBuffer.Add(c);
@@ -187,16 +186,25 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         foreach (var b in _bodies)
             if (b.Kind == BodyKind.Rigid && (b.Rigid!.IsDestroyed || b.Object.IsDestroyed)) _removeBuffer.Add(b);
         foreach (var b in _removeBuffer) RemoveRigidBody(b.Rigid!);
+        _scannedVersion = Runtime.StructureVersion;
+    }
 
+    private int _scannedVersion = -1;
+
+    private int FollowTransforms(float dt)
+    {
+        int moving = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
+            if (b.J.IsActive && b.J.MotionType == MotionType.Dynamic) moving++;
             switch (b.Kind)
             {
                 case BodyKind.Static:
                     if (!b.OwnerCollider!.IsImmovable) FollowStatic(b);
                     break;
                 case BodyKind.Rigid:
+                    b.VelocityBeforeStep = b.J.Velocity;
                     if (b.Rigid!.IsKinematic) FollowKinematic(b, dt);
                     else TakeTeleport(b);
                     break;
@@ -205,23 +213,49 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.Kind == BodyKind.Character) b.Character!.BeforeStep(b, dt);
+            if (b.Kind != BodyKind.Character) continue;
+            var feet = b.Object.Transform.Position;
+            if (feet != b.SyncedPosition) RejectPose(b, feet, Quaternion.Identity);
+            b.Character!.BeforeStep(b, dt);
         }
+        return moving;
     }
 
-    private static void FollowStatic(PhysicsBody b)
+    /// <summary>
+    /// A pose game code gave a transform that the simulation cannot take (not finite): the transform
+    /// is put back where the body is, with one warning, and play goes on.
+    /// </summary>
+    private bool RejectPose(PhysicsBody b, Vector3 p, Quaternion q)
+    {
+        if (RigidBody.IsFinite(p) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-8f)
+            return false;
+        if (!b.WarnedBadPose)
+        {
+            b.WarnedBadPose = true;
+            Runtime.Log.Warn($"'{b.Object.Name}' was moved to an impossible pose ({p}, {q}); it stays at {(Vector3)b.J.Position}");
+        }
+        var t = b.Object.Transform;
+        if (b.Kind == BodyKind.Character) t.Position = b.J.Position;
+        else t.SetPositionAndRotation(b.J.Position, b.J.Orientation);
+        b.SyncedPosition = t.Position;
+        b.SyncedRotation = t.Rotation;
+        return true;
+    }
+
+    private void FollowStatic(PhysicsBody b)
     {
         var t = b.Object.Transform;
         var p = t.Position;
         var q = t.Rotation;
         if (p == b.SyncedPosition && q == b.SyncedRotation) return;
+        if (RejectPose(b, p, q)) return;
         b.J.Position = p;
         b.J.Orientation = q;
         b.SyncedPosition = p;
         b.SyncedRotation = q;
     }
 
-    private static void FollowKinematic(PhysicsBody b, float dt)
+    private void FollowKinematic(PhysicsBody b, float dt)
     {
         var t = b.Object.Transform;
         var p = t.Position;
@@ -235,6 +269,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             }
             return;
         }
+        if (RejectPose(b, p, q)) return;
         // Travel there over the step, so that dynamic bodies in the way are pushed, not overlapped.
         b.J.Velocity = (p - (Vector3)b.J.Position) / dt;
         var delta = Quaternion.Normalize(q * Quaternion.Conjugate(b.J.Orientation));
@@ -247,7 +282,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     }
 
     /// <summary>A dynamic body whose transform was moved by game code jumps there.</summary>
-    private static void TakeTeleport(PhysicsBody b)
+    private void TakeTeleport(PhysicsBody b)
     {
         var t = b.Object.Transform;
         var p = t.Position;
@@ -261,6 +296,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             return;
         }
         b.ShowsBlend = false;
+        if (moved && RejectPose(b, p, q)) moved = false;
         if (moved)
         {
             b.J.Position = p;
@@ -346,6 +382,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         var w = EnsureWorld();
         var j = w.CreateRigidBody();
         var t = obj.Transform;
+        if (!RigidBody.IsFinite(t.Position)) t.Position = Vector3.Zero;
         j.Position = t.Position;
         j.Orientation = kind == BodyKind.Character ? Quaternion.Identity : t.Rotation;
         j.MotionType = kind switch

@@ -144,6 +144,12 @@ public sealed class RigidBody : Behaviour
         }
     }
 
+    /// <summary>
+    /// The velocity the body went into the last physics step with. In a contact call this is its
+    /// speed at the impact: <see cref="Velocity"/> is already what is left after the touch.
+    /// </summary>
+    public Vector3 VelocityBeforeStep => Body?.VelocityBeforeStep ?? _velocity;
+
     /// <summary>World angular velocity, radians per second about each axis.</summary>
     public Vector3 AngularVelocity
     {

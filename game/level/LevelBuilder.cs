@@ -116,10 +116,13 @@ public static class LevelBuilder
             controller.isItemExistInLevel = itemTemplates.Length > 0;
             controller.items = itemTemplates.Cast<Template?>().ToArray();
 
-            var geometry = new SceneObject("Geometry", root.Transform);
+            var geometry = new SceneObject("Geometry", root.Transform) { Layer = Layers.LevelGeometry };
+            var solid = new List<(Vector3 Center, Vector3 Size, Quaternion Rotation)>();
             if (layout != null)
-                foreach (var piece in layout.geometry) AddPiece(geometry, piece);
-            foreach (var piece in d.geometry) AddPiece(geometry, piece);
+                foreach (var piece in layout.geometry) AddPiece(geometry, piece, solid);
+            foreach (var piece in d.geometry) AddPiece(geometry, piece, solid);
+            // The whole level's solid geometry is one body of boxes.
+            geometry.AddComponent<MergedBoxCollider>().AddBoxes(solid);
 
             var enemies = new SceneObject("Enemies", root.Transform);
             foreach (var e in d.enemies)
@@ -155,6 +158,7 @@ public static class LevelBuilder
                 cp.Transform.LocalPosition = V(c.position);
                 cp.AddComponent<CheckPointCollection>();
                 cp.AddComponent(new LevelPiece { Kind = "checkpoint", Size = new Vector3(c.radius * 2, 0.2f, c.radius * 2), Material = "banner" });
+                LevelVisuals.DressCheckpoint(cp, c.radius);
             }
 
             var breakables = new SceneObject("Breakables", root.Transform);
@@ -163,7 +167,9 @@ public static class LevelBuilder
                 var prop = new SceneObject(Capitalise(b.kind), breakables.Transform) { Tag = "Breakable" };
                 prop.Transform.LocalPosition = V(b.position);
                 prop.Transform.LocalEulerAngles = new Vector3(0, b.yaw, 0);
-                prop.AddComponent(new LevelPiece { Kind = b.kind, Size = b.kind == "crate" ? new Vector3(1.2f) : new Vector3(0.8f, 1.1f, 0.8f), Material = "wood" });
+                var size = b.kind == "crate" ? new Vector3(1.2f) : new Vector3(0.8f, 1.1f, 0.8f);
+                prop.AddComponent(new LevelPiece { Kind = b.kind, Size = size, Material = "wood" });
+                LevelVisuals.DressProp(prop, b.kind, size);
             }
             return root;
         });
@@ -178,11 +184,11 @@ public static class LevelBuilder
         clips.AddClip(ItemIdle);
         clips.AddClip(ItemActivate);
         var effect = new SceneObject("Effect", o.Transform);
-        effect.AddComponent(new LevelPiece { Kind = "sparkle", Size = new Vector3(1.2f), Material = "glow" });
         effect.SetActive(false);
         var look = new SceneObject("Look", o.Transform);
         look.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         look.AddComponent(new LevelPiece { Kind = item.kind, Size = new Vector3(0.6f), Material = item.kind == "scroll" ? "parchment" : "gold" });
+        LevelVisuals.DressItem(o, effect, look, item.kind);
         return o;
     });
 
@@ -201,12 +207,17 @@ public static class LevelBuilder
 
     private static string ItemName(ItemData item) => string.IsNullOrWhiteSpace(item.name) ? Capitalise(item.kind) : item.name;
 
-    private static void AddPiece(SceneObject parent, PieceData p)
+    private static void AddPiece(SceneObject parent, PieceData p, List<(Vector3, Vector3, Quaternion)> solid)
     {
         var o = new SceneObject(string.IsNullOrEmpty(p.name) ? p.kind : p.name, parent.Transform);
-        o.Transform.LocalPosition = V(p.position);
-        o.Transform.LocalEulerAngles = new Vector3(0, p.yaw, 0);
-        o.AddComponent(new LevelPiece { Kind = p.kind, Size = V(p.size), Material = p.material });
+        var at = V(p.position);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.yaw * MathX.Deg2Rad);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = turn;
+        var piece = new LevelPiece { Kind = p.kind, Size = Vector3.Abs(V(p.size)), Material = p.material };
+        o.AddComponent(piece);
+        foreach (var (center, size) in LevelVisuals.Dress(o, piece))
+            solid.Add((at + Vector3.Transform(center, turn), size, turn));
     }
 
     internal static Vector3 V(float[]? a) => a is { Length: 3 } ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;
@@ -225,7 +236,8 @@ public static class LevelBuilder
     {
         if (d?.cutscene is not { camera.Count: > 0 } cs) return null;
         var keys = cs.camera.Select(k => new CameraMoveKey(k.t, V(k.position), V(k.lookAt))).ToList();
-        var clip = AnimationPresets.CameraMove($"CutScene{d.level}", CutSceneCameraName, keys, cs.end);
+        var clip = AnimationPresets.CameraMove($"CutScene{d.level}", CutSceneCameraName, keys, cs.end)
+            .SetActive(CutSceneCameraName, 0f, 1f); // the cutscene's camera draws over the main one while it plays
         foreach (var c in cs.captions.OrderBy(c => c.t)) clip.AddEvent(c.t, "showNextCutSceneText", c.hide);
         clip.AddEvent(cs.end, "SkipCutScene");
         return clip;

@@ -55,7 +55,18 @@ public static class LevelKit
         c.kind = kind;
         if (kind == "player") o.Tag = "Player";
         else if (kind is "guard" or "captain" or "king") o.Tag = "Enemy";
+        LevelVisuals.DressCharacter(o, kind);
         return o;
+    }
+
+    /// <summary>The player, detached: a character body that walks, jumps and carries the camera behind it.</summary>
+    public static SceneObject CreatePlayer(Transform followCamera)
+    {
+        var player = CreateCharacter("player", "Player");
+        player.Layer = Layers.Player;
+        player.AddComponent<CharacterBody>();
+        player.AddComponent<StandInPlayer>().followCamera = followCamera;
+        return player;
     }
 
     /// <summary>Calls <paramref name="onDefeat"/> when the character is defeated (once).</summary>
@@ -89,7 +100,25 @@ public class LevelCharacter : Behaviour
         if (IsDefeated) return false;
         IsDefeated = true;
         onDefeated.Invoke(SceneObject.Runtime?.Log);
+        if (SceneObject.ActiveInHierarchy && SceneObject.IsInScene) StartRoutine(Fall());
         return true;
+    }
+
+    /// <summary>A defeated character topples over, lies a moment and is gone.</summary>
+    private System.Collections.IEnumerator Fall()
+    {
+        var look = Transform.Find("Look");
+        if (look != null)
+        {
+            for (float t = 0; t < 0.6f; t += Time.DeltaTime)
+            {
+                look.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -MathF.PI / 2 * Easing.Apply(Ease.InQuad, t / 0.6f));
+                yield return null;
+            }
+            look.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -MathF.PI / 2);
+        }
+        yield return new WaitSeconds(2.5f);
+        SceneObject.SetActive(false);
     }
 }
 

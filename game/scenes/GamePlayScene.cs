@@ -31,11 +31,13 @@ public sealed class GamePlayScene : SceneRecipe
         int current = GameContants.currentLevel;
         var currentData = current >= 0 && current < GameContants.Total_Levels ? LevelBuilder.Load(current, log) : null;
 
+        BuildEnvironment(scene);
         var camera = scene.Create("Main Camera");
         camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 500f; });
         camera.AddComponent<CameraLockFlag>();
 
-        var player = BuildPlayer(scene, currentData);
+        var player = BuildPlayer(scene, currentData, camera);
 
         // The start points come from the level files; a level whose file cannot be read keeps the table's.
         var marker = scene.Create("PlayerPositions");
@@ -51,8 +53,10 @@ public sealed class GamePlayScene : SceneRecipe
         if (current >= 0 && current < marker.Transform.ChildCount)
         {
             var start = marker.Transform.GetChild(current);
-            camera.Transform.LocalPosition = start.LocalPosition + new Vector3(0, 2.2f, -4.5f);
-            camera.Transform.LookAt(start.LocalPosition + new Vector3(0, 1.4f, 0));
+            // Behind and above the player's shoulder, looking over the courtyard ahead.
+            var back = Vector3.Transform(new Vector3(0, 2.7f, -5.5f), start.LocalRotation);
+            camera.Transform.LocalPosition = start.LocalPosition + back;
+            camera.Transform.LookAt(start.LocalPosition + Vector3.Transform(new Vector3(0, 1.5f, 4f), start.LocalRotation));
         }
 
         var loader = scene.Create("LevelLoader").AddComponent<LevelLoader>();
@@ -67,11 +71,26 @@ public sealed class GamePlayScene : SceneRecipe
         // The player's defeat ends the level with the failed dialog.
         LevelKit.BindDefeat(player, () => hud.showLevelFailedDialogWithDelay(DefeatDelay));
         BuildCutScenes(scene, ui, hud, currentData);
+        if (LevelDevKeys.Installed) scene.Create("DeveloperKeys").AddComponent<LevelDevKeys>();
     }
 
-    private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data)
+    /// <summary>A late-afternoon sky with a warm sun, soft fog and long shadows over the courtyard.</summary>
+    private static void BuildEnvironment(SceneBuilder scene)
     {
-        var player = LevelKit.CreateCharacter("player", "Player");
+        var env = scene.Create("Environment");
+        env.AddComponent<RenderEnvironment>(e =>
+        {
+            e.SkyTop = new Color(0.20f, 0.40f, 0.72f);
+            e.SkyHorizon = new Color(0.88f, 0.80f, 0.68f);
+            e.FogDensity = 0.008f;
+            e.ShadowDistance = 60f;
+        });
+        Keepfall.Game.Content.KitPlacement.Sun(env, new Vector3(-0.5f, -0.6f, 0.62f), new Color(1.0f, 0.91f, 0.76f), 1.05f);
+    }
+
+    private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data, SceneObject camera)
+    {
+        var player = LevelKit.CreatePlayer(camera.Transform);
         scene.Add(player);
         var friends = player.AddComponent<PlayerFriendController>();
         var list = new List<Transform?>();
@@ -92,7 +111,9 @@ public sealed class GamePlayScene : SceneRecipe
         var (dialog, caption, skip) = ui.BuildCutSceneUi(hud);
         var root = scene.Create("CutSceneController");
         var controller = root.AddComponent<CutSceneController>();
-        new SceneObject(LevelBuilder.CutSceneCameraName, root.Transform);
+        var cutCam = new SceneObject(LevelBuilder.CutSceneCameraName, root.Transform);
+        cutCam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.FarClip = 500f; c.Depth = 10f; });
+        cutCam.SetActive(false); // the cutscene's clip switches it on
         var clips = new AnimationClip?[GameContants.Total_Levels];
         int level = GameContants.currentLevel;
         if (LevelBuilder.CutSceneClip(data) is { } clip && level >= 0 && level < GameContants.Total_Levels)

@@ -37,18 +37,23 @@ internal sealed class GamePlayUi
         var pause = _ui.IconButton(t, "PauseBtn", UiIcon.Pause, 72, Anchor.TopLeft, new Vector2(24, -24),
             () => hud.showLevelPausedDialogWithDelay(GamePlayScene.PauseDelay));
         Shortcut(pause, Key.Escape);
+        pause.SceneObject.AddComponent<PressableWhilePlaying>().hud = hud;
         controls.Add(pause.SceneObject);
 
-        // Top centre: the level's name, then the countdown (hidden until play starts outside Easy).
-        var name = _ui.Label(t, "LevelName", data?.title is { Length: > 0 } title ? $"Level {GameContants.currentLevel + 1}  ·  {title}" : $"Level {GameContants.currentLevel + 1}",
-            new Vector2(520, 34), Anchor.Top, new Vector2(0, -96), Theme.SmallSize + 3, TextAlign.MiddleCenter, Theme.TextMuted);
-        name.Shadow = true;
-        controls.Add(name.SceneObject);
-        var timerPanel = _ui.Panel(t, "Timer", new Vector2(200, 68), Anchor.Top, new Vector2(0, -22));
+        // Beside it, the level's number and name.
+        var plate = _ui.Panel(t, "LevelName", new Vector2(380, 50), Anchor.TopLeft, new Vector2(110, -35), PanelStyle.Inset);
+        plate.Color = plate.Color.WithAlpha(0.82f);
+        plate.RaycastTarget = false;
+        var name = _ui.Label(plate.Transform, "Text", data?.title is { Length: > 0 } title ? $"Level {GameContants.currentLevel + 1}  ·  {title}" : $"Level {GameContants.currentLevel + 1}",
+            new Vector2(-28, 0), Anchor.Stretch, default, Theme.SmallSize + 3, TextAlign.MiddleLeft, Theme.Text);
+        name.Wrap = false;
+        name.ShrinkToFit = true;
+        controls.Add(plate.SceneObject);
+
+        // Top centre: the countdown (hidden until play starts outside Easy).
+        var timerPanel = _ui.Panel(t, "Timer", new Vector2(170, 68), Anchor.Top, new Vector2(0, -22));
         timerPanel.RaycastTarget = false;
-        var hourglass = _ui.Label(timerPanel.Transform, "Icon", "⌛", new Vector2(48, 48), Anchor.Left, new Vector2(14, 0), 30, TextAlign.MiddleCenter, Theme.Gold);
-        hourglass.Wrap = false;
-        var timeText = _ui.Label(timerPanel.Transform, "Time", "", new Vector2(130, 56), Anchor.Right, new Vector2(-14, 0), 38, TextAlign.MiddleCenter, Theme.GoldLight);
+        var timeText = _ui.Label(timerPanel.Transform, "Time", "", new Vector2(-20, -8), Anchor.Stretch, default, 40, TextAlign.MiddleCenter, Theme.GoldLight);
         timeText.Bold = true;
         timeText.Shadow = true;
         timeText.Wrap = false;
@@ -213,6 +218,17 @@ internal sealed class GamePlayUi
         keys.keys = new[] { Key.Escape, Key.Enter, Key.Space };
         keys.padButtons = new[] { GamepadButton.Start, GamepadButton.South };
         return (dialog.SceneObject, caption, skip);
+    }
+}
+
+/// <summary>Lets its button be pressed only while the level is being played (the pause button).</summary>
+public class PressableWhilePlaying : Behaviour
+{
+    public HUD? hud;
+
+    protected override void OnFrame()
+    {
+        if (GetComponent<Button>() is { } b) b.Interactable = hud != null && hud.IsInPlay;
     }
 }
 

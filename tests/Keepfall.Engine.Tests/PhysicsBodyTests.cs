@@ -162,6 +162,32 @@ public class PhysicsBodyTests
         else Assert.True(bullet.Position.Z > 20f, $"bullet at {bullet.Position}");
     }
 
+    [Theory]
+    [InlineData("crate")]
+    [InlineData("wall")]
+    [InlineData("hero")]
+    public void AnImpossiblePoseFromGameCodeIsRefusedWithAWarningAndPlayGoesOn(string name)
+    {
+        using var host = PhysicsScenes.Host(s =>
+        {
+            s.Floor();
+            s.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1f);
+            s.Box("wall", new Vector3(5, 1, 0), new Vector3(1, 2, 4));
+            var hero = s.Create("hero");
+            hero.Transform.Position = new Vector3(-4, 0, 0);
+            hero.AddComponent<CharacterBody>();
+        });
+        host.Steps(10);
+        var o = host.Runtime.Find(name)!;
+        var before = o.Transform.Position;
+        o.Transform.Position = new Vector3(float.NaN, 1, float.PositiveInfinity);
+        host.Steps(10);
+        Assert.Contains(host.LogLines, l => l.Contains($"'{name}' was moved to an impossible pose"));
+        Assert.True(Vector3.Distance(before, o.Transform.Position) < 0.05f, $"{name} at {o.Transform.Position}");
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("crate", hit.SceneObject?.Name);
+    }
+
     public static TheoryData<PhysicsThreading> ThreadingModes => new() { PhysicsThreading.SingleThread, PhysicsThreading.MultiThread };
 
     [Theory]

@@ -27,6 +27,10 @@ public class PhysicsEventTests
         Assert.InRange(c.RelativeVelocity.Y, 5.5f, 6.6f);
         Assert.Equal(-c.RelativeVelocity.Y, floorJournal.Began[0].RelativeVelocity.Y, 3);
         Assert.Equal(0f, c.Point.Y, 1);
+        // A breakable judges its own speed at the impact: the speed it went into that step with, not what the touch left.
+        var (before, after) = crateJournal.SpeedsAtBegan[0];
+        Assert.InRange(before, 5.5f, 6.6f);
+        Assert.True(after < before - 2f, $"speed after the touch {after}");
 
         // Lifted off: one end on each side, and no new begin.
         host.Runtime.Find("crate")!.Transform.Position = new Vector3(0, 5, 0);

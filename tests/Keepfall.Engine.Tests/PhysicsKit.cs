@@ -8,6 +8,8 @@ public sealed class PhysicsJournal : Behaviour
 {
     public List<string> Lines = new();
     public List<Contact> Began = new();
+    /// <summary>This object's rigid body's speed going into the step of each touch, and after it.</summary>
+    public List<(float Before, float After)> SpeedsAtBegan = new();
     public int Stays;
     public int TriggerStays;
 
@@ -16,6 +18,7 @@ public sealed class PhysicsJournal : Behaviour
     protected override void OnContactBegan(Contact contact)
     {
         Began.Add(contact);
+        if (GetComponent<RigidBody>() is { } rb) SpeedsAtBegan.Add((rb.VelocityBeforeStep.Length(), rb.Velocity.Length()));
         Note("began", contact.Other?.Name);
     }
 

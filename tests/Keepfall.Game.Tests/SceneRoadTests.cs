@@ -26,12 +26,13 @@ public class SceneRoadTests
         host.Step();
         Assert.Equal(0, host.ActiveSceneIndex());
         Assert.True(host.RunUntilScene(GameContants.SceneNames.GamePlay));
-        host.Step();
 
+        // The pose is checked before the first physics step settles the player's body on the ground.
         var player = host.Runtime.FindWithTag("Player")!;
         var start = GamePlayScene.StartPoints[3];
         Assert.True(Vector3.Distance(start.Position, player.Transform.LocalPosition) < 1e-4f);
         Assert.Equal(start.Yaw, MathX.WrapDifference(player.Transform.LocalEulerAngles.Y), 3);
+        host.Step();
         var level = host.Runtime.Find("Level3(Clone)");
         Assert.NotNull(level);
         Assert.Null(level!.Transform.Parent);
@@ -59,10 +60,10 @@ public class SceneRoadTests
         host.Runtime.Scenes.LoadScene((int)GameContants.SceneNames.Loading); // restart leaves currentScene at 2
         Assert.True(host.RunUntil(() => host.ActiveSceneIndex() == 0, 1));
         Assert.True(host.RunUntilScene(GameContants.SceneNames.GamePlay));
-        host.Step();
         var player = host.Runtime.FindWithTag("Player")!;
         Assert.NotSame(firstPlayer, player);
         Assert.True(Vector3.Distance(GamePlayScene.StartPoints[9].Position, player.Transform.LocalPosition) < 1e-4f);
+        host.Step();
         Assert.NotNull(host.Runtime.Find("Level9(Clone)"));
         Assert.Equal(GameContants.GamePlayMode.Hard, GameContants.currentGPMOde);
     }
