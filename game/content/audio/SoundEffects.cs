@@ -80,15 +80,16 @@ public static class SoundEffects
     {
         var buf = new float[Dsp.Samples(0.7)];
         var noise = new Noise(404);
-        var dull = new Svf(320f, 0.7f);
+        // A short, soft knock on the floor: low but not a boom, so small speakers still carry it.
+        var dull = new Svf(480f, 0.7f);
         float phase = 0f;
-        float amp = 0.9f, ampK = Dsp.DecayFactor(0.06f);
-        float thump = 0.7f, thumpK = Dsp.DecayFactor(0.025f);
-        int n = Dsp.Samples(0.4);
+        float amp = 0.9f, ampK = Dsp.DecayFactor(0.04f);
+        float thump = 0.8f, thumpK = Dsp.DecayFactor(0.02f);
+        int n = Dsp.Samples(0.3);
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Dsp.SampleRate;
-            float f = 55f + 60f * MathF.Exp(-t / 0.03f);
+            float f = 85f + 75f * MathF.Exp(-t / 0.02f);
             buf[i] += Wave.Sine(phase) * amp + dull.LowPass(noise.Next()) * thump;
             phase = Wave.Advance(phase, f / Dsp.SampleRate);
             amp *= ampK;
