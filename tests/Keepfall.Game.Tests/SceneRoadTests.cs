@@ -15,6 +15,10 @@ public class SceneRoadTests
         host.Runtime.Scenes.LoadScene((int)GameContants.SceneNames.Loading);
     }
 
+    /// <summary>On the start point: exactly across the ground, and within a few millimetres up or down (the player's body settles on the ground).</summary>
+    private static bool OnStart(Vector3 start, Vector3 at) =>
+        Vector3.Distance(start with { Y = 0 }, at with { Y = 0 }) < 1e-4f && MathF.Abs(start.Y - at.Y) < 0.01f;
+
     [Fact]
     public void LaunchGoesThroughLoadingToTheMenuThenToALevelAndBack()
     {
@@ -27,10 +31,9 @@ public class SceneRoadTests
         Assert.Equal(0, host.ActiveSceneIndex());
         Assert.True(host.RunUntilScene(GameContants.SceneNames.GamePlay));
 
-        // The pose is checked before the first physics step settles the player's body on the ground.
         var player = host.Runtime.FindWithTag("Player")!;
         var start = GamePlayScene.StartPoints[3];
-        Assert.True(Vector3.Distance(start.Position, player.Transform.LocalPosition) < 1e-4f);
+        Assert.True(OnStart(start.Position, player.Transform.LocalPosition), $"{player.Transform.LocalPosition}");
         Assert.Equal(start.Yaw, MathX.WrapDifference(player.Transform.LocalEulerAngles.Y), 3);
         host.Step();
         var level = host.Runtime.Find("Level3(Clone)");
@@ -62,7 +65,7 @@ public class SceneRoadTests
         Assert.True(host.RunUntilScene(GameContants.SceneNames.GamePlay));
         var player = host.Runtime.FindWithTag("Player")!;
         Assert.NotSame(firstPlayer, player);
-        Assert.True(Vector3.Distance(GamePlayScene.StartPoints[9].Position, player.Transform.LocalPosition) < 1e-4f);
+        Assert.True(OnStart(GamePlayScene.StartPoints[9].Position, player.Transform.LocalPosition), $"{player.Transform.LocalPosition}");
         host.Step();
         Assert.NotNull(host.Runtime.Find("Level9(Clone)"));
         Assert.Equal(GameContants.GamePlayMode.Hard, GameContants.currentGPMOde);
