@@ -37,6 +37,7 @@ internal sealed class GamePlayUi
         var pause = _ui.IconButton(t, "PauseBtn", UiIcon.Pause, 72, Anchor.TopLeft, new Vector2(24, -24),
             () => hud.showLevelPausedDialogWithDelay(GamePlayScene.PauseDelay));
         Shortcut(pause, Key.Escape);
+        pause.SceneObject.AddComponent<PressableWhilePlaying>().hud = hud;
         controls.Add(pause.SceneObject);
 
         // Beside it, the level's number and name.
@@ -217,6 +218,17 @@ internal sealed class GamePlayUi
         keys.keys = new[] { Key.Escape, Key.Enter, Key.Space };
         keys.padButtons = new[] { GamepadButton.Start, GamepadButton.South };
         return (dialog.SceneObject, caption, skip);
+    }
+}
+
+/// <summary>Lets its button be pressed only while the level is being played (the pause button).</summary>
+public class PressableWhilePlaying : Behaviour
+{
+    public HUD? hud;
+
+    protected override void OnFrame()
+    {
+        if (GetComponent<Button>() is { } b) b.Interactable = hud != null && hud.IsInPlay;
     }
 }
 
