@@ -15,8 +15,11 @@ public interface IRouteHost
     /// <summary>Every log line of the run so far.</summary>
     MemoryLogSink Log { get; }
 
-    /// <summary>Runs one frame of <paramref name="seconds"/> real seconds (and draws it, in a window).</summary>
-    void Frame(double seconds);
+    /// <summary>
+    /// Whether a click goes through the scripted pointer. In a window the real mouse owns the pointer,
+    /// so the route checks that nothing covers the button and presses it directly.
+    /// </summary>
+    bool ScriptedPointer { get; }
 }
 
 /// <summary>The game without a window: frames follow the route's clock exactly.</summary>
@@ -35,7 +38,15 @@ public sealed class HeadlessRouteHost : IRouteHost
 
     public MemoryLogSink Log { get; }
 
-    public void Frame(double seconds) => Runtime.RunFrame(seconds);
+    public bool ScriptedPointer => true;
+
+    /// <summary>Plays the route to its end, one frame of 1/60 s whenever it asks for one.</summary>
+    public RouteResult Play(RouteRunner runner, IReadOnlyList<RouteStep> steps)
+    {
+        var play = runner.Start(steps);
+        while (play.MoveNext()) Runtime.RunFrame(RouteRunner.FrameSeconds);
+        return runner.Result!;
+    }
 }
 
 /// <summary>The outcome of a route: passed, or the line that failed and why.</summary>
@@ -69,116 +80,162 @@ public sealed class RouteRunner
 
     private Runtime Runtime => _host.Runtime;
 
-    public RouteResult Run(IReadOnlyList<RouteStep> steps)
+    /// <summary>The outcome, once the route has ended.</summary>
+    public RouteResult? Result { get; private set; }
+
+    /// <summary>
+    /// The route as a sequence of frames: every time it yields, the host runs one frame of the game
+    /// and moves it on. When it ends, <see cref="Result"/> holds the outcome.
+    /// </summary>
+    public IEnumerator<bool> Start(IReadOnlyList<RouteStep> steps)
     {
+        Result = null;
         _logStart = _logChecked = _host.Log.Count;
         foreach (var step in steps)
         {
-            string? reason;
-            try
+            _reason = null;
+            var play = Play(step);
+            while (true)
             {
-                reason = Play(step);
+                bool more;
+                try
+                {
+                    more = play.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    _reason = $"the step failed: {e.GetType().Name}: {e.Message}";
+                    more = false;
+                }
+                if (!more) break;
+                yield return true;
             }
-            catch (Exception e)
+            var reason = _reason ?? NewError();
+            if (reason != null)
             {
-                reason = $"the step failed: {e.GetType().Name}: {e.Message}";
+                Result = new RouteResult(false, step.Line, step.Source, reason);
+                yield break;
             }
-            reason ??= NewError();
-            if (reason != null) return new RouteResult(false, step.Line, step.Source, reason);
             if (step.Command == RouteCommand.Quit) break;
         }
-        return new RouteResult(true);
+        Result = new RouteResult(true);
     }
 
-    /// <summary>Plays one step; null when it held.</summary>
-    private string? Play(RouteStep step)
+    private string? _reason;
+
+    /// <summary>Plays one step, yielding once for every frame it needs; a failure is left in <see cref="_reason"/>.</summary>
+    private IEnumerator<bool> Play(RouteStep step)
     {
         bool needsFrames = step.Command is RouteCommand.Wait or RouteCommand.Click or RouteCommand.Key or RouteCommand.Hold or RouteCommand.Screenshot;
-        if (needsFrames && Runtime.QuitRequested) return "the game has already quit";
+        if (needsFrames && Runtime.QuitRequested)
+        {
+            _reason = "the game has already quit";
+            yield break;
+        }
         switch (step.Command)
         {
             case RouteCommand.Wait:
-                RunFor(step.Seconds);
-                return null;
+                foreach (var f in For(step.Seconds)) yield return f;
+                break;
             case RouteCommand.Click:
-                return Click(step.Name);
+                foreach (var f in Click(step.Name)) yield return f;
+                break;
             case RouteCommand.Key:
                 if (step.Key is { } k) _host.Input.Press(k);
                 else if (step.PadButton is { } b) _host.Input.PressPad(b);
-                Frames(2);
-                return null;
+                foreach (var f in Frames(2)) yield return f;
+                break;
             case RouteCommand.Hold:
                 if (step.Key is { } hk) _host.Input.Hold(hk, step.Seconds);
                 else if (step.PadButton is { } hb) _host.Input.HoldPad(hb, step.Seconds);
-                RunFor(step.Seconds);
-                Frames(1);
-                return null;
+                foreach (var f in For(step.Seconds)) yield return f;
+                foreach (var f in Frames(1)) yield return f;
+                break;
             case RouteCommand.ExpectLog:
             {
                 var entries = _host.Log.Entries;
-                for (int i = _logStart; i < entries.Count; i++)
-                    if (entries[i].Text.Contains(step.Name, StringComparison.Ordinal)) return null;
-                return $"no log line since the route began contains \"{RouteScript.Printable(step.Name)}\"";
+                bool found = false;
+                for (int i = _logStart; i < entries.Count && !found; i++)
+                    found = entries[i].Text.Contains(step.Name, StringComparison.Ordinal);
+                if (!found) _reason = $"no log line since the route began contains \"{RouteScript.Printable(step.Name)}\"";
+                break;
             }
             case RouteCommand.ExpectVisible:
-                return Runtime.Find(step.Name) != null ? null : Missing(step.Name);
+                if (Runtime.Find(step.Name) == null) _reason = Missing(step.Name);
+                break;
             case RouteCommand.ExpectHidden:
-                return Runtime.Find(step.Name) == null ? null : $"'{RouteScript.Printable(step.Name)}' is visible";
+                if (Runtime.Find(step.Name) != null) _reason = $"'{RouteScript.Printable(step.Name)}' is visible";
+                break;
             case RouteCommand.ExpectSetting:
-                return ExpectSetting(step.Name, step.Value!);
+                _reason = ExpectSetting(step.Name, step.Value!);
+                break;
             case RouteCommand.ExpectState:
-                return ExpectState(step.Name, step.Value!);
+                _reason = ExpectState(step.Name, step.Value!);
+                break;
             case RouteCommand.Screenshot:
             {
                 var path = Path.IsPathRooted(step.Name) ? step.Name : Path.Combine(_screenshotFolder, step.Name);
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 Runtime.Platform.CaptureScreen(path, 1);
-                Frames(1);
-                return null;
+                foreach (var f in Frames(1)) yield return f;
+                break;
             }
             case RouteCommand.Quit:
                 Runtime.Quit();
-                Frames(1);
-                return null;
+                break;
         }
-        return "not supported";
     }
 
-    private void RunFor(double seconds)
+    /// <summary>Frames until <paramref name="seconds"/> of the game's real clock have gone by (60 frames a second headless).</summary>
+    private IEnumerable<bool> For(double seconds)
     {
-        int frames = (int)Math.Ceiling(seconds / FrameSeconds - 1e-6);
-        Frames(frames);
+        double end = Runtime.Time.RealSeconds + seconds - 1e-6;
+        while (Runtime.Time.RealSeconds < end && !Runtime.QuitRequested) yield return true;
     }
 
-    private void Frames(int count)
+    private IEnumerable<bool> Frames(int count)
     {
-        for (int i = 0; i < count && !Runtime.QuitRequested; i++) _host.Frame(FrameSeconds);
+        for (int i = 0; i < count && !Runtime.QuitRequested; i++) yield return true;
     }
 
     /// <summary>Presses the one pressable button of that name through the pointer, as a player would.</summary>
-    private string? Click(string name)
+    private IEnumerable<bool> Click(string name)
     {
+        string shown = RouteScript.Printable(name);
         var named = Runtime.AllObjects(includeInactive: true).Where(o => o.Name == name).ToList();
-        if (named.Count == 0) return $"there is no object named '{RouteScript.Printable(name)}'";
         var buttons = named.Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null).Select(o => o.GetComponent<Button>()!).ToList();
-        if (buttons.Count == 0)
-            return named.Any(o => o.ActiveInHierarchy)
-                ? $"'{RouteScript.Printable(name)}' is not a button"
-                : $"'{RouteScript.Printable(name)}' is hidden";
         var pressable = buttons.Where(b => b.IsPressable).ToList();
-        if (pressable.Count == 0) return $"the button '{RouteScript.Printable(name)}' is switched off (not interactable)";
-        if (pressable.Count > 1) return $"{pressable.Count} switched-on buttons are named '{RouteScript.Printable(name)}'";
+        _reason = named.Count == 0 ? $"there is no object named '{shown}'"
+            : buttons.Count == 0 ? (named.Any(o => o.ActiveInHierarchy) ? $"'{shown}' is not a button" : $"'{shown}' is hidden")
+            : pressable.Count == 0 ? $"the button '{shown}' is switched off (not interactable)"
+            : pressable.Count > 1 ? $"{pressable.Count} switched-on buttons are named '{shown}'"
+            : pressable[0].GetComponent<RectTransform>() == null ? $"'{shown}' has no place on screen"
+            : null;
+        if (_reason != null) yield break;
         var button = pressable[0];
-        var rect = button.GetComponent<RectTransform>();
-        if (rect == null) return $"'{RouteScript.Printable(name)}' has no place on screen";
+        var centre = button.GetComponent<RectTransform>()!.ScreenBounds.Center;
+        var cover = CoveringObject(centre);
+        if (cover == null || !IsWithin(cover, button.SceneObject))
+        {
+            _reason = cover != null
+                ? $"the click on '{shown}' landed on '{PathOf(cover)}', which covers it"
+                : $"the button '{shown}' cannot be reached by the pointer";
+            yield break;
+        }
         int before = button.ClickCount;
-        _host.Input.Click(rect.ScreenBounds.Center);
-        for (int i = 0; i < ClickFrames && button.ClickCount == before && !Runtime.QuitRequested; i++) _host.Frame(FrameSeconds);
-        if (button.ClickCount > before || Runtime.QuitRequested) return null;
-        var cover = CoveringObject(rect.ScreenBounds.Center);
-        return cover != null && cover != button.SceneObject
-            ? $"the click on '{RouteScript.Printable(name)}' landed on '{PathOf(cover)}', which covers it"
-            : $"the button '{RouteScript.Printable(name)}' did not take the click";
+        if (_host.ScriptedPointer) _host.Input.Click(centre);
+        else button.Click();
+        for (int i = 0; i < ClickFrames && button.ClickCount == before && !Runtime.QuitRequested; i++) yield return true;
+        // One more frame, so that what the press brings on screen has started.
+        if (!Runtime.QuitRequested) yield return true;
+        if (button.ClickCount == before && !Runtime.QuitRequested) _reason = $"the button '{shown}' did not take the click";
+    }
+
+    private static bool IsWithin(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == root) return true;
+        return false;
     }
 
     /// <summary>An object's names below its canvas ("SpinPanel/Panel").</summary>

@@ -70,7 +70,8 @@ public class RouteTests
         Assert.Empty(problems);
         using var own = host == null ? GameHost.Launch() : null;
         var h = host ?? own!;
-        return new RouteRunner(new HeadlessRouteHost(h.Runtime, h.Input, h.Memory), Path.GetTempPath()).Run(steps);
+        var routeHost = new HeadlessRouteHost(h.Runtime, h.Input, h.Memory);
+        return routeHost.Play(new RouteRunner(routeHost, Path.GetTempPath()), steps);
     }
 
     [Fact]
