@@ -9,6 +9,12 @@ public static class Dsp
 
     public const float TwoPi = MathF.PI * 2f;
 
+    /// <summary>
+    /// How widely the synthesiser spreads its work over threads. Beyond a handful of threads the
+    /// build gets no faster (a song's stages follow one another), only busier.
+    /// </summary>
+    public static readonly ParallelOptions Threads = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 6) };
+
     /// <summary>Frequency in Hz of a MIDI note number (69 = A4 = 440 Hz).</summary>
     public static float NoteToHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
