@@ -83,9 +83,9 @@ public struct Noise
 public static class Wave
 {
     /// <summary>
-    /// Sine of a phase in cycles, by a ninth-order polynomial on the nearest quarter wave: within 4e-6
-    /// of the true sine (far below hearing) and several times faster, which matters with thousands of
-    /// partials per second of music.
+    /// Sine of a phase in cycles, by a ninth-order polynomial on the nearest quarter wave (its first
+    /// term trimmed so the peak is exactly 1): within 3e-6 of the true sine, far below hearing, and
+    /// several times faster, which matters with thousands of partials per second of music.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sine(float phase)
@@ -93,7 +93,7 @@ public static class Wave
         phase -= MathF.Floor(phase);
         float u = phase < 0.25f ? 4f * phase : phase < 0.75f ? 2f - 4f * phase : 4f * phase - 4f;
         float u2 = u * u;
-        return u * (1.5707963f + u2 * (-0.6459641f + u2 * (0.07969263f + u2 * (-0.0046817541f + u2 * 0.00016044118f))));
+        return u * (1.5707928f + u2 * (-0.6459641f + u2 * (0.07969263f + u2 * (-0.0046817541f + u2 * 0.00016044118f))));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
