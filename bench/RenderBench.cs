@@ -33,6 +33,8 @@ public abstract class RenderBenchBase : IBenchmark
         {
             if (!string.IsNullOrEmpty(only) && !label.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
             var times = new List<double>();
+            var runs = new List<double>();
+            var presents = new List<double>();
             int draws = 0, shadowDraws = 0, triangles = 0;
             var log = new Log();
             var runtime = new Runtime(new RuntimeOptions { Log = log, Platform = new DesktopPlatform(1280, 720), Seed = 1 });
@@ -49,7 +51,12 @@ public abstract class RenderBenchBase : IBenchmark
                 {
                     if (f.Index == 1)
                         foreach (var sun in RenderWorld.Of(rt).Lights) sun.Shadows = shadows;
-                    if (f.Index > warmup) times.Add(f.Milliseconds);
+                    if (f.Index > warmup)
+                    {
+                        times.Add(f.Milliseconds);
+                        runs.Add(f.RunMilliseconds);
+                        presents.Add(f.PresentMilliseconds);
+                    }
                     draws = f.Stats.DrawCalls;
                     shadowDraws = f.Stats.ShadowDrawCalls;
                     triangles = f.Stats.Triangles;
@@ -65,6 +72,11 @@ public abstract class RenderBenchBase : IBenchmark
             Array.Sort(sorted);
             double median = BenchContext.Median(sorted), p99 = BenchContext.Percentile(sorted, 99);
             context.Report($"{label}: frame median / p99", $"{median:0.00} ms / {p99:0.00} ms ({1000 / median:0} fps)");
+            var r = runs.ToArray();
+            var pr = presents.ToArray();
+            Array.Sort(r);
+            Array.Sort(pr);
+            context.Report($"{label}: of it, engine frame / rasterise and show (medians)", $"{BenchContext.Median(r):0.00} ms / {BenchContext.Median(pr):0.00} ms");
             context.Report($"{label}: draws (scene + shadow), triangles", $"{draws} + {shadowDraws}, {triangles:N0}");
         }
         context.Report("peak memory (process)", $"{PeakMegabytes():0} MB");
@@ -104,7 +116,7 @@ public sealed class RenderStressBench : RenderBenchBase
     {
         ("as shipped", true, new DesktopOptions().Antialias, new DesktopOptions().ShadowMapSize),
         ("no shadows", false, new DesktopOptions().Antialias, new DesktopOptions().ShadowMapSize),
-        ("no edge smoothing", true, false, new DesktopOptions().ShadowMapSize),
+        ("edge smoothing on", true, true, new DesktopOptions().ShadowMapSize),
         ("shadow map 2048", true, new DesktopOptions().Antialias, 2048),
     };
 }

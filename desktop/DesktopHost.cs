@@ -45,8 +45,12 @@ public sealed class DesktopOptions
     public Func<Runtime, DesktopFrame, bool>? AfterFrame { get; init; }
 }
 
-/// <summary>One finished frame: its number, its length and what drawing it cost.</summary>
-public readonly record struct DesktopFrame(long Index, double Milliseconds, RenderStats Stats);
+/// <summary>
+/// One finished frame: its number and length; of that, the engine's frame (<see cref="RunMilliseconds"/>,
+/// which includes handing the drawing to the graphics card) and the wait for the picture to be finished
+/// and shown (<see cref="PresentMilliseconds"/>: in software rendering, the rasterising); and what drawing it cost.
+/// </summary>
+public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats);
 
 /// <summary>
 /// The desktop: one window running the engine's frame loop, the same loop the headless host drives,
@@ -161,11 +165,14 @@ public static class DesktopHost
             platform.ApplyCursor();
 
             Raylib.BeginDrawing();
+            double t0 = sw.Elapsed.TotalMilliseconds;
             runtime.RunFrame(ClampFrameTime(Raylib.GetFrameTime()));
             while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request.Path, request.Factor);
+            double t1 = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             frame++;
-            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, sw.Elapsed.TotalMilliseconds, scene.Stats))) break;
+            double total = sw.Elapsed.TotalMilliseconds;
+            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, total - t1, scene.Stats))) break;
         }
         return 0;
     }

@@ -34,7 +34,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuCache _gpu;
     private Shader _lit, _depth, _sky;
     private RlMaterial _litMaterial, _depthMaterial;
-    private uint _shadowFbo, _shadowDepth;
     private RenderTexture2D _shadowTarget;
     private Texture2D _spot;
     private Font _font;
@@ -72,22 +71,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!RaylibGuard.CanCall) return false;
         ShadowMapSize = Math.Clamp(shadowMapSize, 256, 4096);
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool compare = Rlgl.FramebufferComplete(_shadowFbo) && GlDirect.EnableDepthCompare(_shadowDepth);
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(compare));
-        if (compare && !Raylib.IsShaderValid(_lit))
-        {
-            // Fall back to comparing in the program itself, and undo the texture's comparison mode by reloading it.
-            _log.Warn("filtered shadow lookups are not available; comparing in the shader");
-            Rlgl.UnloadFramebuffer(_shadowFbo);
-            Rlgl.UnloadTexture(_shadowDepth);
-            _shadowFbo = Rlgl.LoadFramebuffer();
-            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        }
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
@@ -101,20 +85,18 @@ public sealed class SceneRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
-        if (!Rlgl.FramebufferComplete(_shadowFbo))
+        // The sun's depth, packed into an ordinary picture (see the lit program's depthAt).
+        _shadowTarget = Raylib.LoadRenderTexture(ShadowMapSize, ShadowMapSize);
+        if (!Raylib.IsRenderTextureValid(_shadowTarget))
         {
             _log.Warn("the shadow map could not be made; drawing without shadows");
             ShadowsEnabled = false;
         }
         else
         {
-            _shadowTarget = new RenderTexture2D
-            {
-                Id = _shadowFbo,
-                Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-                Depth = new Texture2D { Id = _shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (PixelFormat)19 },
-            };
-            _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadowTarget.Depth;
+            Raylib.SetTextureFilter(_shadowTarget.Texture, Raylib_cs.TextureFilter.Point);
+            Raylib.SetTextureWrap(_shadowTarget.Texture, TextureWrap.Clamp);
+            _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadowTarget.Texture;
         }
 
         var spot = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
@@ -186,7 +168,7 @@ public sealed class SceneRenderer : IDisposable
         var main = world.MainCamera;
         GatherLights(world, main);
         _shadowReady = false;
-        if (ShadowsEnabled && _shadowFbo != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
+        if (ShadowsEnabled && _shadowTarget.Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
             DrawShadowMap(world, batches, sun, main, env, width, height);
 
         foreach (var cam in cameras)
@@ -250,7 +232,8 @@ public sealed class SceneRenderer : IDisposable
         RenderMath.FrustumPlanes(_lightVP, _planes);
 
         Raylib.BeginTextureMode(_shadowTarget);
-        Rlgl.ClearScreenBuffers();
+        // White is the farthest depth.
+        Raylib.ClearBackground(Raylib_cs.Color.White);
         Rlgl.SetMatrixProjection(RlMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(RlMath.ToRaylib(view));
         Rlgl.EnableDepthTest();
@@ -619,8 +602,7 @@ public sealed class SceneRenderer : IDisposable
         _uploadedBatches.Clear();
         if (_fontLoaded) Raylib.UnloadFont(_font);
         if (_spot.Id != 0) Raylib.UnloadTexture(_spot);
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
+        if (_shadowTarget.Id != 0) Raylib.UnloadRenderTexture(_shadowTarget);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);

@@ -62,20 +62,22 @@ internal static class Shaders
         uniform int twoSided;
         out vec4 finalColor;
 
-        // One bilinear-filtered depth comparison.
-        //SHADOW_TAP
+        // The shadow map keeps depth packed into the red, green and blue bytes of an ordinary picture:
+        // software rendering reads such pictures on its fast path, unlike depth textures.
+        float depthAt(vec2 uv) { return dot(texture(shadowMap, uv).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+
+        // One bilinear-filtered depth comparison: four texels, blended by the position between them.
         float shadowTap(vec2 uv, float depth)
         {
             vec2 t = uv / shadowTexel - 0.5;
             vec2 f = fract(t);
             vec2 base = (floor(t) + 0.5) * shadowTexel;
-            float a = step(depth, texture(shadowMap, base).r);
-            float b = step(depth, texture(shadowMap, base + vec2(shadowTexel, 0.0)).r);
-            float c = step(depth, texture(shadowMap, base + vec2(0.0, shadowTexel)).r);
-            float d = step(depth, texture(shadowMap, base + vec2(shadowTexel)).r);
+            float a = step(depth, depthAt(base));
+            float b = step(depth, depthAt(base + vec2(shadowTexel, 0.0)));
+            float c = step(depth, depthAt(base + vec2(0.0, shadowTexel)));
+            float d = step(depth, depthAt(base + vec2(shadowTexel)));
             return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
         }
-        //END_SHADOW_TAP
 
         float sunVisibility(float ndl)
         {
@@ -118,28 +120,18 @@ internal static class Shaders
                     light += lightColor[i] * att * att * max(dot(n, d / max(len, 0.0001)), 0.0);
                 }
                 vec3 h = normalize(L + toEye / max(dist, 0.0001));
-                float spec = pow(max(dot(n, h), 0.0), 40.0) * specular * sun * 2.0;
+                // A tight highlight from repeated squaring (x^32), cheaper than pow in software rendering.
+                float x = max(dot(n, h), 0.0);
+                x *= x; x *= x; x *= x; x *= x; x *= x;
+                float spec = x * specular * sun * 2.0;
                 color = base.rgb * light + sunColor * spec + emission;
             }
-            float fog = exp(-pow(fogDensity * dist, 2.0));
+            float fd = fogDensity * dist;
+            float fog = exp(-fd * fd);
             color = mix(fogColor, color, fog);
             finalColor = vec4(color, base.a);
         }
         """;
-
-    /// <summary>
-    /// The lit fragment program. With <paramref name="hardwareCompare"/> the shadow map is sampled
-    /// through the graphics card's own filtered depth comparison (one lookup instead of four).
-    /// </summary>
-    public static string LitFragmentFor(bool hardwareCompare)
-    {
-        if (!hardwareCompare) return LitFragment;
-        const string start = "//SHADOW_TAP", end = "//END_SHADOW_TAP";
-        int a = LitFragment.IndexOf(start, StringComparison.Ordinal);
-        int b = LitFragment.IndexOf(end, StringComparison.Ordinal) + end.Length;
-        var head = LitFragment[..a].Replace("uniform sampler2D shadowMap;", "uniform sampler2DShadow shadowMap;", StringComparison.Ordinal);
-        return head + "float shadowTap(vec2 uv, float depth) { return texture(shadowMap, vec3(uv, depth)); }" + LitFragment[b..];
-    }
 
     public const string DepthVertex = """
         #version 330
@@ -148,10 +140,16 @@ internal static class Shaders
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    /// <summary>Writes each pixel's depth (0..1) packed into red, green and blue, for <c>depthAt</c> to read back.</summary>
     public const string DepthFragment = """
         #version 330
         out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main()
+        {
+            vec3 enc = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
+            enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            finalColor = vec4(enc, 1.0);
+        }
         """;
 
     /// <summary>The sky: a quad over the whole view whose colour follows the direction of each pixel's ray.</summary>

@@ -510,7 +510,10 @@ public static class SchroederReverb
         float feedback = 0.7f + 0.28f * Math.Clamp(s.RoomSize, 0f, 1f);
         float damp = Math.Clamp(s.Damping, 0f, 1f) * 0.6f;
         var sum = new float[half];
-        foreach (int length in CombLengths) Comb(fed, sum, length, feedback, damp, loop);
+        // The combs run two at a time: their feedback loops are independent, so the processor can
+        // work on both at once instead of waiting on one chain of arithmetic.
+        for (int c = 0; c < CombLengths.Length; c += 2)
+            CombPair(fed, sum, CombLengths[c], CombLengths[c + 1], feedback, damp, loop);
         foreach (int length in AllPassLengths) AllPass(sum, length, loop);
         for (int k = 0; k < half; k++)
         {
@@ -524,29 +527,29 @@ public static class SchroederReverb
     /// <summary>Where a loop's warm-up pass starts: the reverb's memory is well under this long (even the largest room falls by 60 dB in under 6 s).</summary>
     private static int WarmUpStart(int length) => Math.Max(0, length - Dsp.Samples(6.0) / 2);
 
+    /// <summary>Two damped feedback combs fed the same input, their outputs added into <paramref name="sum"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Comb(float[] x, float[] sum, int length, float feedback, float damp, bool loop)
+    private static void CombPair(float[] x, float[] sum, int lengthA, int lengthB, float feedback, float damp, bool loop)
     {
-        var line = new float[length];
-        float state = 0f;
-        int p = 0;
-        if (loop)
+        var lineA = new float[lengthA];
+        var lineB = new float[lengthB];
+        float stateA = 0f, stateB = 0f;
+        int pa = 0, pb = 0;
+        for (int pass = loop ? 0 : 1; pass < 2; pass++)
         {
-            for (int i = WarmUpStart(x.Length); i < x.Length; i++)
+            bool keep = pass == 1;
+            for (int i = keep ? 0 : WarmUpStart(x.Length); i < x.Length; i++)
             {
-                float o = line[p];
-                state = o + (state - o) * damp;
-                line[p] = x[i] + state * feedback;
-                if (++p == length) p = 0;
+                float input = x[i];
+                float oa = lineA[pa], ob = lineB[pb];
+                stateA = oa + (stateA - oa) * damp;
+                stateB = ob + (stateB - ob) * damp;
+                lineA[pa] = input + stateA * feedback;
+                lineB[pb] = input + stateB * feedback;
+                if (++pa == lengthA) pa = 0;
+                if (++pb == lengthB) pb = 0;
+                if (keep) sum[i] += oa + ob;
             }
-        }
-        for (int i = 0; i < x.Length; i++)
-        {
-            float o = line[p];
-            state = o + (state - o) * damp;
-            line[p] = x[i] + state * feedback;
-            if (++p == length) p = 0;
-            sum[i] += o;
         }
     }
 
