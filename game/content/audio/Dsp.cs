@@ -9,6 +9,12 @@ public static class Dsp
 
     public const float TwoPi = MathF.PI * 2f;
 
+    /// <summary>
+    /// How widely the synthesiser spreads its work over threads. Beyond a handful of threads the
+    /// build gets no faster (a song's stages follow one another), only busier.
+    /// </summary>
+    public static readonly ParallelOptions Threads = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 6) };
+
     /// <summary>Frequency in Hz of a MIDI note number (69 = A4 = 440 Hz).</summary>
     public static float NoteToHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
@@ -77,9 +83,9 @@ public struct Noise
 public static class Wave
 {
     /// <summary>
-    /// Sine of a phase in cycles, by a ninth-order polynomial on the nearest quarter wave: within 4e-6
-    /// of the true sine (far below hearing) and several times faster, which matters with thousands of
-    /// partials per second of music.
+    /// Sine of a phase in cycles, by a ninth-order polynomial on the nearest quarter wave (its first
+    /// term trimmed so the peak is exactly 1): within 3e-6 of the true sine, far below hearing, and
+    /// several times faster, which matters with thousands of partials per second of music.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sine(float phase)
@@ -87,7 +93,7 @@ public static class Wave
         phase -= MathF.Floor(phase);
         float u = phase < 0.25f ? 4f * phase : phase < 0.75f ? 2f - 4f * phase : 4f * phase - 4f;
         float u2 = u * u;
-        return u * (1.5707963f + u2 * (-0.6459641f + u2 * (0.07969263f + u2 * (-0.0046817541f + u2 * 0.00016044118f))));
+        return u * (1.5707928f + u2 * (-0.6459641f + u2 * (0.07969263f + u2 * (-0.0046817541f + u2 * 0.00016044118f))));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

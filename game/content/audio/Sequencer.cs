@@ -210,7 +210,7 @@ public sealed class Song
             }
         }
         var sounds = new float[renders.Count][];
-        Parallel.For(0, renders.Count, r =>
+        Parallel.For(0, renders.Count, Dsp.Threads, r =>
         {
             var (part, note, seed) = renders[r];
             float gate = note.LengthBeats * spb;
@@ -250,9 +250,9 @@ public sealed class Song
     private static void MixInSlices(float[] dry, float[] send, List<(int Start, float[] Sound, float Dry, float Send)> sounds, bool loop)
     {
         int length = dry.Length;
-        int slices = Math.Clamp(Environment.ProcessorCount, 1, 16);
+        int slices = Dsp.Threads.MaxDegreeOfParallelism;
         int per = (length + slices - 1) / slices;
-        Parallel.For(0, slices, s =>
+        Parallel.For(0, slices, Dsp.Threads, s =>
         {
             int from = s * per, to = Math.Min(length, from + per);
             foreach (var (start, sound, g, r) in sounds)
