@@ -222,6 +222,11 @@ public sealed class RouteRunner
                 : $"the button '{shown}' cannot be reached by the pointer";
             yield break;
         }
+        if (Runtime.Platform.CursorLocked && !Runtime.Ui.InputBlocked)
+        {
+            _reason = $"the game holds the cursor, so the pointer cannot press '{shown}' (a key may: try key Enter or key Escape)";
+            yield break;
+        }
         int before = button.ClickCount;
         if (_host.ScriptedPointer) _host.Input.Click(centre);
         else button.Click();

@@ -13,8 +13,8 @@ internal sealed class GamePlayUi
     private readonly UiBuilder _ui = new();
 
     /// <summary>The options panel's anchored position when slid in (off the right edge) and out.</summary>
-    public static readonly Vector2 PanelInside = new(330, 0);
-    public static readonly Vector2 PanelOutside = new(-110, 0);
+    public static readonly Vector2 PanelInside = new(330, -110);
+    public static readonly Vector2 PanelOutside = new(-110, -110);
 
     private UiTheme Theme => _ui.Theme;
 
@@ -70,8 +70,8 @@ internal sealed class GamePlayUi
         helpIcon.RaycastTarget = false;
         hud.showHelpBtn = help.SceneObject;
 
-        // Right edge: the options panel slides out from behind the screen's edge.
-        var panel = _ui.Panel(t, "ExtraButtonsPanel", new Vector2(300, 330), Anchor.Right, PanelInside);
+        // Top right, under the help offer: the options panel slides out from behind the screen's edge.
+        var panel = _ui.Panel(t, "ExtraButtonsPanel", new Vector2(300, 330), Anchor.TopRight, PanelInside);
         var slide = panel.SceneObject.AddComponent<Animator>();
         slide.Controller = AnimationPresets.SlidingPanel(PanelInside, PanelOutside, 0.35f, HUD.PanelParameter);
         slide.UpdateMode = AnimatorUpdateMode.UnscaledTime;
@@ -91,7 +91,7 @@ internal sealed class GamePlayUi
         }, style: ButtonStyle.Secondary);
         hud.extraBtnPanel = panel.SceneObject;
         controls.Add(panel.SceneObject);
-        var toggle = _ui.IconButton(t, "ExtraButtonsToggle", UiIcon.Settings, 72, Anchor.Right, new Vector2(-24, 0), () =>
+        var toggle = _ui.IconButton(t, "ExtraButtonsToggle", UiIcon.Settings, 72, Anchor.TopRight, new Vector2(-24, -110), () =>
         {
             SoundManager.soundManager?.PlaySound(0);
             hud.ShowHideExtraButtonsPanel();

@@ -153,12 +153,12 @@ internal sealed class MainMenuSceneUi
 
     private SceneObject BuildSideBar(Transform parent)
     {
-        var bar = _ui.Panel(parent, "SideMenuBar", new Vector2(320, 250), Anchor.Right, new Vector2(360, 40));
+        var bar = _ui.Panel(parent, "SideMenuBar", new Vector2(320, 222), Anchor.Right, new Vector2(360, 40));
         var pres = bar.SceneObject.AddComponent<MenuBarPresentation>();
         pres.hiddenPosition = new Vector2(360, 40);
         pres.shownPosition = new Vector2(-24, 40);
         _ui.Label(bar.Transform, "Heading", "More", new Vector2(260, 44), Anchor.Top, new Vector2(0, -14), Theme.HeadingSize, TextAlign.MiddleCenter, Theme.Gold).Bold = true;
-        var col = _ui.Column(bar.Transform, "Links", new Vector2(280, 170), Anchor.Bottom, new Vector2(0, 20), spacing: 12);
+        var col = _ui.Column(bar.Transform, "Links", new Vector2(280, 140), Anchor.Bottom, new Vector2(0, 18), spacing: 12);
         _ui.Button(col.Transform, "MoreGamesBtn", "More games", new Vector2(270, 60), onClick: _menu.MoreGames, style: ButtonStyle.Secondary);
         _ui.Button(col.Transform, "PrivacyPolicyBtn", "Privacy policy", new Vector2(270, 60), onClick: _menu.PrivacyPolicy, style: ButtonStyle.Secondary);
         bar.SceneObject.SetActive(false);
@@ -167,14 +167,15 @@ internal sealed class MainMenuSceneUi
 
     private SceneObject BuildBottomBar(Transform parent)
     {
-        var bar = _ui.Panel(parent, "BottomMenuBar", new Vector2(800, 96), Anchor.BottomRight, new Vector2(-20, -140));
+        var bar = _ui.Panel(parent, "BottomMenuBar", new Vector2(760, 112), Anchor.BottomRight, new Vector2(-20, -150));
         var pres = bar.SceneObject.AddComponent<MenuBarPresentation>();
-        pres.hiddenPosition = new Vector2(-20, -140);
-        pres.shownPosition = new Vector2(-20, 136);
-        _ui.Label(bar.Transform, "Heading", "Controls", new Vector2(200, 30), Anchor.TopLeft, new Vector2(22, -8), Theme.SmallSize + 2, TextAlign.MiddleLeft, Theme.Gold).Bold = true;
+        pres.hiddenPosition = new Vector2(-20, -150);
+        pres.shownPosition = new Vector2(-20, 132);
+        _ui.Label(bar.Transform, "Heading", "Controls", new Vector2(200, 30), Anchor.TopLeft, new Vector2(24, -10), Theme.SmallSize + 2, TextAlign.MiddleLeft, Theme.Gold).Bold = true;
         var text = _ui.Label(bar.Transform, "Text",
-            "WASD move  ·  Shift sprint  ·  Space jump  ·  Mouse look  ·  Left click attack  ·  Right click aim  ·  R reload  ·  Esc pause",
-            new Vector2(-40, 50), Anchor.StretchBottom, new Vector2(0, 8), Theme.SmallSize, TextAlign.MiddleLeft, Theme.Text);
+            "WASD move  ·  Shift sprint  ·  Space jump  ·  Mouse look\nEsc pauses a level and goes back in the menus  ·  F11 full screen",
+            new Vector2(-48, 60), Anchor.StretchBottom, new Vector2(0, 12), Theme.SmallSize + 1, TextAlign.MiddleLeft, Theme.Text);
+        text.Wrap = false;
         text.ShrinkToFit = true;
         bar.SceneObject.SetActive(false);
         return bar.SceneObject;
@@ -310,7 +311,7 @@ internal sealed class MainMenuSceneUi
                 _ui.Image(card.Transform, "Lock", UiSprites.Icon(UiIcon.Lock), new Vector2(30, 30), Anchor.TopRight, new Vector2(-12, -12), Theme.TextMuted);
             }
         }
-        var note = _ui.Label(panel, "Note", "More heroes join the fight in a later update.", new Vector2(800, 30), Anchor.Bottom, new Vector2(0, 20),
+        var note = _ui.Label(panel, "Note", "These heroes cannot be hired yet: they join the fight in a later update.", new Vector2(800, 30), Anchor.Bottom, new Vector2(0, 20),
             Theme.SmallSize, TextAlign.MiddleCenter, Theme.TextMuted);
         note.Wrap = false;
         return root;

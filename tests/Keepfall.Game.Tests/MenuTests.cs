@@ -138,9 +138,14 @@ public class MenuTests
         foreach (var (name, panel) in panels) panel.SetActive(open.Contains(name));
         s.Host.Step();
 
+        var sounds = SoundManager.soundManager!;
+        int played = sounds.soundAudioSource!.PlayCount;
         s.Key(Key.Escape);
         Assert.Equal(after.OrderBy(x => x), panels.Where(p => p.Value.ActiveSelf).Select(p => p.Key).OrderBy(x => x));
         Assert.False(s.Runtime.QuitRequested);
+        // Whatever the back key closes, even nothing, the button sound plays.
+        Assert.Equal(played + 1, sounds.soundAudioSource.PlayCount);
+        Assert.Same(sounds.buttonSound, sounds.soundAudioSource.Clip);
     }
 
     [Theory]

@@ -13,6 +13,7 @@ public class WheelTests
         var s = MenuSession.Open(store, ads: ads);
         s.FinishFakeLoading();
         s.Click("FreeSpinBtn");
+        s.Host.Step(); // the button's own sound has started; the wheel's sounds are not dropped as busy
         return s;
     }
 
@@ -32,15 +33,15 @@ public class WheelTests
 
     /// <summary>Rest angle, log value, spins and coins after one spin from a fresh wheel (2 spins, 500 coins), without a video.</summary>
     [Theory]
-    [InlineData(0, "0", 2, 500)]
-    [InlineData(1, "-45", 1, 500)]
-    [InlineData(2, "-90", 1, 500)]
-    [InlineData(3, "-135", 1, 1500)]
-    [InlineData(4, "-180", 3, 500)]
-    [InlineData(5, "-225", 1, 500)]
-    [InlineData(6, "-270", 1, 500)]
-    [InlineData(7, "-315", 1, 1000)]
-    public void EachRestAngleOfTheWheelPaysThePrizeItsPictureShows(int sector, string logged, int spins, int coins)
+    [InlineData(0, "0", 2, 500, "cheeringSound")]
+    [InlineData(1, "-45", 1, 500, "spinSound")]
+    [InlineData(2, "-90", 1, 500, "hopSound")]
+    [InlineData(3, "-135", 1, 1500, "pokerChipSound")]
+    [InlineData(4, "-180", 3, 500, "cheeringSound")]
+    [InlineData(5, "-225", 1, 500, "spinSound")]
+    [InlineData(6, "-270", 1, 500, "hopSound")]
+    [InlineData(7, "-315", 1, 1000, "pokerChipSound")]
+    public void EachRestAngleOfTheWheelPaysThePrizeItsPictureShows(int sector, string logged, int spins, int coins, string sound)
     {
         using var s = OpenWheel();
         SpinTo(s, sector);
@@ -53,8 +54,13 @@ public class WheelTests
         Assert.Equal(spins, s.Store.GetInt("SPIN_IN_HAND"));
         Assert.Equal(coins, GameContants.coinsInHand);
 
-        // The picture: the sector under the pointer, its colour and its label are this prize.
+        // The prize's sound (a sector without one leaves the spin's sound the last one played).
         s.Host.Step();
+        var sounds = SoundManager.soundManager!;
+        var clip = typeof(SoundManager).GetField(sound)!.GetValue(sounds);
+        Assert.Same(clip, sounds.soundAudioSource!.Clip);
+
+        // The picture: the sector under the pointer, its colour and its label are this prize.
         var prize = FortuneWheelManager.Prizes[sector];
         var circle = s.Wheel.Circle!;
         var rt = circle.GetComponent<RectTransform>()!;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Keepfall.Game.Content.Audio;
@@ -209,7 +210,7 @@ public sealed class Song
             }
         }
         var sounds = new float[renders.Count][];
-        Parallel.For(0, renders.Count, r =>
+        Parallel.For(0, renders.Count, Dsp.Threads, r =>
         {
             var (part, note, seed) = renders[r];
             float gate = note.LengthBeats * spb;
@@ -249,9 +250,9 @@ public sealed class Song
     private static void MixInSlices(float[] dry, float[] send, List<(int Start, float[] Sound, float Dry, float Send)> sounds, bool loop)
     {
         int length = dry.Length;
-        int slices = Math.Clamp(Environment.ProcessorCount, 1, 16);
+        int slices = Dsp.Threads.MaxDegreeOfParallelism;
         int per = (length + slices - 1) / slices;
-        Parallel.For(0, slices, s =>
+        Parallel.For(0, slices, Dsp.Threads, s =>
         {
             int from = s * per, to = Math.Min(length, from + per);
             foreach (var (start, sound, g, r) in sounds)
@@ -269,18 +270,34 @@ public sealed class Song
     private static void MixRange(float[] dry, float[] send, float[] sound, int start, float g, float r, int from, int to)
     {
         int a = Math.Max(from, start), b = Math.Min(to, start + sound.Length);
-        for (int i = a; i < b; i++)
+        if (b <= a) return;
+        var src = sound.AsSpan(a - start, b - a);
+        var d = dry.AsSpan(a, b - a);
+        var w = send.AsSpan(a, b - a);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            float v = sound[i - start];
-            dry[i] += v * g;
-            send[i] += v * r;
+            var vg = new Vector<float>(g);
+            var vr = new Vector<float>(r);
+            for (; i <= src.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var v = new Vector<float>(src[i..]);
+                (new Vector<float>(d[i..]) + v * vg).CopyTo(d[i..]);
+                (new Vector<float>(w[i..]) + v * vr).CopyTo(w[i..]);
+            }
+        }
+        for (; i < src.Length; i++)
+        {
+            d[i] += src[i] * g;
+            w[i] += src[i] * r;
         }
     }
 
     /// <summary>
-    /// Turns the loop so it begins at the quietest zero crossing of the last few milliseconds before
-    /// the first beat: both ends of the clip then sit at rest and meet as they did in the music, so the
-    /// loop neither clicks when played seamlessly nor when restarted after a gap.
+    /// Turns the loop so it begins at a quiet zero crossing just before the first beat (within a few
+    /// milliseconds where one is found, further back where not): both ends of the clip then sit at
+    /// rest and meet as they did in the music, so the loop neither clicks when played seamlessly nor
+    /// when restarted after a gap.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float[] StartAtRest(float[] loop)
@@ -299,7 +316,7 @@ public sealed class Song
                 float score = MathF.Abs(a) + MathF.Abs(b);
                 if (score < bestScore) { bestScore = score; best = i; }
             }
-            if (best >= 0) break;
+            if (bestScore < 0.002f) break; // close enough to the beat; otherwise look further back
         }
         if (best < 0) return loop;
         var turned = new float[n];
