@@ -21,6 +21,7 @@ public static class GameApp
         var store = new SettingsStore(paths.StoreFile, log);
         LevelDevKeys.Installed = o.DevTools;
         if (!DevStart.Apply(o, store, log)) return 2;
+        if (o.RouteFile != null) return RoutePlayback.Run(o, paths, store, log);
 
         if (o.Headless) return RunHeadless(o, store, log);
         return DesktopRun.Run(o, store, log);

@@ -187,7 +187,7 @@ public sealed class PhysicsBench : IBenchmark
             rawStep++;
         }
         for (int i = 0; i < 100; i++) RawStep();
-        var (ours, rawTimes) = TimeBoth(ctx, OurStep, RawStep, samples: 400, warmup: 50);
+        var (ours, rawTimes) = TimeBoth(ctx, OurStep, RawStep, samples: 400, warmup: 400);
         string blocksLabel = immovableBlocks ? "immovable blocks" : "blocks checked for moves";
         Report(ctx, $"(b) 60 characters walking, 2,000 {blocksLabel}, step", ours, rawTimes);
         if (immovableBlocks) ctx.Report("(b) characters grounded after the run", $"{grounded} of {walkers.Count}");

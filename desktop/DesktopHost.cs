@@ -26,10 +26,11 @@ public sealed class DesktopOptions
     /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Smooth polygon edges on screen (costs a few milliseconds in software rendering).</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>Smooth polygon edges on screen (multisampling: dear in software rendering, so off by default; captures are drawn larger instead).</summary>
+    public bool Antialias { get; init; }
 
-    public int ShadowMapSize { get; init; } = 2048;
+    /// <summary>Side of the sun's shadow map in texels.</summary>
+    public int ShadowMapSize { get; init; } = 1024;
 
     /// <summary>The input device (null: the window's own keyboard, mouse and gamepad).</summary>
     public Func<DesktopPlatform, IInputDevice>? Input { get; init; }
@@ -44,8 +45,12 @@ public sealed class DesktopOptions
     public Func<Runtime, DesktopFrame, bool>? AfterFrame { get; init; }
 }
 
-/// <summary>One finished frame: its number, its length and what drawing it cost.</summary>
-public readonly record struct DesktopFrame(long Index, double Milliseconds, RenderStats Stats);
+/// <summary>
+/// One finished frame: its number and length; of that, the engine's frame (<see cref="RunMilliseconds"/>,
+/// which includes handing the drawing to the graphics card) and the wait for the picture to be finished
+/// and shown (<see cref="PresentMilliseconds"/>: in software rendering, the rasterising); and what drawing it cost.
+/// </summary>
+public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats);
 
 /// <summary>
 /// The desktop: one window running the engine's frame loop, the same loop the headless host drives,
@@ -71,7 +76,8 @@ public static class DesktopHost
         var log = runtime.Log;
         if (runtime.Platform is not DesktopPlatform platform)
             throw new ArgumentException("the desktop host runs a runtime made with a DesktopPlatform", nameof(runtime));
-        if (!RaylibGuard.DisplayAvailable(out var why))
+        using var display = RaylibGuard.HoldDisplay(out var why);
+        if (display == null)
         {
             Console.Error.WriteLine($"keepfall: {why}; cannot open the game window (use --headless to run without one)");
             return NoDisplayExitCode;
@@ -88,6 +94,7 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         RaylibGuard.Opened();
+        display.Dispose();
         GpuCache? gpu = null;
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;
@@ -106,7 +113,7 @@ public static class DesktopHost
             gpu = new GpuCache(log);
             scene = new SceneRenderer(log, gpu);
             scene.Init(options.ShadowMapSize);
-            painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime);
+            painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
             runtime.Renderer = new FrameRenderer(scene, painter);
             options.Started?.Invoke(runtime);
             code = Loop(runtime, platform, scene, painter, options);
@@ -158,11 +165,14 @@ public static class DesktopHost
             platform.ApplyCursor();
 
             Raylib.BeginDrawing();
+            double t0 = sw.Elapsed.TotalMilliseconds;
             runtime.RunFrame(ClampFrameTime(Raylib.GetFrameTime()));
             while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request.Path, request.Factor);
+            double t1 = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             frame++;
-            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, sw.Elapsed.TotalMilliseconds, scene.Stats))) break;
+            double total = sw.Elapsed.TotalMilliseconds;
+            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, total - t1, scene.Stats))) break;
         }
         return 0;
     }
@@ -217,7 +227,11 @@ public static class DesktopHost
     {
         private readonly UiPainter _painter = new();
 
-        public InterfacePainter(Runtime runtime) => _painter.Attach(runtime);
+        public InterfacePainter(Runtime runtime, GpuCache gpu)
+        {
+            _painter.Attach(runtime);
+            _painter.RenderTargets = gpu.GetTexture;
+        }
 
         public void Paint(Runtime runtime, int width, int height, float scale)
         {

@@ -35,44 +35,65 @@ public static class RaylibGuard
     /// </summary>
     public static bool DisplayAvailable(out string why)
     {
+        using var probe = HoldDisplay(out why);
+        return probe != null;
+    }
+
+    /// <summary>
+    /// Connects to the X display and keeps the connection until disposed, or returns null with the
+    /// reason. The window is opened while this connection is held: an X server resets when its last
+    /// client leaves and refuses connections meanwhile, and a window library that cannot connect ends
+    /// the process. A server in the middle of such a reset gets a few short retries.
+    /// </summary>
+    public static IDisposable? HoldDisplay(out string why)
+    {
         why = "";
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux()) return new DisplayConnection(IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
         {
             why = "no display (DISPLAY is not set)";
-            return false;
+            return null;
         }
-        // Ask the X library to connect: a DISPLAY naming a server that is gone would otherwise end the
-        // process inside the window library.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
             why = "no display (the X11 client library is not installed)";
-            return false;
+            return null;
         }
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            {
-                why = "no display (the X11 client library is unusable)";
-                return false;
-            }
-            IntPtr conn;
-            unsafe
-            {
-                conn = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-                if (conn != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)close)(conn);
-            }
-            if (conn == IntPtr.Zero)
-            {
-                why = $"no display (cannot connect to X display '{display}')";
-                return false;
-            }
-            return true;
-        }
-        finally
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(x11);
+            why = "no display (the X11 client library is unusable)";
+            return null;
+        }
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            IntPtr conn;
+            unsafe { conn = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
+            if (conn != IntPtr.Zero) return new DisplayConnection(x11, close, conn);
+            Thread.Sleep(100);
+        }
+        NativeLibrary.Free(x11);
+        why = $"no display (cannot connect to X display '{display}')";
+        return null;
+    }
+
+    private sealed class DisplayConnection : IDisposable
+    {
+        private IntPtr _lib, _close, _conn;
+
+        public DisplayConnection(IntPtr lib, IntPtr close, IntPtr conn)
+        {
+            _lib = lib;
+            _close = close;
+            _conn = conn;
+        }
+
+        public unsafe void Dispose()
+        {
+            if (_conn != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)_close)(_conn);
+            if (_lib != IntPtr.Zero) NativeLibrary.Free(_lib);
+            _conn = _lib = IntPtr.Zero;
         }
     }
 }

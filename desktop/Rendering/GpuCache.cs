@@ -180,8 +180,9 @@ public sealed class GpuCache : IDisposable
         }
         bool pow2 = (tex.Width & (tex.Width - 1)) == 0 && (tex.Height & (tex.Height - 1)) == 0;
         if (tex.Mipmaps && pow2) Raylib.GenTextureMipmaps(ref h.Texture);
+        // Bilinear within the nearest mipmap level: blending two levels doubles the texture reads, which software rendering feels.
         Raylib.SetTextureFilter(h.Texture, tex.Filter == Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point
-            : h.Texture.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+            : Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(h.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 

@@ -34,7 +34,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuCache _gpu;
     private Shader _lit, _depth, _sky;
     private RlMaterial _litMaterial, _depthMaterial;
-    private uint _shadowFbo, _shadowDepth;
     private RenderTexture2D _shadowTarget;
     private Texture2D _spot;
     private Font _font;
@@ -48,6 +47,9 @@ public sealed class SceneRenderer : IDisposable
     private int _lightCount;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private bool _shadowReady;
+    private readonly List<(float D, EngineMesh Mesh, EngineMaterial Material, MeshRenderer? Renderer)> _opaque = new();
+
+    private static float DistanceToBox(Vector3 p, Bounds b) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
 
     public SceneRenderer(Log log, GpuCache gpu)
     {
@@ -56,7 +58,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Side of the sun's shadow map in texels.</summary>
-    public int ShadowMapSize { get; private set; } = 2048;
+    public int ShadowMapSize { get; private set; } = 1024;
 
     public bool ShadowsEnabled { get; set; } = true;
 
@@ -65,7 +67,7 @@ public sealed class SceneRenderer : IDisposable
     public bool IsReady { get; private set; }
 
     /// <summary>Loads the shaders and the shadow map; false (with a log line) when the graphics card cannot run them.</summary>
-    public unsafe bool Init(int shadowMapSize = 2048)
+    public unsafe bool Init(int shadowMapSize = 1024)
     {
         if (!RaylibGuard.CanCall) return false;
         ShadowMapSize = Math.Clamp(shadowMapSize, 256, 4096);
@@ -83,23 +85,18 @@ public sealed class SceneRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFbo))
+        // The sun's depth, packed into an ordinary picture (see the lit program's depthAt).
+        _shadowTarget = Raylib.LoadRenderTexture(ShadowMapSize, ShadowMapSize);
+        if (!Raylib.IsRenderTextureValid(_shadowTarget))
         {
             _log.Warn("the shadow map could not be made; drawing without shadows");
             ShadowsEnabled = false;
         }
         else
         {
-            _shadowTarget = new RenderTexture2D
-            {
-                Id = _shadowFbo,
-                Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-                Depth = new Texture2D { Id = _shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (PixelFormat)19 },
-            };
-            _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadowTarget.Depth;
+            Raylib.SetTextureFilter(_shadowTarget.Texture, Raylib_cs.TextureFilter.Point);
+            Raylib.SetTextureWrap(_shadowTarget.Texture, TextureWrap.Clamp);
+            _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadowTarget.Texture;
         }
 
         var spot = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
@@ -171,7 +168,7 @@ public sealed class SceneRenderer : IDisposable
         var main = world.MainCamera;
         GatherLights(world, main);
         _shadowReady = false;
-        if (ShadowsEnabled && _shadowFbo != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
+        if (ShadowsEnabled && _shadowTarget.Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
             DrawShadowMap(world, batches, sun, main, env, width, height);
 
         foreach (var cam in cameras)
@@ -235,7 +232,8 @@ public sealed class SceneRenderer : IDisposable
         RenderMath.FrustumPlanes(_lightVP, _planes);
 
         Raylib.BeginTextureMode(_shadowTarget);
-        Rlgl.ClearScreenBuffers();
+        // White is the farthest depth.
+        Raylib.ClearBackground(Raylib_cs.Color.White);
         Rlgl.SetMatrixProjection(RlMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(RlMath.ToRaylib(view));
         Rlgl.EnableDepthTest();
@@ -328,12 +326,14 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValueV<Vector3>(_lit, lc, _lightCol.AsSpan(0, _lightCount), ShaderUniformDataType.Vec3, _lightCount);
         }
 
-        // Opaque: merged level geometry, then moving meshes.
+        // Opaque: merged level geometry and moving meshes, near to far, so hidden pixels are skipped
+        // by the depth test before they are shaded.
+        _opaque.Clear();
         foreach (var b in batches)
         {
             if (b.Material.Blend != EngineBlend.Opaque) continue;
             if (!RenderMath.Intersects(_planes, b.Bounds)) { Stats.CulledObjects++; continue; }
-            DrawLit(b.Mesh, b.Material, Matrix4x4.Identity);
+            _opaque.Add((DistanceToBox(t.Position, b.Bounds), b.Mesh, b.Material, null));
         }
         List<(float D, MeshRenderer R)>? blended = null;
         foreach (var r in world.DynamicRenderers)
@@ -346,8 +346,12 @@ public sealed class SceneRenderer : IDisposable
                 (blended ??= new()).Add((Vector3.DistanceSquared(bounds.Center, t.Position), r));
                 continue;
             }
-            DrawLit(r.Mesh!, r.Material, r.Transform.LocalToWorld);
+            _opaque.Add((DistanceToBox(t.Position, bounds), r.Mesh!, r.Material, r));
         }
+        _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
+        foreach (var (_, mesh, mat, r) in _opaque) DrawLit(mesh, mat, r?.Transform.LocalToWorld ?? Matrix4x4.Identity);
+
+
         foreach (var b in batches)
             if (b.Material.Blend != EngineBlend.Opaque && RenderMath.Intersects(_planes, b.Bounds))
                 (blended ??= new()).Add((Vector3.DistanceSquared(b.Bounds.Center, t.Position), null!));
@@ -598,8 +602,7 @@ public sealed class SceneRenderer : IDisposable
         _uploadedBatches.Clear();
         if (_fontLoaded) Raylib.UnloadFont(_font);
         if (_spot.Id != 0) Raylib.UnloadTexture(_spot);
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
+        if (_shadowTarget.Id != 0) Raylib.UnloadRenderTexture(_shadowTarget);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);

@@ -62,16 +62,20 @@ internal static class Shaders
         uniform int twoSided;
         out vec4 finalColor;
 
+        // The shadow map keeps depth packed into the red, green and blue bytes of an ordinary picture:
+        // software rendering reads such pictures on its fast path, unlike depth textures.
+        float depthAt(vec2 uv) { return dot(texture(shadowMap, uv).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+
         // One bilinear-filtered depth comparison: four texels, blended by the position between them.
         float shadowTap(vec2 uv, float depth)
         {
             vec2 t = uv / shadowTexel - 0.5;
             vec2 f = fract(t);
             vec2 base = (floor(t) + 0.5) * shadowTexel;
-            float a = step(depth, texture(shadowMap, base).r);
-            float b = step(depth, texture(shadowMap, base + vec2(shadowTexel, 0.0)).r);
-            float c = step(depth, texture(shadowMap, base + vec2(0.0, shadowTexel)).r);
-            float d = step(depth, texture(shadowMap, base + vec2(shadowTexel)).r);
+            float a = step(depth, depthAt(base));
+            float b = step(depth, depthAt(base + vec2(shadowTexel, 0.0)));
+            float c = step(depth, depthAt(base + vec2(0.0, shadowTexel)));
+            float d = step(depth, depthAt(base + vec2(shadowTexel)));
             return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
         }
 
@@ -80,14 +84,11 @@ internal static class Shaders
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = mix(0.0035, 0.0008, ndl);
-            float depth = p.z - bias;
-            float o = shadowTexel * 0.9;
-            float s = shadowTap(p.xy + vec2(-o, -o), depth) + shadowTap(p.xy + vec2(o, -o), depth)
-                    + shadowTap(p.xy + vec2(-o, o), depth) + shadowTap(p.xy + vec2(o, o), depth);
+            float s = shadowTap(p.xy, p.z - bias);
             // Fade out toward the edge of the shadowed area instead of ending in a hard line.
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, s * 0.25, fade);
+            return mix(1.0, s, fade);
         }
 
         void main()
@@ -119,10 +120,14 @@ internal static class Shaders
                     light += lightColor[i] * att * att * max(dot(n, d / max(len, 0.0001)), 0.0);
                 }
                 vec3 h = normalize(L + toEye / max(dist, 0.0001));
-                float spec = pow(max(dot(n, h), 0.0), 40.0) * specular * sun * 2.0;
+                // A tight highlight from repeated squaring (x^32), cheaper than pow in software rendering.
+                float x = max(dot(n, h), 0.0);
+                x *= x; x *= x; x *= x; x *= x; x *= x;
+                float spec = x * specular * sun * 2.0;
                 color = base.rgb * light + sunColor * spec + emission;
             }
-            float fog = exp(-pow(fogDensity * dist, 2.0));
+            float fd = fogDensity * dist;
+            float fog = exp(-fd * fd);
             color = mix(fogColor, color, fog);
             finalColor = vec4(color, base.a);
         }
@@ -135,10 +140,16 @@ internal static class Shaders
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
+    /// <summary>Writes each pixel's depth (0..1) packed into red, green and blue, for <c>depthAt</c> to read back.</summary>
     public const string DepthFragment = """
         #version 330
         out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main()
+        {
+            vec3 enc = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
+            enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            finalColor = vec4(enc, 1.0);
+        }
         """;
 
     /// <summary>The sky: a quad over the whole view whose colour follows the direction of each pixel's ray.</summary>
@@ -146,7 +157,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         out vec2 ndc;
-        void main() { ndc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.999, 1.0); }
+        void main() { ndc = vertexPosition.xy; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
         """;
 
     public const string SkyFragment = """

@@ -25,6 +25,9 @@ public sealed class UiPainter : IDisposable
 
     public UiFonts Fonts { get; } = new();
 
+    /// <summary>The pictures that cameras draw (a scope view shown in an image), given by the desktop's renderer.</summary>
+    public Func<Engine.Texture, RTexture>? RenderTargets { get; set; }
+
     /// <summary>Loads the fonts and hands the interface a measurer that matches them.</summary>
     public void Attach(Runtime runtime)
     {
@@ -245,6 +248,8 @@ public sealed class UiPainter : IDisposable
 
     private RTexture TextureOf(Engine.Texture t)
     {
+        // A camera's picture lives on the graphics card only; it has no pixels to upload.
+        if (t.IsRenderTarget) return RenderTargets?.Invoke(t) ?? default;
         if (_textures.TryGetValue(t, out var have) && have.Version == t.Version) return have.Tex;
         if (have.Tex.Id != 0) Raylib.UnloadTexture(have.Tex);
         var handle = GCHandle.Alloc(t.Rgba, GCHandleType.Pinned);
@@ -314,7 +319,9 @@ public sealed class UiPainter : IDisposable
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
             return;
         }
-        Raylib.DrawTexturePro(tex, new Rectangle(sx, sy, sw, sh), new Rectangle(centre.X, centre.Y, c.Size.X, c.Size.Y), c.Size / 2, -c.Rotation, tint);
+        // A camera's picture is stored bottom row first: a negative source height turns it upright.
+        float srcH = sprite.Texture.IsRenderTarget ? -sh : sh;
+        Raylib.DrawTexturePro(tex, new Rectangle(sx, sy, sw, srcH), new Rectangle(centre.X, centre.Y, c.Size.X, c.Size.Y), c.Size / 2, -c.Rotation, tint);
     }
 
     /// <summary>Nine-slice with the borders scaled like the rest of the interface.</summary>

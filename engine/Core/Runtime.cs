@@ -300,26 +300,13 @@ public sealed class Runtime
         finally { _iterating--; }
     }
 
-    private void ForEachStarted(BehaviourHooks hook, Action<Behaviour> call, string op)
-    {
-        EnsureOrder();
-        var order = _order;
-        int count = _orderCount;
-        _iterating++;
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                var b = order[i];
-                if ((b.Hooks & hook) == 0 || !b.Started || !CanRun(b)) continue;
-                try { call(b); }
-                catch (Exception e) { ReportException(b, op, e); }
-            }
-        }
-        finally { _iterating--; }
-    }
+    /// <summary>Frame, step and after-frame calls: only behaviours that have had their first frame.</summary>
+    private void ForEachStarted(BehaviourHooks hook, Action<Behaviour> call, string op) => ForEach(hook, call, op, startedOnly: true);
 
-    private void ForEachBehaviour(BehaviourHooks hook, Action<Behaviour> call, string op)
+    /// <summary>Application notices: every active behaviour, started or not.</summary>
+    private void ForEachBehaviour(BehaviourHooks hook, Action<Behaviour> call, string op) => ForEach(hook, call, op, startedOnly: false);
+
+    private void ForEach(BehaviourHooks hook, Action<Behaviour> call, string op, bool startedOnly)
     {
         EnsureOrder();
         var order = _order;
@@ -330,7 +317,7 @@ public sealed class Runtime
             for (int i = 0; i < count; i++)
             {
                 var b = order[i];
-                if ((b.Hooks & hook) == 0 || !CanRun(b)) continue;
+                if ((b.Hooks & hook) == 0 || (startedOnly && !b.Started) || !CanRun(b)) continue;
                 try { call(b); }
                 catch (Exception e) { ReportException(b, op, e); }
             }

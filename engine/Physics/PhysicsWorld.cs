@@ -153,12 +153,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     {
         if (_world == null || _disposed) return;
         StepCount++;
-        TakeTransforms(dt);
+        int moving = TakeTransforms(dt);
         bool mt = Threading switch
         {
             PhysicsThreading.MultiThread => true,
             PhysicsThreading.SingleThread => false,
-            _ => CountMoving() >= MultiThreadBodies,
+            _ => moving >= MultiThreadBodies,
         };
         _inWorldStep = true;
         try { _world.Step(dt, mt); }
@@ -167,18 +167,17 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         ProcessEvents();
     }
 
-    private int CountMoving()
-    {
-        int n = 0;
-        foreach (var b in _bodies)
-            if (b.J.MotionType == MotionType.Dynamic && b.J.IsActive) n++;
-        return n;
-    }
-
     /// <summary>Before the step: gone things leave, moved static and kinematic things follow their transforms.</summary>
-    private void TakeTransforms(float dt)
+    private int TakeTransforms(float dt)
     {
         // Things destroyed during the frame are gone at once, also for the steps left in this frame.
+        // (Every destruction changes the scene's structure, so there is nothing to look for otherwise.)
+        if (Runtime.StructureVersion != _scannedVersion) RemoveDestroyed();
+        return FollowTransforms(dt);
+    }
+
+    private void RemoveDestroyed()
+    {
         _colliderBuffer.Clear();
         foreach (var c in _colliders)
             if (c.IsDestroyed || c.SceneObject.IsDestroyed) _colliderBuffer.Add(c);
@@ -187,10 +186,18 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         foreach (var b in _bodies)
             if (b.Kind == BodyKind.Rigid && (b.Rigid!.IsDestroyed || b.Object.IsDestroyed)) _removeBuffer.Add(b);
         foreach (var b in _removeBuffer) RemoveRigidBody(b.Rigid!);
+        _scannedVersion = Runtime.StructureVersion;
+    }
 
+    private int _scannedVersion = -1;
+
+    private int FollowTransforms(float dt)
+    {
+        int moving = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
+            if (b.J.IsActive && b.J.MotionType == MotionType.Dynamic) moving++;
             switch (b.Kind)
             {
                 case BodyKind.Static:
@@ -211,6 +218,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             if (feet != b.SyncedPosition) RejectPose(b, feet, Quaternion.Identity);
             b.Character!.BeforeStep(b, dt);
         }
+        return moving;
     }
 
     /// <summary>

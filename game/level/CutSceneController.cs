@@ -133,14 +133,27 @@ public class CutSceneController : Behaviour
         }
     }
 
+    /// <summary>
+    /// Types a caption: after a second, one letter every <see cref="letterDelay"/> of game time, so a
+    /// caption of n letters is complete 1 + 0.05 × n seconds after it was asked for. Letters are
+    /// counted from the time typing began rather than from each wait's end, so a slow frame makes the
+    /// next letters come together instead of pushing the whole caption later.
+    /// </summary>
     private IEnumerator StartTextAnimation(string str)
     {
         if (cutSceneTxt != null) cutSceneTxt.Value = "";
         yield return new WaitSeconds(1f);
-        foreach (char letter in str)
+        double began = Time.GameSeconds;
+        int typed = 0;
+        while (typed < str.Length)
         {
-            SoundManager.soundManager?.PlaySound(5);
-            if (cutSceneTxt != null) cutSceneTxt.Value += letter;
+            int due = Math.Min(str.Length, (int)Math.Floor((Time.GameSeconds - began) / letterDelay.Seconds + 1e-6) + 1);
+            while (typed < due)
+            {
+                SoundManager.soundManager?.PlaySound(5);
+                if (cutSceneTxt != null) cutSceneTxt.Value += str[typed];
+                typed++;
+            }
             yield return letterDelay;
         }
     }

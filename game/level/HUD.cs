@@ -58,6 +58,13 @@ public class HUD : Behaviour
     /// <summary>Whether the extra-buttons panel is out.</summary>
     public bool IsOpenPanelStatus => isOpenPanelStatus;
 
+    /// <summary>
+    /// Whether the level is being played: the objective was accepted (or play resumed) and no dialog
+    /// has been asked for since. The pause button only works then, so a pause before play has begun
+    /// cannot start a countdown that was never set.
+    /// </summary>
+    public bool IsInPlay { get; private set; }
+
     /// <summary>Whether the last complete dialog granted the reward (for its coins line).</summary>
     public bool LastRewardGranted { get; private set; }
 
@@ -99,6 +106,7 @@ public class HUD : Behaviour
 
     private void Request(float delay, Dialogs id)
     {
+        IsInPlay = false;
         GameContants.currentGameState = (int)GameContants.GameStates.Pause;
         StartRoutine(showDialogWithDelay(delay, id));
     }
@@ -154,6 +162,7 @@ public class HUD : Behaviour
         HideAndShowUserControls(true);
         HideDialogs(levelFailedDialog, levelCompleteDialog, levelPausedDialog, rateUSDialog, levelObjectiveDialog, dialogPanel);
         GameContants.currentGameState = (int)GameContants.GameStates.GamePlay;
+        IsInPlay = true;
         if (GameContants.currentGPMOde == GameContants.GamePlayMode.Easy)
         {
             Show(timer, false);
@@ -180,6 +189,7 @@ public class HUD : Behaviour
         Sound?.PlaySound(0);
         HideAndShowUserControls(true);
         GameContants.currentGameState = (int)GameContants.GameStates.GamePlay;
+        IsInPlay = true;
         HideDialogs(levelPausedDialog, levelFailedDialog, levelObjectiveDialog, rateUSDialog, levelCompleteDialog, dialogPanel);
         SetLockOnImage(true);
         if (GameContants.currentGPMOde != GameContants.GamePlayMode.Easy) TimerOf()?.StartAgainTimer();

@@ -59,6 +59,16 @@ public static class LevelKit
         return o;
     }
 
+    /// <summary>The player, detached: a character body that walks, jumps and carries the camera behind it.</summary>
+    public static SceneObject CreatePlayer(Transform followCamera)
+    {
+        var player = CreateCharacter("player", "Player");
+        player.Layer = Layers.Player;
+        player.AddComponent<CharacterBody>();
+        player.AddComponent<StandInPlayer>().followCamera = followCamera;
+        return player;
+    }
+
     /// <summary>Calls <paramref name="onDefeat"/> when the character is defeated (once).</summary>
     public static void BindDefeat(SceneObject character, Action onDefeat)
     {

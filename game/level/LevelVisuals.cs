@@ -118,11 +118,45 @@ public static class LevelVisuals
             case "ladder":
                 Show(o, MeshKit.Ladder(s.Y), mat, new Vector3(0, baseY, 0));
                 break;
+            case "brazier":
+                // A stone bowl on the ground with a fire in it: warm light and rising flames.
+                Show(o, MeshKit.Cylinder(s.X * 0.5f, s.Y, 14), mat);
+                AddFire(o, new Vector3(0, s.Y * 0.5f + 0.1f, 0), s.X * 0.45f);
+                yield return (Vector3.Zero, s);
+                break;
             default:
                 Show(o, MeshKit.Box(s), mat);
                 yield return (Vector3.Zero, s);
                 break;
         }
+    }
+
+    private static void AddFire(SceneObject parent, Vector3 at, float radius)
+    {
+        var fire = new SceneObject("Fire", parent.Transform);
+        fire.Transform.LocalPosition = at;
+        fire.Transform.LocalRotation = KitPlacement.LookRotation(Vector3.UnitY);
+        fire.AddComponent<Light>(l =>
+        {
+            l.Kind = LightKind.Point;
+            l.Color = new Color(1f, 0.62f, 0.28f);
+            l.Intensity = 1.5f;
+            l.Range = 9f;
+            l.Shadows = false;
+        });
+        fire.AddComponent<ParticleSystem>(p =>
+        {
+            p.RateOverTime = 55f;
+            p.StartLifetime = new Vector2(0.5f, 0.9f);
+            p.StartSpeed = new Vector2(0.8f, 1.7f);
+            p.StartSize = new Vector2(0.22f, 0.42f);
+            p.EndSizeFactor = 0.3f;
+            p.ConeAngle = 14f;
+            p.Radius = radius;
+            p.StartColor = new Color(1f, 0.66f, 0.22f, 0.9f);
+            p.EndColor = new Color(0.9f, 0.16f, 0.05f, 0f);
+            p.Blend = BlendMode.Additive;
+        });
     }
 
     /// <summary>A breakable prop standing at its centre: a crate or a barrel, with its own collider.</summary>

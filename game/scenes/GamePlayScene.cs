@@ -37,7 +37,7 @@ public sealed class GamePlayScene : SceneRecipe
         camera.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 500f; });
         camera.AddComponent<CameraLockFlag>();
 
-        var player = BuildPlayer(scene, currentData);
+        var player = BuildPlayer(scene, currentData, camera);
 
         // The start points come from the level files; a level whose file cannot be read keeps the table's.
         var marker = scene.Create("PlayerPositions");
@@ -88,9 +88,9 @@ public sealed class GamePlayScene : SceneRecipe
         Keepfall.Game.Content.KitPlacement.Sun(env, new Vector3(-0.5f, -0.6f, 0.62f), new Color(1.0f, 0.91f, 0.76f), 1.05f);
     }
 
-    private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data)
+    private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data, SceneObject camera)
     {
-        var player = LevelKit.CreateCharacter("player", "Player");
+        var player = LevelKit.CreatePlayer(camera.Transform);
         scene.Add(player);
         var friends = player.AddComponent<PlayerFriendController>();
         var list = new List<Transform?>();

@@ -13,8 +13,8 @@ internal sealed class GamePlayUi
     private readonly UiBuilder _ui = new();
 
     /// <summary>The options panel's anchored position when slid in (off the right edge) and out.</summary>
-    public static readonly Vector2 PanelInside = new(330, 0);
-    public static readonly Vector2 PanelOutside = new(-110, 0);
+    public static readonly Vector2 PanelInside = new(330, -110);
+    public static readonly Vector2 PanelOutside = new(-110, -110);
 
     private UiTheme Theme => _ui.Theme;
 
@@ -37,10 +37,11 @@ internal sealed class GamePlayUi
         var pause = _ui.IconButton(t, "PauseBtn", UiIcon.Pause, 72, Anchor.TopLeft, new Vector2(24, -24),
             () => hud.showLevelPausedDialogWithDelay(GamePlayScene.PauseDelay));
         Shortcut(pause, Key.Escape);
+        pause.SceneObject.AddComponent<PressableWhilePlaying>().hud = hud;
         controls.Add(pause.SceneObject);
 
         // Beside it, the level's number and name.
-        var plate = _ui.Panel(t, "LevelName", new Vector2(380, 50), Anchor.TopLeft, new Vector2(110, -35), PanelStyle.Inset);
+        var plate = _ui.Panel(t, "LevelName", new Vector2(290, 50), Anchor.TopLeft, new Vector2(110, -35), PanelStyle.Inset);
         plate.Color = plate.Color.WithAlpha(0.82f);
         plate.RaycastTarget = false;
         var name = _ui.Label(plate.Transform, "Text", data?.title is { Length: > 0 } title ? $"Level {GameContants.currentLevel + 1}  ·  {title}" : $"Level {GameContants.currentLevel + 1}",
@@ -50,7 +51,8 @@ internal sealed class GamePlayUi
         controls.Add(plate.SceneObject);
 
         // Top centre: the countdown (hidden until play starts outside Easy).
-        var timerPanel = _ui.Panel(t, "Timer", new Vector2(170, 68), Anchor.Top, new Vector2(0, -22));
+        // Below the strip at the top of the screen where a banner advertisement may show.
+        var timerPanel = _ui.Panel(t, "Timer", new Vector2(170, 68), Anchor.Top, new Vector2(0, -82));
         timerPanel.RaycastTarget = false;
         var timeText = _ui.Label(timerPanel.Transform, "Time", "", new Vector2(-20, -8), Anchor.Stretch, default, 40, TextAlign.MiddleCenter, Theme.GoldLight);
         timeText.Bold = true;
@@ -69,8 +71,8 @@ internal sealed class GamePlayUi
         helpIcon.RaycastTarget = false;
         hud.showHelpBtn = help.SceneObject;
 
-        // Right edge: the options panel slides out from behind the screen's edge.
-        var panel = _ui.Panel(t, "ExtraButtonsPanel", new Vector2(300, 330), Anchor.Right, PanelInside);
+        // Top right, under the help offer: the options panel slides out from behind the screen's edge.
+        var panel = _ui.Panel(t, "ExtraButtonsPanel", new Vector2(300, 330), Anchor.TopRight, PanelInside);
         var slide = panel.SceneObject.AddComponent<Animator>();
         slide.Controller = AnimationPresets.SlidingPanel(PanelInside, PanelOutside, 0.35f, HUD.PanelParameter);
         slide.UpdateMode = AnimatorUpdateMode.UnscaledTime;
@@ -90,7 +92,7 @@ internal sealed class GamePlayUi
         }, style: ButtonStyle.Secondary);
         hud.extraBtnPanel = panel.SceneObject;
         controls.Add(panel.SceneObject);
-        var toggle = _ui.IconButton(t, "ExtraButtonsToggle", UiIcon.Settings, 72, Anchor.Right, new Vector2(-24, 0), () =>
+        var toggle = _ui.IconButton(t, "ExtraButtonsToggle", UiIcon.Settings, 72, Anchor.TopRight, new Vector2(-24, -110), () =>
         {
             SoundManager.soundManager?.PlaySound(0);
             hud.ShowHideExtraButtonsPanel();
@@ -217,6 +219,17 @@ internal sealed class GamePlayUi
         keys.keys = new[] { Key.Escape, Key.Enter, Key.Space };
         keys.padButtons = new[] { GamepadButton.Start, GamepadButton.South };
         return (dialog.SceneObject, caption, skip);
+    }
+}
+
+/// <summary>Lets its button be pressed only while the level is being played (the pause button).</summary>
+public class PressableWhilePlaying : Behaviour
+{
+    public HUD? hud;
+
+    protected override void OnFrame()
+    {
+        if (GetComponent<Button>() is { } b) b.Interactable = hud != null && hud.IsInPlay;
     }
 }
 

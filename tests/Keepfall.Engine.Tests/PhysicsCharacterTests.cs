@@ -148,6 +148,26 @@ public class PhysicsCharacterTests
     }
 
     [Fact]
+    public void ItWalksThroughACheckpointTriggerEnteringAndLeavingItOnceAndPushesACrate()
+    {
+        PhysicsJournal zone = null!, crate = null!;
+        var (host, body) = Character(s =>
+        {
+            s.Box("checkpoint", new Vector3(3, 1, 0), new Vector3(1, 2, 3), layer: Layers.Trigger, trigger: true).Journal(out zone);
+            s.Box("crate", new Vector3(7, 0.5f, 0), Vector3.One, mass: 5f).Journal(out crate);
+        });
+        using (host)
+        {
+            body.Move(new Vector3(3, 0, 0));
+            host.Steps(150);
+            Assert.Equal(new[] { "checkpoint:entered:hero", "checkpoint:left:hero" }, zone.Lines);
+            Assert.Contains("crate:began:hero", crate.Lines);
+            Assert.True(host.Runtime.Find("crate")!.Transform.Position.X > 9f);
+            Assert.True(body.Transform.Position.X > 8f);
+        }
+    }
+
+    [Fact]
     public void ItWalksOffALedgeAndFalls()
     {
         var (host, body) = Character(s => s.Box("table", new Vector3(0, 1, 0), new Vector3(2, 2, 2)), start: new Vector3(0, 2, 0));

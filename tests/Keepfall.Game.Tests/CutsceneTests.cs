@@ -45,20 +45,23 @@ public class CutsceneTests
         Assert.True(s.Host.RunUntil(() => s.Hud.levelObjectiveDialog!.ActiveSelf, 0.52, fps: 100)); // 0.1 s at 0.2
     }
 
-    [Fact]
-    public void ACaptionTypesTwentyLettersASecondAfterASecondsPause()
+    [Theory]
+    [InlineData(200)]
+    [InlineData(12)] // slow frames do not push the caption later
+    public void ACaptionTypesTwentyLettersASecondAfterASecondsPause(int fps)
     {
         using var s = LevelSession.Start(9);
         var c = Controller(s);
         const string caption = "Its time to say - Do or Die!";
         Assert.Equal(caption, c.CaptionOf(9, 0));
-        Assert.True(s.Host.RunUntil(() => c.cutSceneDialog!.ActiveSelf, 4, fps: 200));
+        double frame = 1.0 / fps;
+        Assert.True(s.Host.RunUntil(() => c.cutSceneDialog!.ActiveSelf, 4, fps));
         double shown = s.Runtime.Time.RealSeconds;
         Assert.Equal("", c.cutSceneTxt!.Value);
-        Assert.True(s.Host.RunUntil(() => c.cutSceneTxt.Value.Length > 0, 2, fps: 200));
-        Assert.InRange(s.Runtime.Time.RealSeconds - shown, 0.99, 1.02);
-        Assert.True(s.Host.RunUntil(() => c.cutSceneTxt.Value == caption, 3, fps: 200));
-        Assert.InRange(s.Runtime.Time.RealSeconds - shown, 1 + 0.05 * (caption.Length - 1) - 0.02, 1 + 0.05 * caption.Length);
+        Assert.True(s.Host.RunUntil(() => c.cutSceneTxt.Value.Length > 0, 2, fps));
+        Assert.InRange(s.Runtime.Time.RealSeconds - shown, 0.99, 1.0 + frame + 0.01);
+        Assert.True(s.Host.RunUntil(() => c.cutSceneTxt.Value == caption, 3, fps));
+        Assert.InRange(s.Runtime.Time.RealSeconds - shown, 1 + 0.05 * (caption.Length - 1) - 0.02, 1 + 0.05 * (caption.Length - 1) + frame + 0.02);
     }
 
     [Theory]

@@ -28,9 +28,17 @@ public static class GameHost
         return host;
     }
 
-    /// <summary>Runs until the scene with that build index is the active one.</summary>
-    public static bool RunUntilScene(this HeadlessHost host, GameContants.SceneNames scene, double timeoutSeconds = 5) =>
-        host.RunUntil(() => host.Runtime.Scenes.ActiveScene?.BuildIndex == (int)scene, timeoutSeconds);
+    /// <summary>
+    /// Runs until the scene with that build index is the active one, then one frame more, so that its
+    /// start-up has run (the main menu has set the chosen level and its marks, a level has been created)
+    /// before the caller changes the shared state.
+    /// </summary>
+    public static bool RunUntilScene(this HeadlessHost host, GameContants.SceneNames scene, double timeoutSeconds = 5)
+    {
+        if (!host.RunUntil(() => host.Runtime.Scenes.ActiveScene?.BuildIndex == (int)scene, timeoutSeconds)) return false;
+        host.Step();
+        return true;
+    }
 
     public static int ActiveSceneIndex(this HeadlessHost host) => host.Runtime.Scenes.ActiveScene?.BuildIndex ?? -1;
 }

@@ -143,6 +143,26 @@ public class HudTests
     }
 
     [Fact]
+    public void ThePauseButtonWaitsForPlayToBegin()
+    {
+        // Before the objective is accepted a pause would lead to a resume that starts a countdown never set.
+        using var s = LevelSession.Start(1, GameContants.GamePlayMode.Medium);
+        s.Host.RunFor(0.5);
+        Assert.True(s.Visible("PauseBtn"));
+        s.Host.Input.Press(Key.Escape);
+        s.Host.RunFor(1);
+        Assert.Equal(0, s.Runtime.Find("PauseBtn")!.GetComponent<Button>()!.ClickCount);
+        Assert.False(s.Hud.levelPausedDialog!.ActiveSelf);
+        s.Play();
+        s.Host.Step();
+        s.Host.Input.Press(Key.Escape);
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelPausedDialog!.ActiveSelf, 1));
+        s.Press(s.Hud.levelPausedDialog!, "ResumeBtn");
+        s.Host.RunFor(1);
+        Assert.Equal(GameContants.timeRequiredForEachLevel[1] - 3, s.Timer.timeRemaining); // start, resume, one second
+    }
+
+    [Fact]
     public void ResumeRestoresFullSpeedAndTheControlsAndEscResumesToo()
     {
         using var s = LevelSession.Start(0, GameContants.GamePlayMode.Easy).Play();

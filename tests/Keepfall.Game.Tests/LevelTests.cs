@@ -23,7 +23,10 @@ public class LevelTests
         Assert.Same(s.Controller, root.GetComponent<GamePlayController>());
         Assert.True(root.Transform.Find("Geometry")!.ChildCount > 10); // the courtyard and the level's own pieces
         var player = s.Runtime.FindWithTag("Player")!;
-        Assert.True(Vector3.Distance(LevelBuilder.V(data.start), player.Transform.Position) < 1e-4f);
+        var start = LevelBuilder.V(data.start);
+        var at = player.Transform.Position;
+        Assert.True(Vector3.Distance(start with { Y = 0 }, at with { Y = 0 }) < 1e-3f, $"{at}");
+        Assert.InRange(at.Y - start.Y, -0.02f, 0.02f); // standing on the ground where the level puts it
 
         // Every enemy of the level falls, carriers drop what they hold, and the player picks it all up.
         var enemies = s.Enemies();
@@ -123,4 +126,49 @@ public class LevelTests
         Assert.False(GameContants.isLevelSelectionMenu);
         Assert.True(s.Host.RunUntilScene(GameContants.SceneNames.MainMenu));
     }
+
+    [Fact]
+    public void WalkingIntoACheckpointAndAnItemThroughThePhysicsTakesThem()
+    {
+        // Level 3: the player starts facing the keep; a checkpoint marker is put on the way, and the
+        // Magna Carta lies on its lectern before the keep's door.
+        using var s = LevelSession.Start(3).Play();
+        var level = s.Runtime.Find("Level3(Clone)")!;
+        var marker = new SceneObject("Checkpoint on the way");
+        marker.Transform.LocalPosition = new Vector3(0, 0, -6);
+        marker.AddComponent<CheckPointCollection>();
+        LevelVisuals.DressCheckpoint(marker, 1.5f);
+        marker.Transform.SetParent(level.Transform, keepWorldPose: true);
+        var item = s.Runtime.FindObjectOfType<ItemController>()!;
+        var player = s.Runtime.FindWithTag("Player")!;
+        var from = player.Transform.Position;
+
+        s.Host.Input.Hold(Key.W, 14);
+        Assert.True(s.Host.RunUntil(() => !marker.IsAlive, 6));
+        Assert.True(player.Transform.Position.Z > from.Z + 8);
+        Assert.True(s.Host.RunUntil(() => item.IsCollected, 10));
+        Assert.True(s.Host.HasLog("Player:Player"));
+        Assert.True(s.Controller.CollectItemStatus[0]);
+        Assert.True(player.Transform.Position.Y > -0.1f); // it walked on the courtyard, not through it
+    }
+
+    [Fact]
+    public void ThePlayerStaysAndTheCursorIsFreeUntilTheObjectiveIsAccepted()
+    {
+        using var s = LevelSession.Start(0);
+        var player = s.Runtime.FindWithTag("Player")!;
+        var from = player.Transform.Position;
+        s.Host.Input.Hold(Key.W, 3);
+        s.Host.RunFor(3); // the opening: the wait, then the cutscene with its skip button
+        Assert.True(s.Visible("SkipBtn"));
+        Assert.False(s.Host.Platform.CursorLocked);
+        Assert.True(Vector3.Distance(from, player.Transform.Position) < 0.05f);
+        s.Play();
+        s.Host.Step();
+        Assert.True(s.Host.Platform.CursorLocked);
+        s.Press("PauseBtn");
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelPausedDialog!.ActiveSelf, 1));
+        Assert.False(s.Host.Platform.CursorLocked); // a dialog frees it
+    }
 }
+

@@ -15,6 +15,10 @@ public class SceneRoadTests
         host.Runtime.Scenes.LoadScene((int)GameContants.SceneNames.Loading);
     }
 
+    /// <summary>On the start point: exactly across the ground, and within a few millimetres up or down (the player's body settles on the ground).</summary>
+    private static bool OnStart(Vector3 start, Vector3 at) =>
+        Vector3.Distance(start with { Y = 0 }, at with { Y = 0 }) < 1e-4f && MathF.Abs(start.Y - at.Y) < 0.01f;
+
     [Fact]
     public void LaunchGoesThroughLoadingToTheMenuThenToALevelAndBack()
     {
@@ -26,12 +30,12 @@ public class SceneRoadTests
         host.Step();
         Assert.Equal(0, host.ActiveSceneIndex());
         Assert.True(host.RunUntilScene(GameContants.SceneNames.GamePlay));
-        host.Step();
 
         var player = host.Runtime.FindWithTag("Player")!;
         var start = GamePlayScene.StartPoints[3];
-        Assert.True(Vector3.Distance(start.Position, player.Transform.LocalPosition) < 1e-4f);
+        Assert.True(OnStart(start.Position, player.Transform.LocalPosition), $"{player.Transform.LocalPosition}");
         Assert.Equal(start.Yaw, MathX.WrapDifference(player.Transform.LocalEulerAngles.Y), 3);
+        host.Step();
         var level = host.Runtime.Find("Level3(Clone)");
         Assert.NotNull(level);
         Assert.Null(level!.Transform.Parent);
@@ -59,10 +63,10 @@ public class SceneRoadTests
         host.Runtime.Scenes.LoadScene((int)GameContants.SceneNames.Loading); // restart leaves currentScene at 2
         Assert.True(host.RunUntil(() => host.ActiveSceneIndex() == 0, 1));
         Assert.True(host.RunUntilScene(GameContants.SceneNames.GamePlay));
-        host.Step();
         var player = host.Runtime.FindWithTag("Player")!;
         Assert.NotSame(firstPlayer, player);
-        Assert.True(Vector3.Distance(GamePlayScene.StartPoints[9].Position, player.Transform.LocalPosition) < 1e-4f);
+        Assert.True(OnStart(GamePlayScene.StartPoints[9].Position, player.Transform.LocalPosition), $"{player.Transform.LocalPosition}");
+        host.Step();
         Assert.NotNull(host.Runtime.Find("Level9(Clone)"));
         Assert.Equal(GameContants.GamePlayMode.Hard, GameContants.currentGPMOde);
     }

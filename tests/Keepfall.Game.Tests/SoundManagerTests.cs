@@ -94,6 +94,20 @@ public class SoundManagerTests
         Assert.False(g.Manager.IsBusy);
     }
 
+    [Theory]
+    [InlineData(1.0, 5, 0.2)]
+    [InlineData(0.2, 5, 1.0)]      // a letter typed while a dialog is on its way
+    [InlineData(0.001, 0, 1 / 60.0)] // a button of the paused dialog: still the next frame
+    public void TheDelayIsGameTime(double timeScale, int slot, double realSeconds)
+    {
+        using var g = new Booted();
+        g.Host.Runtime.Time.TimeScale = (float)timeScale;
+        g.Manager.PlaySound(slot);
+        double start = g.Host.Runtime.Time.RealSeconds;
+        Assert.True(g.Host.RunUntil(() => g.Sound.PlayCount > 0, 3));
+        Assert.InRange(g.Host.Runtime.Time.RealSeconds - start, realSeconds - 1e-6, realSeconds + 1 / 60.0 + 1e-6);
+    }
+
     [Fact]
     public void OnlyTheFirstRequestOfAFrameIsPlayed()
     {

@@ -157,6 +157,36 @@ public class SynthTests
     }
 
     [Theory]
+    [InlineData("sine", 1.0)]
+    [InlineData("triangle", 1.0)]
+    [InlineData("saw", 1.1)]    // the smoothing of the jump overshoots a little, as a band-limited saw does
+    [InlineData("square", 1.1)]
+    [InlineData("pulse", 1.1)]
+    public void OscillatorsHoldTheirPitchStayInRangeAndCarryNoOffset(string wave, double peak)
+    {
+        const float f = 1244.5f; // high enough that the band-limiting matters
+        float inc = f / Dsp.SampleRate, phase = 0.1f;
+        var x = new float[Dsp.Samples(0.2)];
+        for (int i = 0; i < x.Length; i++)
+        {
+            x[i] = wave switch
+            {
+                "sine" => Wave.Sine(phase),
+                "triangle" => Wave.Triangle(phase),
+                "saw" => Wave.Saw(phase, inc),
+                "square" => Wave.Square(phase, inc),
+                _ => Wave.Square(phase, inc, 0.25f),
+            };
+            phase = Wave.Advance(phase, inc);
+        }
+        Assert.InRange(Buffers.Peak(x), 0.9, peak);
+        double mean = x.Average();
+        Assert.InRange(mean, wave == "pulse" ? -0.55 : -0.01, wave == "pulse" ? -0.45 : 0.01);
+        double cents = 1200 * Math.Log2(EstimatePitch(x, f) / f);
+        Assert.True(Math.Abs(cents) < 2, $"{wave} is {cents:0.0} cents off");
+    }
+
+    [Theory]
     [InlineData("C4", 60)]
     [InlineData("A4", 69)]
     [InlineData("F#3", 54)]

@@ -9,6 +9,12 @@ public static class Dsp
 
     public const float TwoPi = MathF.PI * 2f;
 
+    /// <summary>
+    /// How widely the synthesiser spreads its work over threads. Beyond a handful of threads the
+    /// build gets no faster (a song's stages follow one another), only busier.
+    /// </summary>
+    public static readonly ParallelOptions Threads = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 6) };
+
     /// <summary>Frequency in Hz of a MIDI note number (69 = A4 = 440 Hz).</summary>
     public static float NoteToHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
@@ -77,9 +83,9 @@ public struct Noise
 public static class Wave
 {
     /// <summary>
-    /// Sine of a phase in cycles, by a ninth-order polynomial on the nearest quarter wave: within 4e-6
-    /// of the true sine (far below hearing) and several times faster, which matters with thousands of
-    /// partials per second of music.
+    /// Sine of a phase in cycles, by a ninth-order polynomial on the nearest quarter wave (its first
+    /// term trimmed so the peak is exactly 1): within 3e-6 of the true sine, far below hearing, and
+    /// several times faster, which matters with thousands of partials per second of music.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sine(float phase)
@@ -87,7 +93,7 @@ public static class Wave
         phase -= MathF.Floor(phase);
         float u = phase < 0.25f ? 4f * phase : phase < 0.75f ? 2f - 4f * phase : 4f * phase - 4f;
         float u2 = u * u;
-        return u * (1.5707963f + u2 * (-0.6459641f + u2 * (0.07969263f + u2 * (-0.0046817541f + u2 * 0.00016044118f))));
+        return u * (1.5707928f + u2 * (-0.6459641f + u2 * (0.07969263f + u2 * (-0.0046817541f + u2 * 0.00016044118f))));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -510,7 +516,10 @@ public static class SchroederReverb
         float feedback = 0.7f + 0.28f * Math.Clamp(s.RoomSize, 0f, 1f);
         float damp = Math.Clamp(s.Damping, 0f, 1f) * 0.6f;
         var sum = new float[half];
-        foreach (int length in CombLengths) Comb(fed, sum, length, feedback, damp, loop);
+        // The combs run two at a time: their feedback loops are independent, so the processor can
+        // work on both at once instead of waiting on one chain of arithmetic.
+        for (int c = 0; c < CombLengths.Length; c += 2)
+            CombPair(fed, sum, CombLengths[c], CombLengths[c + 1], feedback, damp, loop);
         foreach (int length in AllPassLengths) AllPass(sum, length, loop);
         for (int k = 0; k < half; k++)
         {
@@ -524,29 +533,29 @@ public static class SchroederReverb
     /// <summary>Where a loop's warm-up pass starts: the reverb's memory is well under this long (even the largest room falls by 60 dB in under 6 s).</summary>
     private static int WarmUpStart(int length) => Math.Max(0, length - Dsp.Samples(6.0) / 2);
 
+    /// <summary>Two damped feedback combs fed the same input, their outputs added into <paramref name="sum"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Comb(float[] x, float[] sum, int length, float feedback, float damp, bool loop)
+    private static void CombPair(float[] x, float[] sum, int lengthA, int lengthB, float feedback, float damp, bool loop)
     {
-        var line = new float[length];
-        float state = 0f;
-        int p = 0;
-        if (loop)
+        var lineA = new float[lengthA];
+        var lineB = new float[lengthB];
+        float stateA = 0f, stateB = 0f;
+        int pa = 0, pb = 0;
+        for (int pass = loop ? 0 : 1; pass < 2; pass++)
         {
-            for (int i = WarmUpStart(x.Length); i < x.Length; i++)
+            bool keep = pass == 1;
+            for (int i = keep ? 0 : WarmUpStart(x.Length); i < x.Length; i++)
             {
-                float o = line[p];
-                state = o + (state - o) * damp;
-                line[p] = x[i] + state * feedback;
-                if (++p == length) p = 0;
+                float input = x[i];
+                float oa = lineA[pa], ob = lineB[pb];
+                stateA = oa + (stateA - oa) * damp;
+                stateB = ob + (stateB - ob) * damp;
+                lineA[pa] = input + stateA * feedback;
+                lineB[pb] = input + stateB * feedback;
+                if (++pa == lengthA) pa = 0;
+                if (++pb == lengthB) pb = 0;
+                if (keep) sum[i] += oa + ob;
             }
-        }
-        for (int i = 0; i < x.Length; i++)
-        {
-            float o = line[p];
-            state = o + (state - o) * damp;
-            line[p] = x[i] + state * feedback;
-            if (++p == length) p = 0;
-            sum[i] += o;
         }
     }
 

@@ -93,7 +93,7 @@ public static class GameSounds
     {
         var sw = Stopwatch.StartNew();
         var clips = new AudioClip[Recipes.Count];
-        Parallel.For(0, Recipes.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) },
+        Parallel.For(0, Recipes.Count, Dsp.Threads,
             i => clips[i] = new AudioClip(Recipes[i].Name, Recipes[i].Make(), Dsp.SampleRate));
         sw.Stop();
         return new GameSoundLibrary(clips, sw.Elapsed);

@@ -316,7 +316,7 @@ public sealed class Bowed : Instrument
 
     public override float Tail => Release;
 
-    public static Bowed Cellos() => new() { Attack = 0.015f, Decay = 0.1f, Sustain = 0.7f, Release = 0.1f, PeakBrightness = 5f, HeldBrightness = 2.6f };
+    public static Bowed Cellos() => new() { Attack = 0.012f, Decay = 0.1f, Sustain = 0.7f, Release = 0.1f, PeakBrightness = 7f, HeldBrightness = 3.6f };
 
     public static Bowed LongStrings() => new() { Attack = 0.35f, Decay = 0.4f, Sustain = 0.85f, Release = 0.8f, PeakBrightness = 3.5f, HeldBrightness = 2.8f, Scoop = 0f };
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Keepfall.Game.Content.Audio;
@@ -161,6 +162,13 @@ public sealed class Song
     /// <summary>Peak level of the finished mix.</summary>
     public float Peak { get; set; } = 0.7f;
 
+    /// <summary>
+    /// Where a looped clip begins, in beats (negative: before the first beat). A song that ends its
+    /// phrase on a held chord can start the clip inside that quiet moment, so that a restart of the
+    /// clip just after it began is not heard as a second attack.
+    /// </summary>
+    public float LoopStartBeat { get; set; }
+
     public IReadOnlyList<Part> Parts => _parts;
 
     public Part AddPart(string name, Instrument instrument, float gain = 1f, float reverbSend = 0.2f)
@@ -209,7 +217,7 @@ public sealed class Song
             }
         }
         var sounds = new float[renders.Count][];
-        Parallel.For(0, renders.Count, r =>
+        Parallel.For(0, renders.Count, Dsp.Threads, r =>
         {
             var (part, note, seed) = renders[r];
             float gate = note.LengthBeats * spb;
@@ -242,16 +250,16 @@ public sealed class Song
         var wet = Buffers.Reverb(send, Reverb, loop);
         for (int i = 0; i < length; i++) dry[i] += wet[i] * ReverbLevel;
         Buffers.Master(dry, Peak, loop);
-        return loop ? StartAtRest(dry) : dry;
+        return loop ? StartAtRest(dry, Dsp.Samples(LoopStartBeat * (double)spb)) : dry;
     }
 
     /// <summary>Adds every sound at its start into both mixes; each thread owns a slice of time, so no two write the same sample.</summary>
     private static void MixInSlices(float[] dry, float[] send, List<(int Start, float[] Sound, float Dry, float Send)> sounds, bool loop)
     {
         int length = dry.Length;
-        int slices = Math.Clamp(Environment.ProcessorCount, 1, 16);
+        int slices = Dsp.Threads.MaxDegreeOfParallelism;
         int per = (length + slices - 1) / slices;
-        Parallel.For(0, slices, s =>
+        Parallel.For(0, slices, Dsp.Threads, s =>
         {
             int from = s * per, to = Math.Min(length, from + per);
             foreach (var (start, sound, g, r) in sounds)
@@ -269,39 +277,57 @@ public sealed class Song
     private static void MixRange(float[] dry, float[] send, float[] sound, int start, float g, float r, int from, int to)
     {
         int a = Math.Max(from, start), b = Math.Min(to, start + sound.Length);
-        for (int i = a; i < b; i++)
+        if (b <= a) return;
+        var src = sound.AsSpan(a - start, b - a);
+        var d = dry.AsSpan(a, b - a);
+        var w = send.AsSpan(a, b - a);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
         {
-            float v = sound[i - start];
-            dry[i] += v * g;
-            send[i] += v * r;
+            var vg = new Vector<float>(g);
+            var vr = new Vector<float>(r);
+            for (; i <= src.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var v = new Vector<float>(src[i..]);
+                (new Vector<float>(d[i..]) + v * vg).CopyTo(d[i..]);
+                (new Vector<float>(w[i..]) + v * vr).CopyTo(w[i..]);
+            }
+        }
+        for (; i < src.Length; i++)
+        {
+            d[i] += src[i] * g;
+            w[i] += src[i] * r;
         }
     }
 
     /// <summary>
-    /// Turns the loop so it begins at the quietest zero crossing of the last few milliseconds before
-    /// the first beat: both ends of the clip then sit at rest and meet as they did in the music, so the
-    /// loop neither clicks when played seamlessly nor when restarted after a gap.
+    /// Turns the loop so it begins at a quiet zero crossing just before <paramref name="startSample"/>
+    /// (within a few milliseconds where one is found, further back where not): both ends of the clip
+    /// then sit at rest and meet as they did in the music, so the loop neither clicks when played
+    /// seamlessly nor when restarted after a gap.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static float[] StartAtRest(float[] loop)
+    internal static float[] StartAtRest(float[] loop, int startSample = 0)
     {
         int n = loop.Length;
         if (n < 4) return loop;
+        startSample = ((startSample % n) + n) % n;
         int best = -1;
         float bestScore = float.MaxValue;
         foreach (float window in new[] { 0.004f, 0.03f, 0.25f })
         {
-            int from = Math.Max(1, n - Dsp.Samples(window));
-            for (int i = from; i < n; i++)
+            int span = Math.Min(n - 2, Dsp.Samples(window));
+            for (int k = 1; k <= span; k++)
             {
-                float a = loop[i - 1], b = loop[i];
+                int i = ((startSample - k) % n + n) % n;
+                float a = loop[(i - 1 + n) % n], b = loop[i];
                 if ((a <= 0f) == (b <= 0f)) continue;
                 float score = MathF.Abs(a) + MathF.Abs(b);
                 if (score < bestScore) { bestScore = score; best = i; }
             }
-            if (best >= 0) break;
+            if (bestScore < 0.002f) break; // close enough to the beat; otherwise look further back
         }
-        if (best < 0) return loop;
+        if (best <= 0) return loop;
         var turned = new float[n];
         Array.Copy(loop, best, turned, 0, n - best);
         Array.Copy(loop, 0, turned, n - best, best);

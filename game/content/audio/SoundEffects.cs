@@ -80,15 +80,16 @@ public static class SoundEffects
     {
         var buf = new float[Dsp.Samples(0.7)];
         var noise = new Noise(404);
-        var dull = new Svf(320f, 0.7f);
+        // A short, soft knock on the floor: low but not a boom, so small speakers still carry it.
+        var dull = new Svf(480f, 0.7f);
         float phase = 0f;
-        float amp = 0.9f, ampK = Dsp.DecayFactor(0.06f);
-        float thump = 0.7f, thumpK = Dsp.DecayFactor(0.025f);
-        int n = Dsp.Samples(0.4);
+        float amp = 0.9f, ampK = Dsp.DecayFactor(0.04f);
+        float thump = 0.8f, thumpK = Dsp.DecayFactor(0.02f);
+        int n = Dsp.Samples(0.3);
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Dsp.SampleRate;
-            float f = 55f + 60f * MathF.Exp(-t / 0.03f);
+            float f = 85f + 75f * MathF.Exp(-t / 0.02f);
             buf[i] += Wave.Sine(phase) * amp + dull.LowPass(noise.Next()) * thump;
             phase = Wave.Advance(phase, f / Dsp.SampleRate);
             amp *= ampK;
@@ -406,15 +407,17 @@ public static class SoundEffects
             int i0 = Dsp.Samples(start + s * period + noise.Range(0f, 0.012f));
             int n = Math.Min(buf.Length - i0, Dsp.Samples(dur));
             float vib = 0f;
+            float fall = 1f;
             for (int i = 0; i < n; i++)
             {
                 float t = (float)i / Dsp.SampleRate;
                 float x = t / dur;
                 // "h": breath first, then the voice; each syllable arches and falls away.
                 float breath = MathF.Max(0f, 1f - t / 0.025f) * 1.1f + 0.12f;
-                float amp = MathF.Min(1f, t / 0.012f) * MathF.Pow(1f - x, last ? 1.2f : 2f);
-                float f = p0 * (1f - 0.12f * x) * (1f + 0.02f * MathF.Sin(vib));
-                vib += Dsp.TwoPi * 11f / Dsp.SampleRate;
+                if ((i & 15) == 0) fall = MathF.Pow(1f - x, last ? 1.2f : 2f);
+                float amp = MathF.Min(1f, t / 0.012f) * fall;
+                float f = p0 * (1f - 0.12f * x) * (1f + 0.02f * Wave.Sine(vib));
+                vib += 11f / Dsp.SampleRate;
                 buf[i0 + i] += voice.Next(f, breath, noise.Next()) * amp * gain;
             }
         }
@@ -430,14 +433,19 @@ public static class SoundEffects
         int n = Math.Min(buf.Length - i0, Dsp.Samples(dur));
         float vibRate = noise.Range(4.5f, 7f), vib = noise.Range(0f, Dsp.TwoPi);
         float attack = noise.Range(0.04f, 0.12f);
+        float f = pitch;
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Dsp.SampleRate;
             float x = t / dur;
-            if ((i & 63) == 0) voice.SetVowel(Vector3F.Lerp(from, to, MathF.Min(1f, t / 0.25f)));
-            float glide = MathF.Min(1f, t / 0.22f);
-            float f = pitch * Dsp.Cents(rise * 100f * glide - 250f * MathF.Max(0f, x - 0.5f)) * (1f + 0.015f * MathF.Sin(vib));
-            vib += Dsp.TwoPi * vibRate / Dsp.SampleRate;
+            if ((i & 15) == 0)
+            {
+                // Pitch and vowel move slowly: worked out every sixteen samples.
+                if ((i & 63) == 0) voice.SetVowel(Vector3F.Lerp(from, to, MathF.Min(1f, t / 0.25f)));
+                float glide = MathF.Min(1f, t / 0.22f);
+                f = pitch * Dsp.Cents(rise * 100f * glide - 250f * MathF.Max(0f, x - 0.5f)) * (1f + 0.015f * MathF.Sin(vib));
+                vib += Dsp.TwoPi * vibRate * 16f / Dsp.SampleRate;
+            }
             float amp = MathF.Min(1f, t / attack) * (1f - x) * (1f - x);
             buf[i0 + i] += voice.Next(f, 0.3f, noise.Next()) * amp * gain;
         }

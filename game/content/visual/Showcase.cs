@@ -110,11 +110,18 @@ public static class Showcase
         var mover = cam.AddComponent<ShowcaseOrbit>();
         mover.Orbit = orbit;
 
-        BuildPanel(scene);
+        // A second camera drawing into a texture (as a scope does), shown by the interface in a corner.
+        var scopeView = Texture.CreateRenderTarget("scope view", 384, 216);
+        var scope = scene.Create("Scope Camera");
+        scope.Transform.LocalPosition = new Vector3(3.5f, 2.6f, -2.5f);
+        scope.Transform.LocalRotation = KitPlacement.LookRotation(new Vector3(1, 2.3f, 2) - scope.Transform.LocalPosition);
+        scope.AddComponent<Camera>(c => { c.FieldOfView = 30; c.TargetTexture = scopeView; c.Depth = -1; });
+
+        BuildPanel(scene, scopeView);
     }
 
     /// <summary>An interface panel with a title, a line of text and a button, in the game's theme.</summary>
-    private static void BuildPanel(SceneBuilder scene)
+    private static void BuildPanel(SceneBuilder scene, Texture scopeView)
     {
         var ui = new UiBuilder();
         var canvas = ui.Canvas("Canvas");
@@ -123,6 +130,8 @@ public static class Showcase
         ui.Label(p, "Title", "KEEPFALL", new Vector2(-48, 50), Anchor.StretchTop, new Vector2(0, -30), 38f, TextAlign.MiddleLeft, ui.Theme.Gold).Bold = true;
         ui.Label(p, "Subtitle", "The castle courtyard awaits.", new Vector2(-48, 30), Anchor.StretchTop, new Vector2(0, -84), ui.Theme.BodySize, TextAlign.MiddleLeft, ui.Theme.Text);
         ui.Button(p, "Play", "Play", new Vector2(170, 56), Anchor.BottomLeft, new Vector2(24, 22));
+        var frame = ui.Panel(canvas.Transform, "ScopeFrame", new Vector2(400, 232), Anchor.BottomRight, new Vector2(-24, 24), PanelStyle.Stone);
+        ui.Image(frame.Transform, "ScopeView", new Sprite(scopeView), new Vector2(384, 216));
         scene.Add(canvas.SceneObject);
     }
 

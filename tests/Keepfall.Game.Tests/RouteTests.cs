@@ -1,0 +1,125 @@
+using Keepfall.App;
+using Keepfall.Engine;
+using Keepfall.Game;
+
+namespace Keepfall.Game.Tests;
+
+public class RouteTests
+{
+    [Fact]
+    public void ARouteFileReadsIntoItsSteps()
+    {
+        var (steps, problems) = RouteScript.Parse(string.Join("\n",
+            "# a comment line",
+            "",
+            "wait 1.5   # trailing comment",
+            "click Main Camera",
+            "key Escape",
+            "key pad:East",
+            "hold W 0.25",
+            "expect-log CircleVal::-135",
+            "expect-visible MainMenuPanel",
+            "expect-hidden SpinPanel",
+            "expect-setting COINS_IN_HAND absent",
+            "expect-state currentGPMOde Hard",
+            "expect-state coinsInHand 500",
+            "screenshot shots/menu.png",
+            "quit"));
+        Assert.Empty(problems);
+        Assert.Equal(
+            new[] { "Wait", "Click", "Key", "Key", "Hold", "ExpectLog", "ExpectVisible", "ExpectHidden", "ExpectSetting", "ExpectState", "ExpectState", "Screenshot", "Quit" },
+            steps.Select(s => s.Command.ToString()));
+        Assert.Equal(3, steps[0].Line);
+        Assert.Equal(1.5, steps[0].Seconds);
+        Assert.Equal("Main Camera", steps[1].Name);
+        Assert.Equal(Key.Escape, steps[2].Key);
+        Assert.Equal(GamepadButton.East, steps[3].PadButton);
+        Assert.Equal((Key.W, 0.25), (steps[4].Key!.Value, steps[4].Seconds));
+        Assert.Equal(("COINS_IN_HAND", "absent"), (steps[8].Name, steps[8].Value));
+        Assert.Equal(("currentGPMOde", "Hard"), (steps[9].Name, steps[9].Value));
+    }
+
+    [Theory]
+    [InlineData("jump 3", "unknown command 'jump'")]
+    [InlineData("wait", "is not a number of seconds")]
+    [InlineData("wait -1", "is not a number of seconds")]
+    [InlineData("wait 1e9", "is not a number of seconds")]
+    [InlineData("wait 7200", "longer than a route may wait")]
+    [InlineData("click", "click needs the name of an object")]
+    [InlineData("key Banana", "'Banana' is not a key name")]
+    [InlineData("key pad:Banana", "not a gamepad button")]
+    [InlineData("hold W", "hold needs a key and a number of seconds")]
+    [InlineData("expect-setting COINS_IN_HAND lots", "wants an integer or 'absent'")]
+    [InlineData("expect-state coins 5", "the game state has no field 'coins'")]
+    [InlineData("expect-state currentGPMOde Brutal", "is not a value of currentGPMOde")]
+    [InlineData("expect-state objectivesText x", "is a table")]
+    [InlineData("expect-state Total_Levels 10", "no field 'Total_Levels'")]
+    [InlineData("quit now", "quit takes nothing")]
+    public void ABadLineIsReportedWithItsNumberAndReason(string line, string reason)
+    {
+        var (steps, problems) = RouteScript.Parse("wait 1\n" + line + "\nwait 1");
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("line 2: ", problem);
+        Assert.Contains(reason, problem);
+        Assert.Equal(2, steps.Count);
+    }
+
+    private static RouteResult Play(string route, HeadlessHost? host = null)
+    {
+        var (steps, problems) = RouteScript.Parse(route);
+        Assert.Empty(problems);
+        using var own = host == null ? GameHost.Launch() : null;
+        var h = host ?? own!;
+        var routeHost = new HeadlessRouteHost(h.Runtime, h.Input, h.Memory);
+        return routeHost.Play(new RouteRunner(routeHost, Path.GetTempPath()), steps);
+    }
+
+    [Fact]
+    public void AnExpectationThatHoldsPassesAndOneThatFailsNamesItsLine()
+    {
+        Assert.True(Play("wait 0.2\nexpect-log CL:0\nexpect-state coinsInHand 500\nexpect-visible FakeLoadingPanel\nexpect-setting RATE_US absent").Passed);
+
+        var failed = Play("wait 0.2\n\nexpect-state coinsInHand 500\nexpect-state coinsInHand 501\nexpect-state coinsInHand 500");
+        Assert.False(failed.Passed);
+        Assert.Equal(4, failed.Line);
+        Assert.Equal("expect-state coinsInHand 501", failed.Source);
+        Assert.Equal("coinsInHand is 500, not 501", failed.Reason);
+    }
+
+    [Theory]
+    [InlineData("click Nowhere", "there is no object named 'Nowhere'")]
+    [InlineData("click SpinBtn", "'SpinBtn' is hidden")]
+    [InlineData("click GameTitle", "'GameTitle' is not a button")]
+    [InlineData("expect-visible SpinPanel", "'SpinPanel' is hidden")]
+    [InlineData("expect-hidden MainMenuPanel", "'MainMenuPanel' is visible")]
+    [InlineData("expect-log no such line", "no log line since the route began contains \"no such line\"")]
+    [InlineData("expect-setting SPIN_IN_HAND 2", "the stored SPIN_IN_HAND is absent, not 2")]
+    public void AFailingStepSaysWhy(string step, string reason)
+    {
+        var result = Play("wait 3.2\n" + step);
+        Assert.Equal((false, 2, reason), (result.Passed, result.Line, result.Reason));
+    }
+
+    [Fact]
+    public void AClickOnACoveredButtonNamesWhatCoversIt()
+    {
+        var result = Play("wait 3.2\nclick FreeSpinBtn\nexpect-visible SpinPanel\nclick StoreBtn");
+        Assert.False(result.Passed);
+        Assert.Equal(4, result.Line);
+        Assert.Equal("the click on 'StoreBtn' landed on 'SpinPanel/Panel', which covers it", result.Reason);
+    }
+
+    [Fact]
+    public void AnErrorInTheGameFailsTheRouteAtItsStep()
+    {
+        using var host = GameHost.Launch();
+        host.FailOnErrors = false;
+        var result = Play("wait 3.2\nclick MoreBtn\nwait 0.1", host);
+        Assert.True(result.Passed);
+        host.Runtime.Find("MoreBtn")!.GetComponent<Button>()!.OnClick.AddListener(() => throw new InvalidOperationException("broken"));
+        result = Play("wait 7\nclick MoreBtn\nwait 0.1", host);
+        Assert.Equal((false, 2), (result.Passed, result.Line));
+        Assert.Contains("the game logged an error", result.Reason);
+        Assert.Contains("broken", result.Reason);
+    }
+}
