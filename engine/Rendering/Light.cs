@@ -51,9 +51,9 @@ public sealed class RenderEnvironment : Component
     public Color SkyGround { get; set; } = new(0.42f, 0.45f, 0.40f);
 
     /// <summary>Ambient light from above and from below (a simple sky-and-ground bounce).</summary>
-    public Color AmbientSky { get; set; } = new(0.42f, 0.47f, 0.56f);
+    public Color AmbientSky { get; set; } = new(0.37f, 0.41f, 0.50f);
 
-    public Color AmbientGround { get; set; } = new(0.26f, 0.23f, 0.20f);
+    public Color AmbientGround { get; set; } = new(0.24f, 0.21f, 0.18f);
 
     public bool FogEnabled { get; set; } = true;
 
@@ -67,7 +67,7 @@ public sealed class RenderEnvironment : Component
     public float ShadowDistance { get; set; } = 45f;
 
     /// <summary>How dark shadows are, 0 (none) to 1 (only ambient light).</summary>
-    public float ShadowStrength { get; set; } = 0.8f;
+    public float ShadowStrength { get; set; } = 0.85f;
 
     /// <summary>Size of the sun's disc in the sky (0 hides it).</summary>
     public float SunDiscSize { get; set; } = 1f;

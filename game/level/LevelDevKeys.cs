@@ -14,7 +14,7 @@ public class LevelDevKeys : Behaviour
 
     protected override void OnFrame()
     {
-        if (GameContants.currentGameState != (int)GameContants.GameStates.GamePlay) return;
+        if (FindWithTag("PlayerUI")?.GetComponent<HUD>() is not { IsInPlay: true }) return;
         if (Input.GetKeyDown(Key.F5))
         {
             Log.Info("developer key: every enemy defeated, every item collected");

@@ -8,7 +8,7 @@ namespace Keepfall.Game;
 /// its character body with the keys or the left stick, relative to the camera, jumping, and a camera
 /// that orbits behind it with the mouse or the right stick (held still while the camera-lock toggle is
 /// on). The cursor is locked while the level is played and free whenever the interface wants it.
-/// Nothing moves while the game state is not GamePlay.
+/// Nothing moves before the objective is accepted, nor while a dialog is on its way or open.
 /// </summary>
 public class StandInPlayer : Behaviour
 {
@@ -27,9 +27,16 @@ public class StandInPlayer : Behaviour
     private float _pitch = 12f;
     private bool _jump;
 
-    protected override void OnFirstFrame() => _yaw = Transform.EulerAngles.Y;
+    private HUD? _hud;
 
-    private bool Playing => GameContants.currentGameState == (int)GameContants.GameStates.GamePlay && !Input.GameInputBlocked;
+    protected override void OnFirstFrame()
+    {
+        _yaw = Transform.EulerAngles.Y;
+        _hud = FindWithTag("PlayerUI")?.GetComponent<HUD>();
+    }
+
+    /// <summary>Play is on: the objective was accepted and no dialog is on its way (not during the opening).</summary>
+    private bool Playing => _hud is { IsInPlay: true } && GameContants.currentGameState == (int)GameContants.GameStates.GamePlay && !Input.GameInputBlocked;
 
     protected override void OnFrame()
     {

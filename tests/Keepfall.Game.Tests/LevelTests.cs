@@ -151,5 +151,24 @@ public class LevelTests
         Assert.True(s.Controller.CollectItemStatus[0]);
         Assert.True(player.Transform.Position.Y > -0.1f); // it walked on the courtyard, not through it
     }
+
+    [Fact]
+    public void ThePlayerStaysAndTheCursorIsFreeUntilTheObjectiveIsAccepted()
+    {
+        using var s = LevelSession.Start(0);
+        var player = s.Runtime.FindWithTag("Player")!;
+        var from = player.Transform.Position;
+        s.Host.Input.Hold(Key.W, 3);
+        s.Host.RunFor(3); // the opening: the wait, then the cutscene with its skip button
+        Assert.True(s.Visible("SkipBtn"));
+        Assert.False(s.Host.Platform.CursorLocked);
+        Assert.True(Vector3.Distance(from, player.Transform.Position) < 0.05f);
+        s.Play();
+        s.Host.Step();
+        Assert.True(s.Host.Platform.CursorLocked);
+        s.Press("PauseBtn");
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelPausedDialog!.ActiveSelf, 1));
+        Assert.False(s.Host.Platform.CursorLocked); // a dialog frees it
+    }
 }
 

@@ -15,7 +15,7 @@ public static class CastleMaterials
 
     public static readonly Material Stone = Textured("stone", ProceduralTextures.Stone, 2f);
     public static readonly Material DarkStone = Textured("dark stone", ProceduralTextures.DarkStone, 2.5f);
-    public static readonly Material Cobbles = Textured("cobbles", ProceduralTextures.Cobbles, 2.5f);
+    public static readonly Material Cobbles = Textured("cobbles", ProceduralTextures.Cobbles, 1.6f);
     public static readonly Material Wood = Textured("wood", ProceduralTextures.Wood, 1.2f, specular: 0.08f);
     public static readonly Material DarkWood = Textured("dark wood", ProceduralTextures.DarkWood, 1.2f, specular: 0.08f);
     public static readonly Material Grass = Textured("grass", ProceduralTextures.Grass, 4f, specular: 0.02f);

@@ -143,11 +143,11 @@ public static class ProceduralTextures
                 float gap = d2 - d1;
                 float fine = noise.Fbm(x, y, 16, 16, 3);
                 Color col;
-                if (gap < 0.09f) col = new Color(0.22f, 0.20f, 0.17f) * (0.8f + 0.4f * fine);
+                if (gap < 0.075f) col = new Color(0.27f, 0.25f, 0.21f) * (0.8f + 0.4f * fine);
                 else
                 {
                     float dome = Math.Clamp(gap * 3.2f, 0f, 1f);
-                    float k = tint[best % grid, best / grid] * (0.70f + 0.30f * dome) * (0.85f + 0.3f * fine);
+                    float k = tint[best % grid, best / grid] * (0.78f + 0.22f * dome) * (0.88f + 0.24f * fine);
                     col = new Color(0.52f, 0.50f, 0.47f) * k;
                 }
                 tex.SetPixel(x, y, col.WithAlpha(1f));
