@@ -68,14 +68,14 @@ public sealed class AudioExportBench : IBenchmark
             ctx.Report(clip.Name, $"{clip.Length,6:0.000} s  peak {peak:0.000}  rms {dbRms} dBFS  {seam}");
             ctx.Report("  octave bands 63 125 250 500 1k 2k 4k 8k 16k (dB)", string.Join(" ", Pictures.OctaveBands(s).Select(b => b.ToString("0"))));
             WavFile.Write(Path.Combine(dir, clip.Name + ".wav"), s);
-            Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".spec.pgm"), s);
+            Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".spectrogram.pgm"), s);
             if (clip.Length > 10)
             {
                 // The first eight seconds close up, and the loop point: the last two seconds run into the first two.
-                Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".start.spec.pgm"), s, 0, Dsp.Samples(8.0));
+                Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".start.spectrogram.pgm"), s, 0, Dsp.Samples(8.0));
                 int two = Dsp.Samples(2.0);
                 var around = s[^two..].Concat(s[..two]).ToArray();
-                Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".seam.spec.pgm"), around);
+                Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".seam.spectrogram.pgm"), around);
                 Pictures.Waveform(Path.Combine(dir, clip.Name + ".seam.wave.pgm"), around[(two - 2000)..(two + 2000)]);
             }
             Pictures.Waveform(Path.Combine(dir, clip.Name + ".wave.pgm"), s);

@@ -41,7 +41,7 @@ internal sealed class GamePlayUi
         controls.Add(pause.SceneObject);
 
         // Beside it, the level's number and name.
-        var plate = _ui.Panel(t, "LevelName", new Vector2(380, 50), Anchor.TopLeft, new Vector2(110, -35), PanelStyle.Inset);
+        var plate = _ui.Panel(t, "LevelName", new Vector2(290, 50), Anchor.TopLeft, new Vector2(110, -35), PanelStyle.Inset);
         plate.Color = plate.Color.WithAlpha(0.82f);
         plate.RaycastTarget = false;
         var name = _ui.Label(plate.Transform, "Text", data?.title is { Length: > 0 } title ? $"Level {GameContants.currentLevel + 1}  ·  {title}" : $"Level {GameContants.currentLevel + 1}",
@@ -51,7 +51,8 @@ internal sealed class GamePlayUi
         controls.Add(plate.SceneObject);
 
         // Top centre: the countdown (hidden until play starts outside Easy).
-        var timerPanel = _ui.Panel(t, "Timer", new Vector2(170, 68), Anchor.Top, new Vector2(0, -22));
+        // Below the strip at the top of the screen where a banner advertisement may show.
+        var timerPanel = _ui.Panel(t, "Timer", new Vector2(170, 68), Anchor.Top, new Vector2(0, -82));
         timerPanel.RaycastTarget = false;
         var timeText = _ui.Label(timerPanel.Transform, "Time", "", new Vector2(-20, -8), Anchor.Stretch, default, 40, TextAlign.MiddleCenter, Theme.GoldLight);
         timeText.Bold = true;

@@ -33,6 +33,8 @@ public static class Music
             Reverb = new ReverbSettings(0.78f, 0.45f, 0.02f),
             ReverbLevel = 0.75f,
             Peak = 0.62f,
+            // The clip opens inside the held last chord, a third of a second before the first beat.
+            LoopStartBeat = -0.5f,
         };
         // Lute bass notes: D3, C3, D3, A2, F2, C3, G2, A2, then F2, G2, A2, D3, C3, F2, G2, A2.
         var harmony = Chords("D3m C3 D3m A2m F2 C3 G2 A2 F2 G2 A2m D3m C3 F2 G2 A2");
@@ -44,6 +46,14 @@ public static class Music
         for (int bar = 0; bar < harmony.Length; bar++)
         {
             var chord = harmony[bar];
+            if (bar == harmony.Length - 1)
+            {
+                // The phrase closes on a rolled chord held to the end: a breath before it begins again.
+                int[] roll = { 0, 7, 12, 12 + chord.Third, 19 };
+                for (int k = 0; k < roll.Length; k++)
+                    lute.Note(bar * 4 + k * 0.08f, 3.2f - k * 0.08f, chord.Root + roll[k], 0.75f);
+                continue;
+            }
             var pick = bar < 8 ? pickA : pickB;
             for (int step = 0; step < 8; step++)
             {
@@ -76,11 +86,11 @@ public static class Music
         var drum = song.AddPart("frame drum", new FrameDrum { Pitch = 88f, Length = 0.55f }, gain: 0.55f, reverbSend: 0.3f);
         drum.DefaultVelocity = 0.6f;
         for (int bar = 0; bar < 16; bar++)
-            drum.Hits(bar * 4, 0.5f, bar % 4 == 3 ? "x...o-o-" : "x...o..-");
+            drum.Hits(bar * 4, 0.5f, bar == 15 ? "x......." : bar % 4 == 3 ? "x...o-o-" : "x...o..-");
 
         var tambourine = song.AddPart("tambourine", new Tambourine(), gain: 0.9f, reverbSend: 0.3f);
         tambourine.DefaultVelocity = 0.5f;
-        for (int bar = 8; bar < 16; bar++)
+        for (int bar = 8; bar < 15; bar++)
             tambourine.Hits(bar * 4, 0.5f, "..x...x-");
         return song;
     }

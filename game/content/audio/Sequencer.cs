@@ -162,6 +162,13 @@ public sealed class Song
     /// <summary>Peak level of the finished mix.</summary>
     public float Peak { get; set; } = 0.7f;
 
+    /// <summary>
+    /// Where a looped clip begins, in beats (negative: before the first beat). A song that ends its
+    /// phrase on a held chord can start the clip inside that quiet moment, so that a restart of the
+    /// clip just after it began is not heard as a second attack.
+    /// </summary>
+    public float LoopStartBeat { get; set; }
+
     public IReadOnlyList<Part> Parts => _parts;
 
     public Part AddPart(string name, Instrument instrument, float gain = 1f, float reverbSend = 0.2f)
@@ -243,7 +250,7 @@ public sealed class Song
         var wet = Buffers.Reverb(send, Reverb, loop);
         for (int i = 0; i < length; i++) dry[i] += wet[i] * ReverbLevel;
         Buffers.Master(dry, Peak, loop);
-        return loop ? StartAtRest(dry) : dry;
+        return loop ? StartAtRest(dry, Dsp.Samples(LoopStartBeat * (double)spb)) : dry;
     }
 
     /// <summary>Adds every sound at its start into both mixes; each thread owns a slice of time, so no two write the same sample.</summary>
@@ -294,31 +301,33 @@ public sealed class Song
     }
 
     /// <summary>
-    /// Turns the loop so it begins at a quiet zero crossing just before the first beat (within a few
-    /// milliseconds where one is found, further back where not): both ends of the clip then sit at
-    /// rest and meet as they did in the music, so the loop neither clicks when played seamlessly nor
-    /// when restarted after a gap.
+    /// Turns the loop so it begins at a quiet zero crossing just before <paramref name="startSample"/>
+    /// (within a few milliseconds where one is found, further back where not): both ends of the clip
+    /// then sit at rest and meet as they did in the music, so the loop neither clicks when played
+    /// seamlessly nor when restarted after a gap.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static float[] StartAtRest(float[] loop)
+    internal static float[] StartAtRest(float[] loop, int startSample = 0)
     {
         int n = loop.Length;
         if (n < 4) return loop;
+        startSample = ((startSample % n) + n) % n;
         int best = -1;
         float bestScore = float.MaxValue;
         foreach (float window in new[] { 0.004f, 0.03f, 0.25f })
         {
-            int from = Math.Max(1, n - Dsp.Samples(window));
-            for (int i = from; i < n; i++)
+            int span = Math.Min(n - 2, Dsp.Samples(window));
+            for (int k = 1; k <= span; k++)
             {
-                float a = loop[i - 1], b = loop[i];
+                int i = ((startSample - k) % n + n) % n;
+                float a = loop[(i - 1 + n) % n], b = loop[i];
                 if ((a <= 0f) == (b <= 0f)) continue;
                 float score = MathF.Abs(a) + MathF.Abs(b);
                 if (score < bestScore) { bestScore = score; best = i; }
             }
             if (bestScore < 0.002f) break; // close enough to the beat; otherwise look further back
         }
-        if (best < 0) return loop;
+        if (best <= 0) return loop;
         var turned = new float[n];
         Array.Copy(loop, best, turned, 0, n - best);
         Array.Copy(loop, 0, turned, n - best, best);
