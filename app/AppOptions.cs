@@ -15,4 +15,6 @@ public sealed class AppOptions
     public bool DevTools { get; init; }
     public string? AdsProfile { get; init; }
     public bool Bench { get; init; }
+    public bool CharacterSandbox { get; init; }
+    public int? Crowd { get; init; }
 }

@@ -27,27 +27,40 @@ public static class DesktopRun
             Platform = platform,
         });
         bool smoke = !string.IsNullOrWhiteSpace(o.SmokeOutput);
-        bool demo = smoke && o.Level is null;
-        if (demo) runtime.Scenes.Register(0, Showcase.Courtyard(orbit: false));
+        bool demo = smoke && o.Level is null && !o.CharacterSandbox;
+        if (o.CharacterSandbox) runtime.Scenes.Register(0, CharacterSandboxScene.Recipe(o.Crowd ?? 0));
+        else if (demo) runtime.Scenes.Register(0, Showcase.Courtyard(orbit: false));
         else GameScenes.Register(runtime);
         GameApp.ApplyPlayOptions(runtime, o);
 
         string? smokePath = smoke ? Path.GetFullPath(o.SmokeOutput!) : null;
-        int captureAt = demo ? SmokeFramesDemo : SmokeFramesLevel;
+        int captureAt = demo || o.CharacterSandbox ? SmokeFramesDemo : SmokeFramesLevel;
+        var frames = o.CharacterSandbox ? new CharacterSandboxScene.FrameLog() : null;
         if (smokePath != null && File.Exists(smokePath)) File.Delete(smokePath);
 
         using var signals = new QuitSignals(runtime);
+        var tour = o.CharacterSandbox && smoke ? CharacterSandboxScene.SmokeTour() : null;
+        if (tour != null) captureAt = int.MaxValue;
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
+            Input = tour != null ? _ => tour : null,
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {
+                frames?.Add(frame.Index, frame.Milliseconds);
+                if (tour != null)
+                {
+                    CharacterSandboxScene.SteerTour(tour, rt);
+                    // The tour's picture is taken by game time, so it shows the same moment at any frame rate.
+                    if (captureAt == int.MaxValue && rt.Time.GameSeconds >= CharacterSandboxScene.TourCaptureSeconds) captureAt = (int)frame.Index;
+                }
                 if (o.Frames is { } limit && frame.Index >= limit) return false;
                 if (smokePath == null) return true;
                 if (frame.Index == captureAt) rt.Platform.CaptureScreen(smokePath, 1);
                 return frame.Index <= captureAt;
             },
         });
+        frames?.Report(log);
         if (code != 0 || smokePath == null) return code;
         if (File.Exists(smokePath) && new FileInfo(smokePath).Length > 0)
         {

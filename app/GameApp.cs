@@ -43,12 +43,21 @@ public static class GameApp
             Log = log,
             Platform = new HeadlessPlatform(),
         });
-        GameScenes.Register(runtime);
+        if (o.CharacterSandbox) runtime.Scenes.Register(0, CharacterSandboxScene.Recipe(o.Crowd ?? 0));
+        else GameScenes.Register(runtime);
         ApplyPlayOptions(runtime, o);
         using var signals = new QuitSignals(runtime);
         runtime.Boot();
         long limit = o.Frames ?? 600;
-        for (long i = 0; i < limit && !runtime.QuitRequested; i++) runtime.RunFrame(1.0 / 60.0);
+        var frames = o.CharacterSandbox ? new CharacterSandboxScene.FrameLog() : null;
+        var watch = new System.Diagnostics.Stopwatch();
+        for (long i = 0; i < limit && !runtime.QuitRequested; i++)
+        {
+            watch.Restart();
+            runtime.RunFrame(1.0 / 60.0);
+            frames?.Add(i, watch.Elapsed.TotalMilliseconds);
+        }
+        frames?.Report(log);
         runtime.Shutdown();
         log.Info($"headless run ended after {runtime.Time.FrameCount} frames");
         return 0;

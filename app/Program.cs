@@ -18,10 +18,12 @@ public static class Program
         var devTools = new Option<bool>("--dev-tools") { Description = "Add the developer camera with the screenshot tool to every scene" };
         var ads = new Option<string?>("--ads") { Description = "Advertising simulation profile (always, never, flaky, garnet-down, cobalt-down, ...)" };
         var bench = new Option<bool>("--bench") { Description = "Measure whole frames of an idle gameplay scene and exit" };
+        var sandbox = new Option<bool>("--character-sandbox") { Description = "Open the character sandbox: a courtyard to try the player, the camera and the cast in" };
+        var crowd = new Option<int?>("--crowd") { Description = "Extra walking characters in the character sandbox (frame times are logged at the end)" };
 
         var root = new RootCommand("Keepfall: a third-person castle action game")
         {
-            dataDir, headless, frames, level, mode, seed, smoke, route, touch, devTools, ads, bench,
+            dataDir, headless, frames, level, mode, seed, smoke, route, touch, devTools, ads, bench, sandbox, crowd,
         };
         root.SetAction(parse =>
         {
@@ -39,6 +41,8 @@ public static class Program
                 DevTools = parse.GetValue(devTools),
                 AdsProfile = parse.GetValue(ads),
                 Bench = parse.GetValue(bench),
+                CharacterSandbox = parse.GetValue(sandbox),
+                Crowd = parse.GetValue(crowd),
             };
             return GameApp.Run(options);
         });

@@ -20,6 +20,8 @@ public sealed class GpuCache : IDisposable
         public EngineMesh? Owner;
         public RlMesh Mesh;
         public bool Valid;
+        /// <summary>The mesh's <see cref="EngineMesh.Version"/> the card holds.</summary>
+        public int Version;
     }
 
     private sealed class TextureHandle
@@ -51,11 +53,23 @@ public sealed class GpuCache : IDisposable
         {
             h = Upload(mesh);
             h.Owner = mesh;
+            h.Version = mesh.Version;
             mesh.DeviceData = h;
             _meshes.Add(h);
         }
+        else if (h.Valid && h.Version != mesh.Version) UpdateVertices(mesh, h);
         handle = h.Mesh;
         return h.Valid;
+    }
+
+    /// <summary>Refreshes the positions and normals of a mesh rewritten in place (skinned characters).</summary>
+    private static unsafe void UpdateVertices(EngineMesh src, MeshHandle h)
+    {
+        int bytes = src.VertexCount * sizeof(Vector3);
+        // raylib's buffer slots: 0 positions, 2 normals.
+        fixed (Vector3* p = src.Positions) Raylib.UpdateMeshBuffer(h.Mesh, 0, p, bytes, 0);
+        fixed (Vector3* n = src.Normals) Raylib.UpdateMeshBuffer(h.Mesh, 2, n, bytes, 0);
+        h.Version = src.Version;
     }
 
     /// <summary>Frees a mesh's copy on the card (static batches that were rebuilt).</summary>
@@ -91,7 +105,8 @@ public sealed class GpuCache : IDisposable
             col[i] = src.Colors != null ? RlMath.ToRaylib(src.Colors[i]) : Raylib_cs.Color.White;
         }
         for (int i = 0; i < src.Indices.Length; i++) idx[i] = (ushort)src.Indices[i];
-        Raylib.UploadMesh(ref m, false);
+        // Meshes rewritten in place (skinned characters) get buffers meant for frequent updates.
+        Raylib.UploadMesh(ref m, src.Version > 0);
         if (m.VaoId == 0)
         {
             _log.Warn($"mesh '{src.Name}' could not be uploaded; it is not drawn");

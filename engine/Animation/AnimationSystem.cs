@@ -10,6 +10,7 @@ public sealed class AnimationSystem : RuntimeSystem
 {
     private readonly List<Animator> _animators = new();
     private readonly List<LegacyAnimation> _players = new();
+    private readonly List<SkinnedMesh> _skins = new();
 
     /// <summary>After the physics world (which moves the characters) in each step.</summary>
     public override int Order => 100;
@@ -20,12 +21,35 @@ public sealed class AnimationSystem : RuntimeSystem
     {
         if (c is Animator a) _animators.Add(a);
         else if (c is LegacyAnimation p) _players.Add(p);
+        else if (c is SkinnedMesh s) _skins.Add(s);
     }
 
     public override void ComponentLeft(Component c)
     {
         if (c is Animator a) _animators.Remove(a);
         else if (c is LegacyAnimation p) _players.Remove(p);
+        else if (c is SkinnedMesh s) _skins.Remove(s);
+    }
+
+    /// <summary>
+    /// Just before drawing, after every bone has been moved (animation, head turns, aiming, IK), the
+    /// skins that are on take their pose. Without a renderer (headless runs) nothing is drawn, so
+    /// nothing is deformed.
+    /// </summary>
+    public override void BeforeDraw()
+    {
+        if (Runtime.Renderer == null) return;
+        DeformSkins();
+    }
+
+    /// <summary>Poses every skin that is on (benchmarks and tools call it without a renderer).</summary>
+    public void DeformSkins()
+    {
+        for (int i = 0; i < _skins.Count; i++)
+        {
+            var s = _skins[i];
+            if (!s.IsDestroyed && s.SceneObject.ActiveInHierarchy) s.DeformForFrame();
+        }
     }
 
     public override void PhysicsStep(float dt)

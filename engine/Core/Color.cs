@@ -40,6 +40,13 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>The colour with every channel clamped to 0..1.</summary>
     public Color Clamped => new(Math.Clamp(R, 0f, 1f), Math.Clamp(G, 0f, 1f), Math.Clamp(B, 0f, 1f), Math.Clamp(A, 0f, 1f));
 
+    // A record prints every public property, and Clamped is a Color itself: print the channels only.
+    private bool PrintMembers(System.Text.StringBuilder b)
+    {
+        b.Append($"R = {R}, G = {G}, B = {B}, A = {A}");
+        return true;
+    }
+
     public (byte R, byte G, byte B, byte A) ToBytes()
     {
         var c = Clamped;

@@ -15,7 +15,8 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
-    internal bool IsAttached => _sceneObject != null;
+    /// <summary>Whether the component is on an object (components made with new are not until added).</summary>
+    public bool IsAttached => _sceneObject != null;
 
     internal void Attach(SceneObject o) => _sceneObject = o;
 

@@ -84,6 +84,19 @@ public sealed class Mesh
     /// <summary>Space for the graphics device's own handle of this mesh.</summary>
     public object? DeviceData { get; set; }
 
+    /// <summary>
+    /// Grows each time code rewrote <see cref="Positions"/> and <see cref="Normals"/> in place (a skinned
+    /// character each frame, see <see cref="MarkChanged"/>); the renderer then uploads them again.
+    /// </summary>
+    public int Version { get; private set; }
+
+    /// <summary>Says the positions and normals were rewritten in place: the bounds are recomputed and the device copy refreshed.</summary>
+    public void MarkChanged()
+    {
+        Version++;
+        _bounds = null;
+    }
+
     private Bounds ComputeBounds()
     {
         var b = Bounds.Empty;

@@ -1,0 +1,262 @@
+using Keepfall.Engine;
+
+namespace Keepfall.Characters;
+
+/// <summary>
+/// The player's input on a locomotion controller and the third-person camera. Its frame loop:
+/// <list type="bullet">
+/// <item>every physics step: the controller's air control, then the camera input (zoom, and
+/// <see cref="RotateWithCamera"/> with the main camera's transform), then the move-to-point step;</item>
+/// <item>every frame: the camera turns with the mouse or right stick;</item>
+/// <item>after all frame updates, unless the input is locked or the time scale is 0:
+/// <see cref="InputHandle"/> (move, sprint, crouch, strafe, jump and roll), then
+/// <see cref="UpdateCameraStates"/>.</item>
+/// </list>
+/// Every input is a mapping entry with a keyboard-and-mouse, a gamepad and a touch name. The cursor is
+/// held by the window in play and freed whenever the interface wants the pointer (a dialog, a menu) or
+/// the player uses a touch screen.
+/// </summary>
+public class ThirdPersonInput : Behaviour
+{
+    public InputMapping horizontalInput = new("Horizontal", "LeftStickX", "Horizontal");
+    public InputMapping verticalInput = new("Vertical", "LeftStickY", "Vertical");
+    public InputMapping sprintInput = new("LeftShift", "LeftStickClick", "Sprint");
+    public InputMapping crouchInput = new("C", "Y", "Crouch");
+    public InputMapping strafeInput = new("X", "DPadLeft", "Strafe");
+    public InputMapping jumpInput = new("Space", "A", "Jump");
+    public InputMapping rollInput = new("Q", "B", "Roll");
+    /// <summary>Held to walk instead of run with the keys.</summary>
+    public InputMapping walkInput = new("LeftControl", "", "");
+    public InputMapping rotateCameraXInput = new("Mouse X", "RightStickX", "Mouse X");
+    public InputMapping rotateCameraYInput = new("Mouse Y", "RightStickY", "Mouse Y");
+    public InputMapping cameraZoomInput = new("Mouse ScrollWheel", "", "");
+
+    /// <summary>Stick and drag turn speed against the mouse's (degrees of a state's sensitivity per second).</summary>
+    public float gamepadCameraSpeed = 60f;
+    public bool invertCameraY;
+
+    /// <summary>No input is handled while set (an open inventory, a cutscene).</summary>
+    public bool lockInput;
+    /// <summary>Hold the cursor in play (when the interface does not want it).</summary>
+    public bool lockCursorInPlay = true;
+
+    /// <summary>A camera state forced by scene data (a tight corridor), with a look point and whether to ease into it.</summary>
+    public bool changeCameraState;
+    public string customCameraState = "";
+    public string customlookAtPoint = "";
+    public bool smoothCameraState = true;
+
+    public LocomotionController? cc;
+    public ThirdPersonCamera? tpCamera;
+
+    private float _vibrateUntil;
+
+    /// <summary>Whether the pad was asked to rumble until a real time still to come.</summary>
+    public bool IsVibrating => IsAttached && SceneObject.Runtime != null && Time.RealSeconds < _vibrateUntil;
+
+    /// <summary>The main camera's transform (the third-person camera's), or null.</summary>
+    public Transform? cameraMain => tpCamera != null && tpCamera.IsLive() ? tpCamera.Transform : null;
+
+    protected override void OnFirstFrame() => Start();
+
+    /// <summary>The start step: finds the controller and the camera, and hands the camera its target.</summary>
+    protected virtual void Start()
+    {
+        InitializeController();
+        InitializeTpCamera();
+    }
+
+    protected virtual void InitializeController()
+    {
+        cc ??= GetComponent<LocomotionController>();
+        if (cc == null) Log.Warn($"'{Name}': a third-person input needs a locomotion controller on the same object");
+    }
+
+    protected virtual bool InitializeTpCamera()
+    {
+        if (tpCamera == null || !tpCamera.IsLive()) tpCamera = FindObjectOfType<ThirdPersonCamera>();
+        if (tpCamera == null) return false;
+        if (tpCamera.mainTarget != Transform)
+        {
+            tpCamera.SetMainTarget(Transform);
+            tpCamera.Init();
+        }
+        if (cc != null) cc.rotateTarget = tpCamera.Transform;
+        return true;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (cc == null) return;
+        cc.AirControl();
+        CameraInput();
+        UpdateMoveToPoint();
+    }
+
+    protected override void OnFrame()
+    {
+        CameraRotationInput();
+        UpdateHUD();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        UpdateCursor();
+        if (cc != null && !lockInput && Time.TimeScale > 0f)
+        {
+            InputHandle();
+            UpdateCameraStates();
+        }
+    }
+
+    protected override void OnSwitchedOff()
+    {
+        // Whoever held the cursor for play lets it go with the player.
+        if (IsAttached && SceneObject.Runtime != null) Platform.CursorLocked = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (IsAttached && SceneObject.Runtime != null) Platform.CursorLocked = false;
+    }
+
+    /// <summary>The cursor rule: held in play, free while the interface wants the pointer or on touch screens.</summary>
+    protected virtual void UpdateCursor()
+    {
+        bool locked = lockCursorInPlay && !Runtime.Ui.WantsPointer && Input.LastDeviceFamily != DeviceFamily.Touch;
+        if (Platform.CursorLocked != locked) Platform.CursorLocked = locked;
+    }
+
+    /// <summary>The inputs of one frame: exit, movement, sprint, crouch, strafe, jump and roll.</summary>
+    public virtual void InputHandle()
+    {
+        if (cc == null) return;
+        ExitGameInput();
+        if (cc.lockMovement || cc.ragdolled) return;
+        MoveInput();
+        SprintInput();
+        CrouchInput();
+        StrafeInput();
+        JumpInput();
+        RollInput();
+    }
+
+    /// <summary>Nothing by default: the game's own pause and back handling own the Escape key.</summary>
+    protected virtual void ExitGameInput() { }
+
+    public virtual void MoveInput()
+    {
+        if (cc == null) return;
+        cc.input = new System.Numerics.Vector2(horizontalInput.GetAxis(Input), verticalInput.GetAxis(Input));
+        cc.walkByDefault = walkInput.GetButton(Input);
+    }
+
+    public virtual void SprintInput()
+    {
+        if (cc == null) return;
+        if (sprintInput.GetButtonDown(Input)) cc.Sprint(true);
+        else if (sprintInput.GetButtonUp(Input) || (cc.isSprinting && !sprintInput.GetButton(Input))) cc.Sprint(false);
+    }
+
+    public virtual void CrouchInput()
+    {
+        if (cc != null && crouchInput.GetButtonDown(Input)) cc.Crouch();
+    }
+
+    public virtual void StrafeInput()
+    {
+        if (cc != null && strafeInput.GetButtonDown(Input)) cc.Strafe();
+    }
+
+    public virtual void JumpInput()
+    {
+        if (cc != null && jumpInput.GetButtonDown(Input)) cc.Jump();
+    }
+
+    public virtual void RollInput()
+    {
+        if (cc != null && rollInput.GetButtonDown(Input)) cc.Roll();
+    }
+
+    /// <summary>In each physics step: the zoom, and the body turning with the camera.</summary>
+    public virtual void CameraInput()
+    {
+        if (tpCamera == null || !tpCamera.IsLive())
+        {
+            if (!InitializeTpCamera()) return;
+        }
+        if (cc != null) cc.rotateTarget = tpCamera!.Transform;
+        float zoom = cameraZoomInput.GetAxis(Input);
+        if (zoom != 0f) tpCamera!.Zoom(zoom);
+        RotateWithCamera(tpCamera!.Transform);
+    }
+
+    /// <summary>Every frame: the camera turns with the mouse (while the cursor is held) or the right stick.</summary>
+    protected virtual void CameraRotationInput()
+    {
+        if (tpCamera == null || !tpCamera.IsLive() || lockInput) return;
+        float x = rotateCameraXInput.GetAxis(Input);
+        float y = rotateCameraYInput.GetAxis(Input);
+        var family = Input.LastDeviceFamily;
+        if (family == DeviceFamily.KeyboardMouse && !Platform.CursorLocked) { x = 0f; y = 0f; }
+        else if (family != DeviceFamily.KeyboardMouse)
+        {
+            // Sticks give a rate, the mouse a distance.
+            float dt = Time.UnscaledDeltaTime;
+            x *= gamepadCameraSpeed * dt * 0.1f;
+            y *= gamepadCameraSpeed * dt * 0.1f;
+        }
+        if (invertCameraY) y = -y;
+        tpCamera.RotateCamera(x, y);
+    }
+
+    /// <summary>Turns the body with the camera while strafing (in the physics step).</summary>
+    public virtual void RotateWithCamera(Transform cameraTransform)
+    {
+        if (cc == null || !cc.isStrafing || cc.isInAction || cc.lockMovement) return;
+        if (tpCamera != null && tpCamera.lockTarget.IsLive())
+        {
+            cc.RotateToTarget(tpCamera.lockTarget);
+            return;
+        }
+        cc.RotateWithAnotherTransform(cameraTransform);
+    }
+
+    /// <summary>Chooses the camera's state: a forced one from scene data, else "Crouch", "Strafing" or "Default".</summary>
+    public virtual void UpdateCameraStates()
+    {
+        if (tpCamera == null || !tpCamera.IsLive())
+        {
+            if (!InitializeTpCamera()) return;
+        }
+        if (changeCameraState && cc != null && !cc.isStrafing)
+        {
+            tpCamera!.ChangeState(customCameraState, customlookAtPoint, smoothCameraState);
+            return;
+        }
+        if (cc == null) return;
+        if (cc.isCrouching) tpCamera!.ChangeState("Crouch", true);
+        else if (cc.isStrafing) tpCamera!.ChangeState("Strafing", true);
+        else tpCamera!.ChangeState("Default", true);
+    }
+
+    /// <summary>A hook for scripted walks to a point (none by default).</summary>
+    protected virtual void UpdateMoveToPoint() { }
+
+    /// <summary>A hook for a character's own interface (none by default).</summary>
+    protected virtual void UpdateHUD() { }
+
+    /// <summary>Asks the gamepad to rumble for a while (the desktop reads <see cref="IsVibrating"/>).</summary>
+    public void VibrateGamepad(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0f || !IsAttached || SceneObject.Runtime == null) return;
+        _vibrateUntil = MathF.Max(_vibrateUntil, (float)Time.RealSeconds + seconds);
+    }
+
+    /// <summary>Rumbles the gamepad of the player's input in the scene of <paramref name="from"/>, if there is one.</summary>
+    public static void Vibrate(Component from, float seconds)
+    {
+        if (!from.IsAttached || from.SceneObject.Runtime is not { } rt) return;
+        rt.FindObjectOfType<ThirdPersonInput>()?.VibrateGamepad(seconds);
+    }
+}
