@@ -1,4 +1,4 @@
-using System.Numerics;
+using Keepfall.Characters;
 using Keepfall.Engine;
 
 namespace Keepfall.Game;
@@ -42,88 +42,78 @@ public static class LevelKit
     /// <summary>Copies the camera-lock flag into the third-person camera on the main camera; a camera without one is skipped.</summary>
     public static bool SetCameraLock(SceneObject? mainCamera, bool locked)
     {
-        if (!mainCamera.IsLive() || mainCamera!.GetComponent<CameraLockFlag>() is not { } flag) return false;
-        flag.lockCamera = locked;
+        if (!mainCamera.IsLive() || mainCamera!.GetComponent<ThirdPersonCamera>() is not { } camera) return false;
+        camera.lockCamera = locked;
         return true;
     }
 
-    /// <summary>Makes a character of the given kind ("player", "guard", "captain", "king", "friend", "priest"), detached.</summary>
-    public static SceneObject CreateCharacter(string kind, string name)
+    /// <summary>The character kit's kind for a kind of the level files (guard when unknown).</summary>
+    public static CharacterKind KindOf(string kind) => kind switch
     {
-        var o = new SceneObject(name);
-        var c = o.AddComponent<LevelCharacter>();
-        c.kind = kind;
-        if (kind == "player") o.Tag = "Player";
-        else if (kind is "guard" or "captain" or "king") o.Tag = "Enemy";
-        LevelVisuals.DressCharacter(o, kind);
-        return o;
-    }
+        "player" => CharacterKind.Player,
+        "captain" => CharacterKind.Captain,
+        "king" => CharacterKind.King,
+        "friend" => CharacterKind.Friend,
+        "priest" => CharacterKind.Priest,
+        _ => CharacterKind.Guard,
+    };
 
-    /// <summary>The player, detached: a character body that walks, jumps and carries the camera behind it.</summary>
-    public static SceneObject CreatePlayer(Transform followCamera)
+    /// <summary>Makes a character of the given kind ("guard", "captain", "king", "friend", "priest"), detached.</summary>
+    public static SceneObject CreateCharacter(string kind, string name) => CharacterFactory.CreateCharacter(KindOf(kind), name);
+
+    /// <summary>
+    /// The player, detached: the character kit's player, whose input waits for play to begin (no walking
+    /// through the opening or behind a dialog, and the cursor free until then).
+    /// </summary>
+    public static SceneObject CreatePlayer()
     {
-        var player = CreateCharacter("player", "Player");
-        player.Layer = Layers.Player;
-        player.AddComponent<CharacterBody>();
-        player.AddComponent<StandInPlayer>().followCamera = followCamera;
+        var player = CharacterFactory.CreatePlayer();
+        player.AddComponent<PlayerPlayGate>();
         return player;
     }
+
+    /// <summary>The camera that follows the player, with the third-person camera whose lock flag the HUD sets.</summary>
+    public static SceneObject CreateCamera() => CharacterFactory.CreateCameraRig();
 
     /// <summary>Calls <paramref name="onDefeat"/> when the character is defeated (once).</summary>
     public static void BindDefeat(SceneObject character, Action onDefeat)
     {
-        var c = character.GetComponent<LevelCharacter>() ?? character.AddComponent<LevelCharacter>();
-        c.onDefeated.AddListener(onDefeat);
+        if (character.GetComponent<CharacterBase>() is { } c) c.onDead.AddListener(_ => onDefeat());
     }
 
-    /// <summary>Defeats a character as combat would (tests and routes use it until combat exists).</summary>
-    public static bool Defeat(SceneObject? character) =>
-        character.IsLive() && character!.GetComponent<LevelCharacter>() is { } c && c.Defeat();
+    /// <summary>Defeats a character as combat would; returns whether this call defeated it.</summary>
+    public static bool Defeat(SceneObject? character)
+    {
+        if (!character.IsLive() || character!.GetComponent<CharacterBase>() is not { isDead: false } c) return false;
+        c.Die();
+        return true;
+    }
 }
 
 /// <summary>
-/// A character standing in a level: its kind and its defeat, raised once. Combat and movement come
-/// with the character kit; until then a character stands where the level puts it.
+/// Holds the player's input while the level is not being played: through the opening, while a dialog
+/// is on its way or open, and after the level ended. The player stands still and the cursor stays free.
 /// </summary>
-public class LevelCharacter : Behaviour
+public class PlayerPlayGate : Behaviour
 {
-    public string kind = "guard";
+    private HUD? _hud;
 
-    /// <summary>Listeners of the defeat, wired by the level (EnemyDied, DropItem) or the scene (the failed dialog).</summary>
-    public EventList onDefeated = new();
-
-    public bool IsDefeated { get; private set; }
-
-    /// <summary>Defeats the character; a second defeat is ignored. Returns whether this call defeated it.</summary>
-    public bool Defeat()
+    protected override void OnFirstFrame()
     {
-        if (IsDefeated) return false;
-        IsDefeated = true;
-        onDefeated.Invoke(SceneObject.Runtime?.Log);
-        if (SceneObject.ActiveInHierarchy && SceneObject.IsInScene) StartRoutine(Fall());
-        return true;
+        _hud = FindWithTag("PlayerUI")?.GetComponent<HUD>();
+        Apply();
     }
 
-    /// <summary>A defeated character topples over, lies a moment and is gone.</summary>
-    private System.Collections.IEnumerator Fall()
+    protected override void OnFrame() => Apply();
+
+    private void Apply()
     {
-        var look = Transform.Find("Look");
-        if (look != null)
+        bool playing = _hud is { IsInPlay: true };
+        if (GetComponent<ThirdPersonInput>() is { } input)
         {
-            for (float t = 0; t < 0.6f; t += Time.DeltaTime)
-            {
-                look.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -MathF.PI / 2 * Easing.Apply(Ease.InQuad, t / 0.6f));
-                yield return null;
-            }
-            look.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -MathF.PI / 2);
+            input.lockInput = !playing;
+            input.lockCursorInPlay = playing;
         }
-        yield return new WaitSeconds(2.5f);
-        SceneObject.SetActive(false);
+        if (!playing && GetComponent<LocomotionController>() is { } cc) cc.input = System.Numerics.Vector2.Zero;
     }
-}
-
-/// <summary>The lock flag of the scene's third-person camera, set by the HUD's camera toggle.</summary>
-public class CameraLockFlag : Behaviour
-{
-    public bool lockCamera;
 }

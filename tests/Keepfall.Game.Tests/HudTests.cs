@@ -190,7 +190,7 @@ public class HudTests
     public void TheCameraToggleAndTheExtraButtonsPanel()
     {
         using var s = LevelSession.Start(0).Play();
-        var flag = s.Runtime.FindWithTag("MainCamera")!.GetComponent<CameraLockFlag>()!;
+        var flag = s.Runtime.FindWithTag("MainCamera")!.GetComponent<Keepfall.Characters.ThirdPersonCamera>()!;
         s.Press("CameraLockBtn");
         Assert.True(GameContants.isGPCameraFixed);
         Assert.True(flag.lockCamera);
