@@ -401,7 +401,8 @@ public sealed class SceneRenderer : IDisposable
         if (!_gpu.TryGetMesh(mesh, out var m)) return;
         var maps = _litMaterial.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.Texture);
-        maps[(int)MaterialMapIndex.Albedo].Color = RlMath.ToRaylib(mat.UseVertexColors ? mat.Color : mat.Color);
+        maps[(int)MaterialMapIndex.Albedo].Color = RlMath.ToRaylib(mat.Color);
+        Set("vertexTint", mat.UseVertexColors ? 1f : 0f);
         Set("uvScale", mat.TextureScale);
         Set("specular", mat.Specular);
         Set("emission", RlMath.Rgb(mat.Emission));

@@ -60,6 +60,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform int lit;
         uniform int twoSided;
+        uniform float vertexTint;
         out vec4 finalColor;
 
         // The shadow map keeps depth packed into the red, green and blue bytes of an ordinary picture:
@@ -93,7 +94,7 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragUV) * colDiffuse * mix(vec4(1.0), fragColor, vertexTint);
             vec3 color;
             vec3 toEye = viewPos - fragPos;
             float dist = length(toEye);

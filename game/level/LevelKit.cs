@@ -62,13 +62,18 @@ public static class LevelKit
     public static SceneObject CreateCharacter(string kind, string name) => CharacterFactory.CreateCharacter(KindOf(kind), name);
 
     /// <summary>
-    /// The player, detached: the character kit's player, whose input waits for play to begin (no walking
-    /// through the opening or behind a dialog, and the cursor free until then).
+    /// The player, detached: the character kit's player, acting only while the HUD has play on (no
+    /// walking through the opening or behind a dialog, and the cursor free until then).
     /// </summary>
     public static SceneObject CreatePlayer()
     {
         var player = CharacterFactory.CreatePlayer();
-        player.AddComponent<PlayerPlayGate>();
+        HUD? hud = null;
+        player.GetComponent<ThirdPersonInput>()!.playGate = () =>
+        {
+            if (!hud.IsLive()) hud = player.Runtime?.FindWithTag("PlayerUI")?.GetComponent<HUD>();
+            return hud is { IsInPlay: true } && GameContants.currentGameState == (int)GameContants.GameStates.GamePlay;
+        };
         return player;
     }
 
@@ -87,33 +92,5 @@ public static class LevelKit
         if (!character.IsLive() || character!.GetComponent<CharacterBase>() is not { isDead: false } c) return false;
         c.Die();
         return true;
-    }
-}
-
-/// <summary>
-/// Holds the player's input while the level is not being played: through the opening, while a dialog
-/// is on its way or open, and after the level ended. The player stands still and the cursor stays free.
-/// </summary>
-public class PlayerPlayGate : Behaviour
-{
-    private HUD? _hud;
-
-    protected override void OnFirstFrame()
-    {
-        _hud = FindWithTag("PlayerUI")?.GetComponent<HUD>();
-        Apply();
-    }
-
-    protected override void OnFrame() => Apply();
-
-    private void Apply()
-    {
-        bool playing = _hud is { IsInPlay: true };
-        if (GetComponent<ThirdPersonInput>() is { } input)
-        {
-            input.lockInput = !playing;
-            input.lockCursorInPlay = playing;
-        }
-        if (!playing && GetComponent<LocomotionController>() is { } cc) cc.input = System.Numerics.Vector2.Zero;
     }
 }

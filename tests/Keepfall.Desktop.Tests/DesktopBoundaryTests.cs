@@ -93,3 +93,39 @@ public class DesktopBoundaryTests
         Assert.Null(Keepfall.Desktop.Audio.RaylibAudio.Open(new Log(), new AudioSystem()));
     }
 }
+
+public class NoDisplayTests
+{
+    // Without a display the window library would end the process; the host must see it coming and
+    // report it instead, without calling into raylib at all.
+    [Theory]
+    [InlineData("")]
+    [InlineData(":987")]
+    public void WithoutADisplayTheHostReportsItAndExitsNonZero(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        var savedErr = Console.Error;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display.Length == 0 ? null : display);
+            Assert.False(RaylibGuard.DisplayAvailable(out var why));
+            Assert.StartsWith("no display", why);
+            var err = new StringWriter();
+            Console.SetError(err);
+            var runtime = new Runtime(new RuntimeOptions { Platform = new DesktopPlatform(1280, 720) });
+            bool started = false;
+            int code = DesktopHost.Run(runtime, new DesktopOptions { Started = _ => started = true });
+            Assert.Equal(DesktopHost.NoDisplayExitCode, code);
+            Assert.False(started);
+            Assert.False(RaylibGuard.WindowOpen);
+            Assert.Contains("no display", err.ToString());
+            Assert.Single(err.ToString().Trim().Split('\n'));
+        }
+        finally
+        {
+            Console.SetError(savedErr);
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+}

@@ -30,7 +30,11 @@ public static class Showcase
         var P = (string n, Mesh m, Material mat, Vector3 p, float yaw) => KitPlacement.Place(level, n, m, mat, p, yaw);
         // Ground: cobbles in the yard, grass and a dirt track beyond the walls.
         P("Cobbles", MeshKit.Box(new Vector3(30, 0.2f, 30)), CastleMaterials.Cobbles, new Vector3(0, -0.1f, 0), 0);
-        P("Grass", MeshKit.Box(new Vector3(160, 0.2f, 160)), CastleMaterials.Grass, new Vector3(0, -0.12f, 0), 0);
+        // The grass rings the yard rather than lying under it: every layer of ground is shaded again.
+        P("Grass", MeshKit.Box(new Vector3(160, 0.2f, 65)), CastleMaterials.Grass, new Vector3(0, -0.12f, 47.5f), 0);
+        P("Grass", MeshKit.Box(new Vector3(160, 0.2f, 65)), CastleMaterials.Grass, new Vector3(0, -0.12f, -47.5f), 0);
+        P("Grass", MeshKit.Box(new Vector3(65, 0.2f, 30)), CastleMaterials.Grass, new Vector3(47.5f, -0.12f, 0), 0);
+        P("Grass", MeshKit.Box(new Vector3(65, 0.2f, 30)), CastleMaterials.Grass, new Vector3(-47.5f, -0.12f, 0), 0);
         P("Track", MeshKit.Box(new Vector3(5, 0.2f, 60)), CastleMaterials.Dirt, new Vector3(0, -0.11f, -45), 0);
 
         // Walls with battlements on four sides, the front one with a gate.
@@ -171,7 +175,7 @@ public sealed class ShowcaseOrbit : Behaviour
     public Vector3 Focus = new(0, 2.2f, 2);
     public float Radius = 17f;
     public float Height = 5.8f;
-    public float StartAngle = -148f;
+    public float StartAngle = -157f;
     public float DegreesPerSecond = 4f;
 
     protected override void OnCreate() => Place(0);
