@@ -37,6 +37,29 @@ public class ThirdPersonInput : Behaviour
 
     /// <summary>No input is handled while set (an open inventory, a cutscene).</summary>
     public bool lockInput;
+
+    /// <summary>
+    /// The game's rule for when the player may act (no dialog on its way, no cutscene playing); null
+    /// means always. While it says no, the character stands, the camera keeps following but does not
+    /// turn, and the cursor is left free.
+    /// </summary>
+    public Func<bool>? playGate;
+
+    /// <summary>Whether the game lets the player act now (see <see cref="playGate"/>).</summary>
+    public bool CanPlay
+    {
+        get
+        {
+            if (playGate == null) return true;
+            try { return playGate(); }
+            catch (Exception e)
+            {
+                Log.Error($"'{Name}': the play gate failed: {e.GetType().Name}: {e.Message}", e);
+                playGate = null;
+                return true;
+            }
+        }
+    }
     /// <summary>Hold the cursor in play (when the interface does not want it).</summary>
     public bool lockCursorInPlay = true;
 
@@ -101,8 +124,14 @@ public class ThirdPersonInput : Behaviour
 
     protected override void OnAfterFrame()
     {
-        UpdateCursor();
-        if (cc != null && !lockInput && Time.TimeScale > 0f)
+        bool play = CanPlay;
+        UpdateCursor(play);
+        if (cc != null && !play)
+        {
+            cc.input = System.Numerics.Vector2.Zero;
+            cc.isSprinting = false;
+        }
+        if (cc != null && !lockInput && play && Time.TimeScale > 0f)
         {
             InputHandle();
             UpdateCameraStates();
@@ -121,9 +150,9 @@ public class ThirdPersonInput : Behaviour
     }
 
     /// <summary>The cursor rule: held in play, free while the interface wants the pointer or on touch screens.</summary>
-    protected virtual void UpdateCursor()
+    protected virtual void UpdateCursor(bool play)
     {
-        bool locked = lockCursorInPlay && !Runtime.Ui.WantsPointer && Input.LastDeviceFamily != DeviceFamily.Touch;
+        bool locked = play && lockCursorInPlay && !Runtime.Ui.WantsPointer && Input.LastDeviceFamily != DeviceFamily.Touch;
         if (Platform.CursorLocked != locked) Platform.CursorLocked = locked;
     }
 
@@ -194,7 +223,7 @@ public class ThirdPersonInput : Behaviour
     /// <summary>Every frame: the camera turns with the mouse (while the cursor is held) or the right stick.</summary>
     protected virtual void CameraRotationInput()
     {
-        if (tpCamera == null || !tpCamera.IsLive() || lockInput) return;
+        if (tpCamera == null || !tpCamera.IsLive() || lockInput || !CanPlay) return;
         float x = rotateCameraXInput.GetAxis(Input);
         float y = rotateCameraYInput.GetAxis(Input);
         var family = Input.LastDeviceFamily;

@@ -110,7 +110,7 @@ public static class MenuArt
 
     // ---- the castle at dusk --------------------------------------------------------------------
 
-    private static Texture PaintBackdrop(int w, int h)
+    internal static Texture PaintBackdrop(int w, int h)
     {
         var tex = new Texture("menu-backdrop", w, h) { Repeat = false, Mipmaps = false };
         var skyTop = Color.FromHex("#0B1230");
@@ -123,7 +123,9 @@ public static class MenuArt
         var castleLit = Color.FromHex("#1C1B33");
         var window = Color.FromHex("#FFC56A");
         var moonC = Color.FromHex("#FFF1CF");
-        for (int y = 0; y < h; y++)
+        // Rows are independent: paint them on every core (the picture comes out the same).
+        Parallel.For(0, h, y =>
+        {
         for (int x = 0; x < w; x++)
         {
             float u = (x + 0.5f) / w, v = 1f - (y + 0.5f) / h; // v: 0 bottom, 1 top
@@ -148,7 +150,8 @@ public static class MenuArt
             if (v < far - 0.02f) c = farHills;
 
             // The castle on its hill, right of centre.
-            float castleMask = CastleSilhouette(u, v, out bool lit);
+            bool lit = false;
+            float castleMask = u > 0.38f && u < 0.96f && v < 0.75f ? CastleSilhouette(u, v, out lit) : 0f;
             if (castleMask > 0f)
             {
                 var body = Color.Lerp(castle, castleLit, Smooth(0.2f, 0.5f, v) * 0.6f);
@@ -168,6 +171,7 @@ public static class MenuArt
             c = Color.Lerp(c, Color.Black, vig * 0.55f);
             tex.SetPixel(x, y, c with { A = 1f });
         }
+        });
         return tex;
     }
 
@@ -230,7 +234,8 @@ public static class MenuArt
         var goldDark = Color.FromHex("#8E6422");
         var bulb = Color.FromHex("#FFF3C4");
         float px = 2f / size;
-        for (int y = 0; y < size; y++)
+        Parallel.For(0, size, y =>
+        {
         for (int x = 0; x < size; x++)
         {
             // Two by two samples per pixel keep the edges smooth.
@@ -245,6 +250,7 @@ public static class MenuArt
             var c = acc.A > 0 ? new Color(acc.R / acc.A, acc.G / acc.A, acc.B / acc.A, acc.A / 4f) : Color.Clear;
             tex.SetPixel(x, y, c);
         }
+        });
         return tex;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keepfall.Characters;
 using Keepfall.Engine;
 
 namespace Keepfall.Game;
@@ -42,7 +43,9 @@ public static class LevelKit
     /// <summary>Copies the camera-lock flag into the third-person camera on the main camera; a camera without one is skipped.</summary>
     public static bool SetCameraLock(SceneObject? mainCamera, bool locked)
     {
-        if (!mainCamera.IsLive() || mainCamera!.GetComponent<CameraLockFlag>() is not { } flag) return false;
+        if (!mainCamera.IsLive()) return false;
+        if (mainCamera!.GetComponent<ThirdPersonCamera>() is { } tp) tp.lockCamera = locked;
+        if (mainCamera.GetComponent<CameraLockFlag>() is not { } flag) return false;
         flag.lockCamera = locked;
         return true;
     }
@@ -50,22 +53,48 @@ public static class LevelKit
     /// <summary>Makes a character of the given kind ("player", "guard", "captain", "king", "friend", "priest"), detached.</summary>
     public static SceneObject CreateCharacter(string kind, string name)
     {
-        var o = new SceneObject(name);
-        var c = o.AddComponent<LevelCharacter>();
-        c.kind = kind;
+        var o = CharacterFactory.CreateCharacter(KindOf(kind), name);
+        Bind(o, kind);
         if (kind == "player") o.Tag = "Player";
         else if (kind is "guard" or "captain" or "king") o.Tag = "Enemy";
-        LevelVisuals.DressCharacter(o, kind);
         return o;
     }
 
-    /// <summary>The player, detached: a character body that walks, jumps and carries the camera behind it.</summary>
+    private static CharacterKind KindOf(string kind) => kind switch
+    {
+        "player" => CharacterKind.Player,
+        "captain" => CharacterKind.Captain,
+        "king" => CharacterKind.King,
+        "friend" => CharacterKind.Friend,
+        "priest" => CharacterKind.Priest,
+        _ => CharacterKind.Guard,
+    };
+
+    /// <summary>The level's view of a character: its kind, and its death reported as the level's defeat.</summary>
+    private static LevelCharacter Bind(SceneObject o, string kind)
+    {
+        var c = o.AddComponent<LevelCharacter>();
+        c.kind = kind;
+        o.GetComponent<CharacterBase>()?.onDead.AddListener(_ => c.Defeat());
+        return c;
+    }
+
+    /// <summary>
+    /// The player, detached: the hooded assassin of the character kit with its input, on a character
+    /// body, acting only while the HUD has play on; the main camera becomes its third-person camera.
+    /// </summary>
     public static SceneObject CreatePlayer(Transform followCamera)
     {
-        var player = CreateCharacter("player", "Player");
-        player.Layer = Layers.Player;
-        player.AddComponent<CharacterBody>();
-        player.AddComponent<StandInPlayer>().followCamera = followCamera;
+        var player = CharacterFactory.CreatePlayer("Player");
+        Bind(player, "player");
+        if (followCamera.SceneObject.GetComponent<ThirdPersonCamera>() == null) followCamera.SceneObject.AddComponent<ThirdPersonCamera>();
+        var input = player.GetComponent<ThirdPersonInput>()!;
+        HUD? hud = null;
+        input.playGate = () =>
+        {
+            if (!hud.IsLive()) hud = player.Runtime?.FindWithTag("PlayerUI")?.GetComponent<HUD>();
+            return hud is { IsInPlay: true } && GameContants.currentGameState == (int)GameContants.GameStates.GamePlay;
+        };
         return player;
     }
 
@@ -99,6 +128,8 @@ public class LevelCharacter : Behaviour
     {
         if (IsDefeated) return false;
         IsDefeated = true;
+        // A character of the kit dies its own death (the animation); the level hears of it once.
+        if (GetComponent<CharacterBase>() is { isDead: false } body) body.Die();
         onDefeated.Invoke(SceneObject.Runtime?.Log);
         if (SceneObject.ActiveInHierarchy && SceneObject.IsInScene) StartRoutine(Fall());
         return true;

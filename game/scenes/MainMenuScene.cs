@@ -271,7 +271,7 @@ internal sealed class MainMenuSceneUi
         var label = b.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!;
         label.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-20, 56));
         var textColor = style == ButtonStyle.Primary ? Theme.TextOnGold : Theme.Text;
-        var d = _ui.Label(b.Transform, "Description", description, new Vector2(-30, 110), Anchor.StretchBottom, new Vector2(0, 72), Theme.BodySize - 1, TextAlign.UpperCenter, textColor);
+        var d = _ui.Label(b.Transform, "Description", description, new Vector2(-30, 96), Anchor.StretchBottom, new Vector2(0, 64), Theme.BodySize - 1, TextAlign.UpperCenter, textColor);
         d.SceneObject.AddComponent<ModeDescription>().format = description;
         var stars = _ui.Row(b.Transform, "Stars", new Vector2(200, 40), Anchor.Bottom, new Vector2(0, 22), spacing: 8);
         for (int i = 0; i <= mode; i++)
