@@ -124,8 +124,8 @@ internal static class Shaders
                 // A tight highlight from repeated squaring (x^32), cheaper than pow in software rendering.
                 float x = max(dot(n, h), 0.0);
                 x *= x; x *= x; x *= x; x *= x; x *= x;
-                float spec = x * specular * sun * 2.0;
-                color = base.rgb * light + sunColor * spec + emission;
+                float highlight = x * specular * sun * 2.0;
+                color = base.rgb * light + sunColor * highlight + emission;
             }
             float fd = fogDensity * dist;
             float fog = exp(-fd * fd);

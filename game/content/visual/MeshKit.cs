@@ -28,6 +28,24 @@ public static class MeshKit
 
     private static Matrix4x4 Lift(float y) => Matrix4x4.CreateTranslation(0, y, 0);
 
+    /// <summary>
+    /// The mesh with its vertex colours darkened toward the ground (by <paramref name="darkness"/> at
+    /// y = 0, fading out at <paramref name="fadeHeight"/>): masonry looks set into the ground instead of
+    /// floating on it, at no drawing cost.
+    /// </summary>
+    public static Mesh GroundShaded(Mesh mesh, float fadeHeight = 4f, float darkness = 0.28f)
+    {
+        var colors = new Color[mesh.VertexCount];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            float t = Math.Clamp(mesh.Positions[i].Y / MathF.Max(0.01f, fadeHeight), 0f, 1f);
+            float k = 1f - darkness * (1f - t) * (1f - t);
+            var c = mesh.Colors?[i] ?? Color.White;
+            colors[i] = new Color(c.R * k, c.G * k, c.B * k, c.A);
+        }
+        return new Mesh(mesh.Name, mesh.Positions, mesh.Normals, mesh.Uvs, colors, mesh.Indices);
+    }
+
     // ---- basic shapes (centred) ----
 
     public static Mesh Box(Vector3 size) => Cached(K("box", size.X, size.Y, size.Z), () => Primitives.Box(size, "box"));
@@ -70,7 +88,7 @@ public static class MeshKit
                 Primitives.AddBox(b, new Vector3(merlonWidth, merlonHeight, depth),
                     Matrix4x4.CreateTranslation(x, height + merlonHeight * 0.5f, thickness * 0.5f - depth * 0.5f));
             }
-            return b.Build();
+            return GroundShaded(b.Build());
         });
 
     /// <summary>A flight of <paramref name="steps"/> solid steps on the ground, rising toward +Z over <paramref name="depth"/>.</summary>
@@ -167,7 +185,7 @@ public static class MeshKit
                     new Vector3(side, 0, 0), new Vector2(0, top), new Vector2(0, 0), new Vector2(thickness, 0), new Vector2(thickness, top));
             b.AddQuad(new(-hw, height, ht), new(hw, height, ht), new(hw, height, -ht), new(-hw, height, -ht), Vector3.UnitY,
                 new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, thickness), new Vector2(0, thickness));
-            return b.Build();
+            return GroundShaded(b.Build());
         });
 
     /// <summary>A round tower standing on the ground with a ring of merlons around its top.</summary>
@@ -183,7 +201,7 @@ public static class MeshKit
                 var m = Matrix4x4.CreateTranslation(0, height + merlonHeight * 0.5f, radius - 0.25f) * Matrix4x4.CreateRotationY(a);
                 Primitives.AddBox(b, new Vector3(w, merlonHeight, 0.5f), m);
             }
-            return b.Build();
+            return GroundShaded(b.Build());
         });
 
     /// <summary>A pitched roof (ridge along X) whose eaves stand <paramref name="size"/>.Y below the ridge; its base is at y = 0.</summary>
