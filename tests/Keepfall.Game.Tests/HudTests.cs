@@ -191,11 +191,16 @@ public class HudTests
     {
         using var s = LevelSession.Start(0).Play();
         var flag = s.Runtime.FindWithTag("MainCamera")!.GetComponent<Keepfall.Characters.ThirdPersonCamera>()!;
+        var label = s.Runtime.Find("CameraLockBtn")!.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
         s.Press("CameraLockBtn");
         Assert.True(GameContants.isGPCameraFixed);
         Assert.True(flag.lockCamera);
+        s.Host.Step();
+        Assert.Equal("Camera: locked", label.Value);
         s.Press("CameraLockBtn");
         Assert.False(flag.lockCamera);
+        s.Host.Step();
+        Assert.Equal("Camera: free", label.Value);
 
         var panel = s.Hud.extraBtnPanel!;
         var rect = panel.GetComponent<RectTransform>()!;
