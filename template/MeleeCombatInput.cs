@@ -176,7 +176,39 @@ public class MeleeCombatInput : ThirdPersonInput
     {
         yield return throwingDelay;
         if (shuriken == null || !shurikenStartPosition.IsLive()) yield break;
-        Runtime.Instantiate(shuriken, shurikenStartPosition!.Position, Transform.LocalRotation);
+        AimAtNearestEnemy();
+        var copy = Runtime.Instantiate(shuriken, shurikenStartPosition!.Position, Transform.LocalRotation);
+        // The hit is the thrower's: whoever it strikes knows where it came from.
+        foreach (var part in copy.GetComponentsInChildren<MeleeAttackObject>(includeInactive: true)) part.owner = Transform;
+    }
+
+    /// <summary>Half the angle of the cone in front in which a throw turns to the nearest enemy, degrees.</summary>
+    public float throwAimAssistAngle = 30f;
+    public float throwAimAssistRange = 22f;
+
+    /// <summary>A throw turns the character to the nearest enemy a little to either side of where it faces.</summary>
+    private void AimAtNearestEnemy()
+    {
+        if (throwAimAssistAngle <= 0f) return;
+        var me = Transform.Position;
+        var fwd = Transform.Forward with { Y = 0f };
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = System.Numerics.Vector3.Normalize(fwd);
+        float bestCos = MathF.Cos(throwAimAssistAngle * MathX.Deg2Rad);
+        System.Numerics.Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var ai in CombatRules.AiOf(Runtime))
+        {
+            if (ai.team != AITeam.Enemy || ai.IsDead) continue;
+            var to = ai.Transform.Position - me;
+            to.Y = 0f;
+            float d = to.Length();
+            if (d < 0.5f || d > throwAimAssistRange || d >= bestD) continue;
+            if (System.Numerics.Vector3.Dot(to / d, fwd) < bestCos) continue;
+            best = to / d;
+            bestD = d;
+        }
+        if (best is { } dir) Transform.Rotation = MathX.LookRotation(dir, System.Numerics.Vector3.UnitY);
     }
 
     /// <summary>The melee parameters of the animator.</summary>

@@ -164,6 +164,7 @@ public class EnemyAI : Behaviour, IDamageReceiver
             cc.onDead.AddListener(_ => OnDeath());
             cc.rotateTarget = null;
         }
+        if (team == AITeam.Ally && !leader.IsLive()) leader = FindWithTag("Player")?.Transform;
         if (state == AIState.Idle && waypoints.Count > 0) state = AIState.Patrol;
         if (team == AITeam.Ally && leader != null && state == AIState.Idle) state = AIState.Follow;
         _nextThink = Time.GameSeconds + Random.Range(0f, 0.2f);
