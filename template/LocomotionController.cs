@@ -162,6 +162,15 @@ public class LocomotionController : CharacterBase
         if (locomotionType == LocomotionType.OnlyStrafe) isStrafing = true;
         if (body is { } b && b.CrouchHeight > b.StandingHeight) b.CrouchHeight = b.StandingHeight;
         if (body != null) body.Landed += OnBodyLanded;
+        // Characters made together would idle in lockstep: start each somewhere else in the loop,
+        // from its name, so a run with the same scene looks the same every time.
+        if (animator is { } a && a.Controller?.Layers.Count > 0)
+        {
+            uint h = 2166136261u;
+            foreach (char ch in SceneObject.Name) h = (h ^ ch) * 16777619u;
+            var state = a.Controller.Layers[0].DefaultState;
+            if (state != null) a.Play(state.Name, 0, (h % 1000u) / 1000f);
+        }
     }
 
     protected override void OnDestroyed()
