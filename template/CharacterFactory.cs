@@ -76,6 +76,7 @@ public static class CharacterFactory
         animator.Controller = HumanoidController.Instance;
 
         var cc = o.AddComponent<LocomotionController>();
+        o.AddComponent<FootPlacement>();
         if (kind is CharacterKind.Captain or CharacterKind.King) cc.maxHealth = kind == CharacterKind.King ? 300f : 200f;
         if (kind is CharacterKind.King or CharacterKind.Priest) cc.walkByDefault = true;
         if (look.Cape != null) o.AddComponent<CapeSway>();

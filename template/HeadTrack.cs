@@ -38,6 +38,7 @@ public class HeadTrack : Behaviour
     private float _headWeight, _spineWeight;
     private Vector2 _headAngles, _spineAngles;
     private double _lastUpdate = -1;
+    private ThirdPersonCamera? _camera;
 
     /// <summary>How many look updates have run.</summary>
     public long UpdateCount { get; private set; }
@@ -128,7 +129,8 @@ public class HeadTrack : Behaviour
     /// <summary>Where the character should look: along the main camera's view, else straight ahead.</summary>
     protected virtual Vector3 LookDirection()
     {
-        var cam = FindObjectOfType<ThirdPersonCamera>();
+        if (_camera == null || !_camera.IsLive()) _camera = FindObjectOfType<ThirdPersonCamera>();
+        var cam = _camera;
         if (cam != null && cam.IsInitialised && cam.currentTarget == Transform)
         {
             var f = cam.Transform.Forward;

@@ -82,7 +82,8 @@ public class ThirdPersonCamera : Behaviour
     public bool lockCamera;
 
     /// <summary>What the camera will not pass through.</summary>
-    public int cullingLayer = LayerMask.Of(Layers.Default, Layers.LevelGeometry, Layers.Breakable);
+    /// <summary>What the camera will not pass through: the level and its props, not characters (friends, the crowd) or loose bits.</summary>
+    public int cullingLayer = LayerMask.Of(Layers.LevelGeometry, Layers.Breakable);
     /// <summary>Radius of the sphere swept against walls.</summary>
     public float clipRadius = 0.22f;
 

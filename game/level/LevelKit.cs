@@ -1,4 +1,3 @@
-using System.Numerics;
 using Keepfall.Characters;
 using Keepfall.Engine;
 
@@ -43,24 +42,13 @@ public static class LevelKit
     /// <summary>Copies the camera-lock flag into the third-person camera on the main camera; a camera without one is skipped.</summary>
     public static bool SetCameraLock(SceneObject? mainCamera, bool locked)
     {
-        if (!mainCamera.IsLive()) return false;
-        if (mainCamera!.GetComponent<ThirdPersonCamera>() is { } tp) tp.lockCamera = locked;
-        if (mainCamera.GetComponent<CameraLockFlag>() is not { } flag) return false;
-        flag.lockCamera = locked;
+        if (!mainCamera.IsLive() || mainCamera!.GetComponent<ThirdPersonCamera>() is not { } camera) return false;
+        camera.lockCamera = locked;
         return true;
     }
 
-    /// <summary>Makes a character of the given kind ("player", "guard", "captain", "king", "friend", "priest"), detached.</summary>
-    public static SceneObject CreateCharacter(string kind, string name)
-    {
-        var o = CharacterFactory.CreateCharacter(KindOf(kind), name);
-        Bind(o, kind);
-        if (kind == "player") o.Tag = "Player";
-        else if (kind is "guard" or "captain" or "king") o.Tag = "Enemy";
-        return o;
-    }
-
-    private static CharacterKind KindOf(string kind) => kind switch
+    /// <summary>The character kit's kind for a kind of the level files (guard when unknown).</summary>
+    public static CharacterKind KindOf(string kind) => kind switch
     {
         "player" => CharacterKind.Player,
         "captain" => CharacterKind.Captain,
@@ -70,27 +58,18 @@ public static class LevelKit
         _ => CharacterKind.Guard,
     };
 
-    /// <summary>The level's view of a character: its kind, and its death reported as the level's defeat.</summary>
-    private static LevelCharacter Bind(SceneObject o, string kind)
-    {
-        var c = o.AddComponent<LevelCharacter>();
-        c.kind = kind;
-        o.GetComponent<CharacterBase>()?.onDead.AddListener(_ => c.Defeat());
-        return c;
-    }
+    /// <summary>Makes a character of the given kind ("guard", "captain", "king", "friend", "priest"), detached.</summary>
+    public static SceneObject CreateCharacter(string kind, string name) => CharacterFactory.CreateCharacter(KindOf(kind), name);
 
     /// <summary>
-    /// The player, detached: the hooded assassin of the character kit with its input, on a character
-    /// body, acting only while the HUD has play on; the main camera becomes its third-person camera.
+    /// The player, detached: the character kit's player, acting only while the HUD has play on (no
+    /// walking through the opening or behind a dialog, and the cursor free until then).
     /// </summary>
-    public static SceneObject CreatePlayer(Transform followCamera)
+    public static SceneObject CreatePlayer()
     {
-        var player = CharacterFactory.CreatePlayer("Player");
-        Bind(player, "player");
-        if (followCamera.SceneObject.GetComponent<ThirdPersonCamera>() == null) followCamera.SceneObject.AddComponent<ThirdPersonCamera>();
-        var input = player.GetComponent<ThirdPersonInput>()!;
+        var player = CharacterFactory.CreatePlayer();
         HUD? hud = null;
-        input.playGate = () =>
+        player.GetComponent<ThirdPersonInput>()!.playGate = () =>
         {
             if (!hud.IsLive()) hud = player.Runtime?.FindWithTag("PlayerUI")?.GetComponent<HUD>();
             return hud is { IsInPlay: true } && GameContants.currentGameState == (int)GameContants.GameStates.GamePlay;
@@ -98,63 +77,20 @@ public static class LevelKit
         return player;
     }
 
+    /// <summary>The camera that follows the player, with the third-person camera whose lock flag the HUD sets.</summary>
+    public static SceneObject CreateCamera() => CharacterFactory.CreateCameraRig();
+
     /// <summary>Calls <paramref name="onDefeat"/> when the character is defeated (once).</summary>
     public static void BindDefeat(SceneObject character, Action onDefeat)
     {
-        var c = character.GetComponent<LevelCharacter>() ?? character.AddComponent<LevelCharacter>();
-        c.onDefeated.AddListener(onDefeat);
+        if (character.GetComponent<CharacterBase>() is { } c) c.onDead.AddListener(_ => onDefeat());
     }
 
-    /// <summary>Defeats a character as combat would (tests and routes use it until combat exists).</summary>
-    public static bool Defeat(SceneObject? character) =>
-        character.IsLive() && character!.GetComponent<LevelCharacter>() is { } c && c.Defeat();
-}
-
-/// <summary>
-/// A character standing in a level: its kind and its defeat, raised once. Combat and movement come
-/// with the character kit; until then a character stands where the level puts it.
-/// </summary>
-public class LevelCharacter : Behaviour
-{
-    public string kind = "guard";
-
-    /// <summary>Listeners of the defeat, wired by the level (EnemyDied, DropItem) or the scene (the failed dialog).</summary>
-    public EventList onDefeated = new();
-
-    public bool IsDefeated { get; private set; }
-
-    /// <summary>Defeats the character; a second defeat is ignored. Returns whether this call defeated it.</summary>
-    public bool Defeat()
+    /// <summary>Defeats a character as combat would; returns whether this call defeated it.</summary>
+    public static bool Defeat(SceneObject? character)
     {
-        if (IsDefeated) return false;
-        IsDefeated = true;
-        // A character of the kit dies its own death (the animation); the level hears of it once.
-        if (GetComponent<CharacterBase>() is { isDead: false } body) body.Die();
-        onDefeated.Invoke(SceneObject.Runtime?.Log);
-        if (SceneObject.ActiveInHierarchy && SceneObject.IsInScene) StartRoutine(Fall());
+        if (!character.IsLive() || character!.GetComponent<CharacterBase>() is not { isDead: false } c) return false;
+        c.Die();
         return true;
     }
-
-    /// <summary>A defeated character topples over, lies a moment and is gone.</summary>
-    private System.Collections.IEnumerator Fall()
-    {
-        var look = Transform.Find("Look");
-        if (look != null)
-        {
-            for (float t = 0; t < 0.6f; t += Time.DeltaTime)
-            {
-                look.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -MathF.PI / 2 * Easing.Apply(Ease.InQuad, t / 0.6f));
-                yield return null;
-            }
-            look.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, -MathF.PI / 2);
-        }
-        yield return new WaitSeconds(2.5f);
-        SceneObject.SetActive(false);
-    }
-}
-
-/// <summary>The lock flag of the scene's third-person camera, set by the HUD's camera toggle.</summary>
-public class CameraLockFlag : Behaviour
-{
-    public bool lockCamera;
 }

@@ -245,64 +245,6 @@ public static class LevelVisuals
         item.Layer = Layers.Item;
     }
 
-    private static readonly Dictionary<string, Material> CharacterMaterials = new();
-
-    /// <summary>
-    /// The look of a character until the character kit gives it its own: a body, a head and what tells
-    /// the kinds apart (tabard colour, a captain's plume, the king's crown, the player's hood).
-    /// </summary>
-    public static void DressCharacter(SceneObject o, string kind)
-    {
-        var (body, accent) = kind switch
-        {
-            "player" => (new Color(0.16f, 0.17f, 0.2f), new Color(0.55f, 0.1f, 0.1f)),
-            "captain" => (new Color(0.15f, 0.22f, 0.5f), new Color(0.85f, 0.7f, 0.3f)),
-            "king" => (new Color(0.45f, 0.08f, 0.12f), new Color(0.95f, 0.78f, 0.25f)),
-            "friend" => (new Color(0.2f, 0.38f, 0.2f), new Color(0.6f, 0.45f, 0.25f)),
-            "priest" => (new Color(0.85f, 0.82f, 0.74f), new Color(0.6f, 0.5f, 0.2f)),
-            _ => (new Color(0.55f, 0.12f, 0.1f), new Color(0.55f, 0.56f, 0.6f)),
-        };
-        var look = new SceneObject("Look", o.Transform);
-        Show(look, MeshKit.Capsule(0.32f, 1.2f), CharacterMaterial(kind + " body", body), new Vector3(0, 0.9f, 0), isStatic: false);
-        Show(new SceneObject("Head", look.Transform), MeshKit.Sphere(0.2f), CharacterMaterial("skin", new Color(0.86f, 0.68f, 0.55f)), new Vector3(0, 1.68f, 0), isStatic: false);
-        switch (kind)
-        {
-            case "king":
-                Show(new SceneObject("Crown", look.Transform), MeshKit.Tower(0.17f, 0.12f, 6, 0.08f), CastleMaterials.Gold, new Vector3(0, 1.82f, 0), isStatic: false);
-                break;
-            case "captain":
-                Show(new SceneObject("Helmet", look.Transform), MeshKit.Sphere(0.22f, 12, 6), CastleMaterials.Iron, new Vector3(0, 1.74f, 0), isStatic: false);
-                Show(new SceneObject("Plume", look.Transform), MeshKit.Box(new Vector3(0.06f, 0.28f, 0.3f)), CharacterMaterial("plume", accent), new Vector3(0, 2.0f, 0), isStatic: false);
-                break;
-            case "player":
-                Show(new SceneObject("Hood", look.Transform), MeshKit.Sphere(0.24f, 12, 8), CharacterMaterial("hood", body), new Vector3(0, 1.72f, -0.04f), isStatic: false);
-                Show(new SceneObject("Sash", look.Transform), MeshKit.Box(new Vector3(0.66f, 0.1f, 0.66f)), CharacterMaterial("sash", accent), new Vector3(0, 0.95f, 0), isStatic: false);
-                break;
-            case "guard":
-                Show(new SceneObject("Helmet", look.Transform), MeshKit.Sphere(0.22f, 12, 6), CastleMaterials.Iron, new Vector3(0, 1.74f, 0), isStatic: false);
-                Show(new SceneObject("Spear", look.Transform), MeshKit.Cylinder(0.03f, 2.2f, 6), CastleMaterials.DarkWood, new Vector3(0.42f, 1.1f, 0.1f), isStatic: false);
-                break;
-            default:
-                Show(new SceneObject("Hat", look.Transform), MeshKit.Cylinder(0.2f, 0.14f, 12), CharacterMaterial(kind + " hat", accent), new Vector3(0, 1.86f, 0), isStatic: false);
-                break;
-        }
-        if (kind is "guard" or "captain" or "king")
-        {
-            Show(new SceneObject("Tabard", look.Transform), MeshKit.Box(new Vector3(0.5f, 0.7f, 0.08f)), CharacterMaterial(kind + " tabard", accent), new Vector3(0, 1.0f, 0.3f), isStatic: false);
-            o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-            o.Layer = Layers.Enemy;
-        }
-    }
-
-    private static Material CharacterMaterial(string name, Color color)
-    {
-        lock (CharacterMaterials)
-        {
-            if (!CharacterMaterials.TryGetValue(name, out var m)) CharacterMaterials[name] = m = new Material(name, color) { Specular = 0.15f };
-            return m;
-        }
-    }
-
     /// <summary>Puts a mesh on the object (at an offset, turned about Y, or with a rotation).</summary>
     private static void Show(SceneObject o, Mesh mesh, Material material, Vector3 offset = default, float yaw = 0f,
         bool isStatic = true, bool shadows = true, Quaternion? rotation = null)

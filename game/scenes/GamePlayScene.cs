@@ -32,12 +32,9 @@ public sealed class GamePlayScene : SceneRecipe
         var currentData = current >= 0 && current < GameContants.Total_Levels ? LevelBuilder.Load(current, log) : null;
 
         BuildEnvironment(scene);
-        var camera = scene.Create("Main Camera");
-        camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 500f; });
-        camera.AddComponent<CameraLockFlag>();
+        var camera = scene.Add(LevelKit.CreateCamera());
 
-        var player = BuildPlayer(scene, currentData, camera);
+        var player = BuildPlayer(scene, currentData);
 
         // The start points come from the level files; a level whose file cannot be read keeps the table's.
         var marker = scene.Create("PlayerPositions");
@@ -88,9 +85,9 @@ public sealed class GamePlayScene : SceneRecipe
         Keepfall.Game.Content.KitPlacement.Sun(env, new Vector3(-0.5f, -0.6f, 0.62f), new Color(1.0f, 0.91f, 0.76f), 1.05f);
     }
 
-    private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data, SceneObject camera)
+    private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data)
     {
-        var player = LevelKit.CreatePlayer(camera.Transform);
+        var player = LevelKit.CreatePlayer();
         scene.Add(player);
         var friends = player.AddComponent<PlayerFriendController>();
         var list = new List<Transform?>();

@@ -79,7 +79,9 @@ internal sealed class GamePlayUi
         _ui.Label(panel.Transform, "Heading", "Options", new Vector2(260, 44), Anchor.Top, new Vector2(0, -14), Theme.HeadingSize, TextAlign.MiddleCenter, Theme.Gold).Bold = true;
         var column = _ui.Column(panel.Transform, "Buttons", new Vector2(260, 250), Anchor.Bottom, new Vector2(0, 18));
         var camBtn = _ui.Button(column.Transform, "CameraLockBtn", "Camera: free", new Vector2(250, 62), onClick: hud.ToggleCameraState, style: ButtonStyle.Secondary);
-        camBtn.SceneObject.AddComponent<CameraLockLabel>().label = camBtn.Transform.GetChild(0).SceneObject.GetComponent<Text>();
+        var camLabel = camBtn.SceneObject.AddComponent<CameraLockLabel>();
+        camLabel.label = camBtn.Transform.GetChild(0).SceneObject.GetComponent<Text>();
+        camLabel.mainCamera = camera;
         _ui.Button(column.Transform, "MusicBtn", "Music on / off", new Vector2(250, 62), onClick: () =>
         {
             SoundManager.soundManager?.PlaySound(0);
@@ -233,14 +235,22 @@ public class PressableWhilePlaying : Behaviour
     }
 }
 
-/// <summary>Shows the camera-lock state on its button's label.</summary>
+/// <summary>
+/// Shows on its button's label whether the camera is locked: the third-person camera's own flag when
+/// there is one (a new level's camera starts with its own setting, whatever the toggle said last).
+/// </summary>
 public class CameraLockLabel : Behaviour
 {
     public Text? label;
+    public SceneObject? mainCamera;
 
     protected override void OnFrame()
     {
-        if (label != null) label.Value = GameContants.isGPCameraFixed ? "Camera: locked" : "Camera: free";
+        if (label == null) return;
+        bool locked = mainCamera.IsLive() && mainCamera!.GetComponent<Keepfall.Characters.ThirdPersonCamera>() is { } camera
+            ? camera.lockCamera
+            : GameContants.isGPCameraFixed;
+        label.Value = locked ? "Camera: locked" : "Camera: free";
     }
 }
 

@@ -42,7 +42,7 @@ public sealed class PoseSheet
     }
 
     /// <summary>Draws the skins into cell (col, row) from a view, over a sky and a ground grid.</summary>
-    public void Draw(int col, int row, View view, IEnumerable<SkinnedMesh> skins, string? label = null)
+    public void Draw(int col, int row, View view, IEnumerable<SkinnedMesh> skins, string? label = null, IEnumerable<MeshRenderer>? props = null)
     {
         int x0 = col * _cellW, y0 = row * _cellH;
         // The game's space (Y up, Z forward, X right) is left-handed; System.Numerics' camera is right-handed.
@@ -78,6 +78,20 @@ public sealed class PoseSheet
                 float k = 0.3f + 0.25f * skyLight + 0.62f * lambert;
                 var colr = col3[idx[i]] * k;
                 Triangle(x0, y0, vp, a, b, c, colr);
+            }
+        }
+        foreach (var r in props ?? Array.Empty<MeshRenderer>())
+        {
+            if (r.Mesh is not { } mesh) continue;
+            var world = r.Transform.LocalToWorld;
+            var baseColor = r.Material?.Color ?? Color.White;
+            for (int i = 0; i < mesh.Indices.Length; i += 3)
+            {
+                int ia = mesh.Indices[i];
+                var n = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[ia], world));
+                float k = 0.3f + 0.25f * (0.5f + 0.5f * n.Y) + 0.62f * MathF.Max(0f, Vector3.Dot(n, sun));
+                var c = (mesh.Colors != null ? mesh.Colors[ia] * baseColor : baseColor) * k;
+                Triangle(x0, y0, vp, Vector3.Transform(mesh.Positions[ia], world), Vector3.Transform(mesh.Positions[mesh.Indices[i + 1]], world), Vector3.Transform(mesh.Positions[mesh.Indices[i + 2]], world), c);
             }
         }
         if (label != null) Label(x0 + 6, y0 + 6, label);

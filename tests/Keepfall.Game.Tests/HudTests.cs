@@ -190,12 +190,17 @@ public class HudTests
     public void TheCameraToggleAndTheExtraButtonsPanel()
     {
         using var s = LevelSession.Start(0).Play();
-        var flag = s.Runtime.FindWithTag("MainCamera")!.GetComponent<CameraLockFlag>()!;
+        var flag = s.Runtime.FindWithTag("MainCamera")!.GetComponent<Keepfall.Characters.ThirdPersonCamera>()!;
+        var label = s.Runtime.Find("CameraLockBtn")!.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
         s.Press("CameraLockBtn");
         Assert.True(GameContants.isGPCameraFixed);
         Assert.True(flag.lockCamera);
+        s.Host.Step();
+        Assert.Equal("Camera: locked", label.Value);
         s.Press("CameraLockBtn");
         Assert.False(flag.lockCamera);
+        s.Host.Step();
+        Assert.Equal("Camera: free", label.Value);
 
         var panel = s.Hud.extraBtnPanel!;
         var rect = panel.GetComponent<RectTransform>()!;
@@ -271,4 +276,36 @@ public class HudTests
         Assert.Equal(GameContants.GameStates.GamePlay, LevelSession.GameState);
         Assert.True(s.Timer.IsTicking);
     }
+
+    [Fact]
+    public void EveryButtonOfTheLevelPlaysTheButtonSound()
+    {
+        using var s = LevelSession.Start(2, adsProfile: "never");
+        var sound = SoundManager.soundManager!;
+        Assert.NotNull(sound.buttonSound);
+        void Pressed(string name, SceneObject? dialog = null)
+        {
+            Assert.True(s.Host.RunUntil(() => !sound.IsBusy, 1)); // an earlier sound no longer holds the player
+            sound.soundAudioSource!.Clip = null;
+            if (dialog != null) s.Press(dialog, name);
+            else s.Press(name);
+            s.Host.Step();
+            Assert.True(sound.soundAudioSource.Clip == sound.buttonSound, $"{name} played no button sound");
+        }
+
+        Assert.True(s.Host.RunUntil(() => s.Visible("SkipBtn"), 3));
+        Pressed("SkipBtn");
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelObjectiveDialog!.ActiveSelf, 2));
+        Pressed("AcceptBtn", s.Hud.levelObjectiveDialog);
+        foreach (var name in new[] { "ExtraButtonsToggle", "CameraLockBtn", "MusicBtn", "SoundBtn", "SoundBtn", "PauseBtn" }) Pressed(name);
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelPausedDialog!.ActiveSelf, 1));
+        Pressed("ResumeBtn", s.Hud.levelPausedDialog);
+        s.Hud.showHelpBtn!.SetActive(true);
+        Pressed("HelpVideoBtn");
+        s.MeetObjective();
+        Assert.True(s.Host.RunUntil(() => s.Hud.rateUSDialog!.ActiveSelf, 6));
+        Pressed("NotnowBtn", s.Hud.rateUSDialog);
+        Pressed("RestartBtn", s.Hud.levelCompleteDialog); // still heard while the next scene loads
+    }
 }
+

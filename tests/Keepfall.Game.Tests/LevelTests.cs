@@ -170,5 +170,27 @@ public class LevelTests
         Assert.True(s.Host.RunUntil(() => s.Hud.levelPausedDialog!.ActiveSelf, 1));
         Assert.False(s.Host.Platform.CursorLocked); // a dialog frees it
     }
+
+    [Fact]
+    public void TheCourtyardIsWalledAllRoundButForItsGate()
+    {
+        using var s = LevelSession.Start(0);
+        s.Host.Step();
+        var from = new Vector3(0, 1.2f, 0);
+        int mask = LayerMask.Of(Layers.LevelGeometry);
+        for (int deg = 0; deg < 360; deg += 10)
+        {
+            var dir = new Vector3(MathF.Sin(deg * MathX.Deg2Rad), 0, MathF.Cos(deg * MathX.Deg2Rad));
+            bool hit = s.Runtime.Physics.Raycast(from, dir, out var h, 60f, mask);
+            bool towardGate = deg is > 172 and < 188;
+            Assert.True(hit != towardGate, $"{deg}°: {(hit ? $"hit {h.Collider?.Name} at {h.Distance:0.0}" : "open")}");
+            if (hit && !towardGate) Assert.InRange(h.Distance, 5f, 45f);
+        }
+        // The wall walks stand at the top of the walls, reached by the stairs.
+        Assert.True(s.Runtime.Physics.Raycast(new Vector3(24, 10, -12.5f), -Vector3.UnitY, out var step, 10f, mask));
+        Assert.InRange(step.Point.Y, 2f, 7.05f);
+        Assert.True(s.Runtime.Physics.Raycast(new Vector3(27.5f, 10, 0), -Vector3.UnitY, out var walk, 10f, mask));
+        Assert.Equal(7f, walk.Point.Y, 2);
+    }
 }
 

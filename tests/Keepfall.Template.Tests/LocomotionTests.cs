@@ -194,4 +194,21 @@ public class LocomotionTests
         Assert.True(w.Player.Transform.Position.Y > 3.9f, $"at {w.Player.Transform.Position}");
         Assert.True(w.Controller.isGrounded);
     }
+
+    [Fact]
+    public void Standing_across_a_ledge_each_foot_finds_its_own_ground()
+    {
+        // A 0.2 step whose edge runs under the middle of the body: the left foot over it, the right below.
+        using var w = new CharacterWorld(s => CharacterWorld.Box(s, "Ledge", new Vector3(-1.0f, 0.1f, 0), new Vector3(2, 0.2f, 4)), start: new Vector3(0.02f, 0.3f, 0));
+        w.Host.RunFor(1.5);
+        var a = w.Controller.animator!;
+        float left = a.GetBoneTransform(HumanBone.LeftFoot)!.Position.Y, right = a.GetBoneTransform(HumanBone.RightFoot)!.Position.Y;
+        float ankle = HumanoidSkeleton.AnkleHeight;
+        float ground = w.Player.Transform.Position.Y;
+        // Whichever height the capsule settled on, each ankle sits its own height above the surface under it.
+        Assert.InRange(left, 0.2f + ankle - 0.04f, 0.2f + ankle + 0.05f);
+        Assert.InRange(right, ankle - 0.04f, ankle + 0.05f);
+        Assert.True(ground > 0.15f, $"stands on the ledge at {ground}");
+        Assert.True(w.Player.GetComponent<FootPlacement>()!.HipDrop > 0.1f);
+    }
 }
