@@ -505,6 +505,8 @@ internal sealed class MainMenuSceneUi
     private (SceneObject Root, Transform Panel) Overlay(Transform parent, string name, string title, Vector2 size, string backName)
     {
         var root = _ui.Node(parent, name, Vector2.Zero, Anchor.Stretch);
+        // An open overlay is the menu's dialog: the keys move the focus only among its own controls.
+        root.AddComponent<PointerRequest>();
         _ui.Backdrop(root.Transform, "Blocker");
         var panel = _ui.Panel(root.Transform, "Panel", size, Anchor.Center, new Vector2(0, -30));
         _ui.Title(panel.Transform, title);

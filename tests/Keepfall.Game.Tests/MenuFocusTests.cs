@@ -1,0 +1,32 @@
+using Keepfall.Engine;
+using Keepfall.Game;
+
+namespace Keepfall.Game.Tests;
+
+public class MenuFocusTests
+{
+    [Theory]
+    [InlineData(Key.Down)]
+    [InlineData(Key.Up)]
+    [InlineData(Key.Tab)]
+    public void TheKeysMoveTheFocusOnlyAmongTheControlsOfTheOpenOverlay(Key move)
+    {
+        using var s = MenuSession.Open();
+        s.FinishFakeLoading();
+        s.Menu.PlayGame();
+        s.Menu.PlayLevel(0);
+        s.Host.Step();
+        var overlay = s.Menu.modeSelectionMenu!;
+        Assert.True(overlay.ActiveSelf);
+
+        for (int i = 0; i < 6; i++)
+        {
+            s.Host.Input.Press(move);
+            s.Host.Step();
+            s.Host.Step();
+            var focused = s.Runtime.Ui.Focused;
+            Assert.NotNull(focused);
+            Assert.True(focused!.Transform.IsChildOf(overlay.Transform), $"the focus went to '{focused.Name}' under the overlay");
+        }
+    }
+}
