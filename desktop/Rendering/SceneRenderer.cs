@@ -19,7 +19,17 @@ public sealed class RenderStats
     public int ShadowDrawCalls;
     public int CulledObjects;
 
-    public void Reset() => DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = 0;
+    /// <summary>Milliseconds spent drawing the frame (handing it to the graphics card, and waiting where a pass needs an earlier one's picture).</summary>
+    public double DrawMilliseconds;
+
+    /// <summary>Of that, the sun's shadow map.</summary>
+    public double ShadowMilliseconds;
+
+    public void Reset()
+    {
+        DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = 0;
+        DrawMilliseconds = ShadowMilliseconds = 0;
+    }
 }
 
 /// <summary>
@@ -169,7 +179,11 @@ public sealed class SceneRenderer : IDisposable
         GatherLights(world, main);
         _shadowReady = false;
         if (ShadowsEnabled && _shadowTarget.Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
+        {
+            long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawShadowMap(world, batches, sun, main, env, width, height);
+            Stats.ShadowMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        }
 
         foreach (var cam in cameras)
         {
