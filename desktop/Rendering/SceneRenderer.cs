@@ -507,7 +507,10 @@ public sealed class SceneRenderer : IDisposable
             switch (b)
             {
                 case WorldSprite s:
+                    bool additive = s.Blend == EngineBlend.Additive;
+                    if (additive) { Rlgl.DrawRenderBatchActive(); Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive); }
                     Quad(s.Texture != null ? _gpu.GetTexture(s.Texture).Id : white, p, right * s.Size.X * 0.5f, up * s.Size.Y * 0.5f, RlMath.ToRaylib(s.Color));
+                    if (additive) { Rlgl.DrawRenderBatchActive(); Raylib.EndBlendMode(); }
                     break;
                 case WorldBar bar:
                 {
