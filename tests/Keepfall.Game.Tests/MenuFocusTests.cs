@@ -30,3 +30,24 @@ public class MenuFocusTests
         }
     }
 }
+
+public class MenuKeyboardRoadTests
+{
+    [Fact]
+    public void EnterAloneTakesANewPlayerFromTheMenuIntoTheFirstLevel()
+    {
+        using var s = MenuSession.Open();
+        s.FinishFakeLoading();
+        s.Host.RunFor(1); // the main panel fades in
+        foreach (var expected in new[] { "LevelSelectionPanel", "ModeSelectionPanel" })
+        {
+            s.Host.Input.Press(Key.Enter);
+            s.Host.RunFor(0.5);
+            Assert.True(s.Visible(expected), $"Enter did not open {expected}; focus is on '{s.Runtime.Ui.Focused?.Name}'");
+        }
+        s.Host.Input.Press(Key.Enter);
+        Assert.True(s.Host.RunUntilScene(GameContants.SceneNames.GamePlay));
+        Assert.Equal(0, GameContants.currentLevel);
+        Assert.Equal(GameContants.GamePlayMode.Easy, GameContants.currentGPMOde);
+    }
+}
