@@ -19,7 +19,17 @@ public sealed class RenderStats
     public int ShadowDrawCalls;
     public int CulledObjects;
 
-    public void Reset() => DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = 0;
+    /// <summary>Milliseconds spent drawing the frame (handing it to the graphics card, and waiting where a pass needs an earlier one's picture).</summary>
+    public double DrawMilliseconds;
+
+    /// <summary>Of that, the sun's shadow map.</summary>
+    public double ShadowMilliseconds;
+
+    public void Reset()
+    {
+        DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = 0;
+        DrawMilliseconds = ShadowMilliseconds = 0;
+    }
 }
 
 /// <summary>
@@ -48,6 +58,7 @@ public sealed class SceneRenderer : IDisposable
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private bool _shadowReady;
     private readonly List<(float D, EngineMesh Mesh, EngineMaterial Material, MeshRenderer? Renderer)> _opaque = new();
+    private readonly List<(float D, Light L)> _shining = new();
 
     private static float DistanceToBox(Vector3 p, Bounds b) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
 
@@ -169,7 +180,11 @@ public sealed class SceneRenderer : IDisposable
         GatherLights(world, main);
         _shadowReady = false;
         if (ShadowsEnabled && _shadowTarget.Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
+        {
+            long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawShadowMap(world, batches, sun, main, env, width, height);
+            Stats.ShadowMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        }
 
         foreach (var cam in cameras)
         {
@@ -196,7 +211,8 @@ public sealed class SceneRenderer : IDisposable
     private void GatherLights(RenderWorld world, Camera? main)
     {
         var centre = main?.Transform.Position ?? Vector3.Zero;
-        var shining = new List<(float D, Light L)>();
+        var shining = _shining;
+        shining.Clear();
         foreach (var l in world.Lights)
             if (l.Kind == LightKind.Point && l.IsShining)
                 shining.Add((Vector3.DistanceSquared(l.Transform.Position, centre), l));
@@ -351,32 +367,17 @@ public sealed class SceneRenderer : IDisposable
         _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
         foreach (var (_, mesh, mat, r) in _opaque) DrawLit(mesh, mat, r?.Transform.LocalToWorld ?? Matrix4x4.Identity);
 
-
-        foreach (var b in batches)
-            if (b.Material.Blend != EngineBlend.Opaque && RenderMath.Intersects(_planes, b.Bounds))
-                (blended ??= new()).Add((Vector3.DistanceSquared(b.Bounds.Center, t.Position), null!));
-
-        // See-through and glowing surfaces, far to near, without writing depth.
+        // See-through and glowing surfaces after the solid ones, moving ones far to near, without writing depth.
+        Rlgl.DisableDepthMask();
         if (blended != null)
         {
             blended.Sort((a, b) => b.D.CompareTo(a.D));
-            Rlgl.DisableDepthMask();
-            foreach (var (_, r) in blended)
-            {
-                if (r == null) continue;
-                Raylib.BeginBlendMode(r.Material!.Blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                DrawLit(r.Mesh!, r.Material, r.Transform.LocalToWorld);
-                Raylib.EndBlendMode();
-            }
-            foreach (var b in batches)
-            {
-                if (b.Material.Blend == EngineBlend.Opaque || !RenderMath.Intersects(_planes, b.Bounds)) continue;
-                Raylib.BeginBlendMode(b.Material.Blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                DrawLit(b.Mesh, b.Material, Matrix4x4.Identity);
-                Raylib.EndBlendMode();
-            }
-            Rlgl.EnableDepthMask();
+            foreach (var (_, r) in blended) DrawBlended(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
         }
+        foreach (var b in batches)
+            if (b.Material.Blend != EngineBlend.Opaque && RenderMath.Intersects(_planes, b.Bounds))
+                DrawBlended(b.Mesh, b.Material, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
 
         var right = t.Right;
         var up = t.Up;
@@ -394,6 +395,13 @@ public sealed class SceneRenderer : IDisposable
         // Back to the 2D frame of the picture, for the interface drawn after the scene.
         Rlgl.SetMatrixProjection(RlMath.ToRaylib(RenderMath.Orthographic(0, fbWidth, fbHeight, 0, 0, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    private void DrawBlended(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world)
+    {
+        Raylib.BeginBlendMode(mat.Blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        DrawLit(mesh, mat, world);
+        Raylib.EndBlendMode();
     }
 
     private unsafe void DrawLit(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world)
@@ -499,7 +507,10 @@ public sealed class SceneRenderer : IDisposable
             switch (b)
             {
                 case WorldSprite s:
+                    bool additive = s.Blend == EngineBlend.Additive;
+                    if (additive) { Rlgl.DrawRenderBatchActive(); Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive); }
                     Quad(s.Texture != null ? _gpu.GetTexture(s.Texture).Id : white, p, right * s.Size.X * 0.5f, up * s.Size.Y * 0.5f, RlMath.ToRaylib(s.Color));
+                    if (additive) { Rlgl.DrawRenderBatchActive(); Raylib.EndBlendMode(); }
                     break;
                 case WorldBar bar:
                 {
