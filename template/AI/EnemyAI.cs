@@ -110,6 +110,25 @@ public class EnemyAI : Behaviour, IDamageReceiver
     public Transform? target;
     public Vector3 lastKnownPosition;
 
+    /// <summary>The game's rule for when the fights are on (not during a cutscene or behind a dialog); null means always.</summary>
+    public Func<bool>? playGate;
+
+    /// <summary>Whether the fights are on now.</summary>
+    public bool CanAct
+    {
+        get
+        {
+            if (playGate == null) return true;
+            try { return playGate(); }
+            catch (Exception e)
+            {
+                Log.Error($"'{Name}': the AI's play gate failed: {e.GetType().Name}: {e.Message}", e);
+                playGate = null;
+                return true;
+            }
+        }
+    }
+
     public LocomotionController? cc;
     public MeleeManager? melee;
     public IRangedAttack? ranged;
@@ -318,6 +337,15 @@ public class EnemyAI : Behaviour, IDamageReceiver
         {
             state = AIState.Dead;
             cc.input = Vector2.Zero;
+            return;
+        }
+        if (!CanAct)
+        {
+            cc.input = Vector2.Zero;
+            _desired = Vector3.Zero;
+            _face = Vector3.Zero;
+            _strafe = false;
+            SetBlock(false);
             return;
         }
         if (_now >= _nextThink)
