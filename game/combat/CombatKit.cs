@@ -35,7 +35,7 @@ public static class CombatKit
     /// <summary>How the mode tunes the enemies: (damage they deal, their attack pause, their block chance, how many close in at once).</summary>
     public static (float Damage, float Cooldown, float Block, int Attackers) ModeTuning(GameContants.GamePlayMode mode) => mode switch
     {
-        GameContants.GamePlayMode.Easy => (0.6f, 1.35f, 0.6f, 1),
+        GameContants.GamePlayMode.Easy => (0.45f, 1.6f, 0.5f, 1),
         GameContants.GamePlayMode.Hard => (1.0f, 0.85f, 1.1f, 2),
         _ => (0.8f, 1.0f, 0.85f, 2),
     };

@@ -80,8 +80,8 @@ public class EnemyAI : Behaviour, IDamageReceiver
     public int sightBlockers = LayerMask.Of(Layers.LevelGeometry);
 
     // ---- fighting ----
-    public float fightDistance = 1.5f;
-    public float attackRange = 2.1f;
+    public float fightDistance = 1.25f;
+    public float attackRange = 1.9f;
     /// <summary>Seconds between attacks, at least, plus a random share of <see cref="attackCooldownSpread"/>.</summary>
     public float attackCooldown = 1.4f;
     public float attackCooldownSpread = 0.9f;

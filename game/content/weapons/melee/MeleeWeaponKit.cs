@@ -48,7 +48,7 @@ public static class MeleeWeaponKit
     {
         MeleeWeaponKind.Mace => (30, 28f, 0.45f, 0.75f, 0.16f),
         MeleeWeaponKind.KingSword => (28, 22f, 0.2f, 1.15f, 0.15f),
-        _ => (22, 18f, 0.2f, 0.98f, 0.15f),
+        _ => (22, 18f, 0.2f, 1.05f, 0.15f),
     };
 
     /// <summary>A weapon ready to put in a hand: the weapon, its hitting part and its look.</summary>
