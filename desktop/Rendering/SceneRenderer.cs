@@ -555,11 +555,14 @@ public sealed class SceneRenderer : IDisposable
         {
             var shadow = new RlColor((byte)10, (byte)10, (byte)12, col.A);
             float o = height * 0.06f;
-            foreach (var (dx, dy) in new[] { (-o, 0f), (o, 0f), (0f, -o), (0f, o) })
-                DrawGlyphs(text, origin + right * dx + up * dy, right, up, scale, shadow);
+            foreach (var (dx, dy) in OutlineOffsets)
+                DrawGlyphs(text, origin + (right * dx + up * dy) * o, right, up, scale, shadow);
         }
         DrawGlyphs(text, origin, right, up, scale, col);
     }
+
+    private static readonly (float X, float Y)[] OutlineOffsets = { (-1f, 0f), (1f, 0f), (0f, -1f), (0f, 1f) };
+    private static readonly bool[] DepthPasses = { false, true };
 
     private unsafe void DrawGlyphs(string text, Vector3 origin, Vector3 right, Vector3 up, float scale, RlColor col)
     {
@@ -586,7 +589,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var lines = world.Debug.Lines;
         if (lines.Count == 0) return;
-        foreach (bool onTop in new[] { false, true })
+        foreach (bool onTop in DepthPasses)
         {
             Rlgl.DrawRenderBatchActive();
             if (onTop) Rlgl.DisableDepthTest();
