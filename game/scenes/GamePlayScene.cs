@@ -87,7 +87,7 @@ public sealed class GamePlayScene : SceneRecipe
 
     private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data)
     {
-        var player = LevelKit.CreatePlayer();
+        var player = LevelKit.CreatePlayer(data?.loadout);
         scene.Add(player);
         var friends = player.AddComponent<PlayerFriendController>();
         var list = new List<Transform?>();

@@ -51,3 +51,18 @@ public class MenuKeyboardRoadTests
         Assert.Equal(GameContants.GamePlayMode.Easy, GameContants.currentGPMOde);
     }
 }
+
+public class MenuLevelFocusTests
+{
+    [Fact]
+    public void TheLevelSelectionOpensOnTheNewestOpenLevel()
+    {
+        var store = new SettingsStore(null);
+        store.SetInt("UNLOCK_LEVEL", 3);
+        using var s = MenuSession.Open(store);
+        s.FinishFakeLoading();
+        s.Menu.PlayGame();
+        s.Host.Step();
+        Assert.Equal("LevelBtn3", s.Runtime.Ui.Focused?.Name);
+    }
+}
