@@ -157,6 +157,27 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Runtime runtime, int width, int height, Action beginFinal)
     {
+        try
+        {
+            DrawAll(runtime, width, height, beginFinal);
+        }
+        catch
+        {
+            // Leave raylib in its plain state, so the interface and the next frame still draw.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            Raylib.EndBlendMode();
+            Rlgl.DisableScissorTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+            throw;
+        }
+    }
+
+    private void DrawAll(Runtime runtime, int width, int height, Action beginFinal)
+    {
         Stats.Reset();
         var world = runtime.GetSystem<RenderWorld>();
         if (!IsReady || world == null)
