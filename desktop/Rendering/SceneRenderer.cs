@@ -157,6 +157,27 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Runtime runtime, int width, int height, Action beginFinal)
     {
+        try
+        {
+            DrawAll(runtime, width, height, beginFinal);
+        }
+        catch
+        {
+            // Leave raylib in its plain state, so the interface and the next frame still draw.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            Raylib.EndBlendMode();
+            Rlgl.DisableScissorTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+            throw;
+        }
+    }
+
+    private void DrawAll(Runtime runtime, int width, int height, Action beginFinal)
+    {
         Stats.Reset();
         var world = runtime.GetSystem<RenderWorld>();
         if (!IsReady || world == null)
@@ -322,6 +343,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
 
         // Lighting for the whole camera.
+        ForgetSentValues();
         Set("viewPos", t.Position);
         Set("sunDir", sunDir);
         Set("sunColor", sunColor);
@@ -342,8 +364,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValueV<Vector3>(_lit, lc, _lightCol.AsSpan(0, _lightCount), ShaderUniformDataType.Vec3, _lightCount);
         }
 
-        // Opaque: merged level geometry and moving meshes, near to far, so hidden pixels are skipped
-        // by the depth test before they are shaded.
+        // Opaque: merged level geometry and moving meshes.
         _opaque.Clear();
         foreach (var b in batches)
         {
@@ -364,6 +385,7 @@ public sealed class SceneRenderer : IDisposable
             }
             _opaque.Add((DistanceToBox(t.Position, bounds), r.Mesh!, r.Material, r));
         }
+        // Near to far, so pixels hidden behind nearer surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
         foreach (var (_, mesh, mat, r) in _opaque) DrawLit(mesh, mat, r?.Transform.LocalToWorld ?? Matrix4x4.Identity);
 
@@ -404,18 +426,45 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
     }
 
+    // Per-material values the lit program holds now: software rendering pays for every change of
+    // state between draws, so a value is only sent when it differs from the last one sent.
+    private EngineMaterial? _boundMaterial;
+    private readonly float[] _sentFloats = new float[8];
+    private Vector2 _sentUvScale = new(float.NaN);
+    private Vector3 _sentEmission = new(float.NaN);
+
+    private void SetCached(string name, int slot, float v)
+    {
+        if (_sentFloats[slot] == v) return;
+        _sentFloats[slot] = v;
+        Set(name, v);
+    }
+
+    private void ForgetSentValues()
+    {
+        _boundMaterial = null;
+        Array.Fill(_sentFloats, float.NaN);
+        _sentUvScale = new Vector2(float.NaN);
+        _sentEmission = new Vector3(float.NaN);
+    }
+
     private unsafe void DrawLit(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world)
     {
         if (!_gpu.TryGetMesh(mesh, out var m)) return;
-        var maps = _litMaterial.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.Texture);
-        maps[(int)MaterialMapIndex.Albedo].Color = RlMath.ToRaylib(mat.Color);
-        Set("vertexTint", mat.UseVertexColors ? 1f : 0f);
-        Set("uvScale", mat.TextureScale);
-        Set("specular", mat.Specular);
-        Set("emission", RlMath.Rgb(mat.Emission));
-        Set("lit", mat.Lit ? 1 : 0);
-        Set("twoSided", mat.DoubleSided ? 1 : 0);
+        if (!ReferenceEquals(mat, _boundMaterial))
+        {
+            _boundMaterial = mat;
+            var maps = _litMaterial.Maps;
+            maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.Texture);
+            maps[(int)MaterialMapIndex.Albedo].Color = RlMath.ToRaylib(mat.Color);
+            if (mat.TextureScale != _sentUvScale) { _sentUvScale = mat.TextureScale; Set("uvScale", mat.TextureScale); }
+            var emission = RlMath.Rgb(mat.Emission);
+            if (emission != _sentEmission) { _sentEmission = emission; Set("emission", emission); }
+            SetCached("specular", 0, mat.Specular);
+            SetCached("lit", 1, mat.Lit ? 1f : 0f);
+            SetCached("twoSided", 2, mat.DoubleSided ? 1f : 0f);
+            SetCached("vertexTint", 3, mat.UseVertexColors ? 1f : 0f);
+        }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(m, _litMaterial, RlMath.ToRaylib(world));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -555,11 +604,14 @@ public sealed class SceneRenderer : IDisposable
         {
             var shadow = new RlColor((byte)10, (byte)10, (byte)12, col.A);
             float o = height * 0.06f;
-            foreach (var (dx, dy) in new[] { (-o, 0f), (o, 0f), (0f, -o), (0f, o) })
-                DrawGlyphs(text, origin + right * dx + up * dy, right, up, scale, shadow);
+            foreach (var (dx, dy) in OutlineOffsets)
+                DrawGlyphs(text, origin + (right * dx + up * dy) * o, right, up, scale, shadow);
         }
         DrawGlyphs(text, origin, right, up, scale, col);
     }
+
+    private static readonly (float X, float Y)[] OutlineOffsets = { (-1f, 0f), (1f, 0f), (0f, -1f), (0f, 1f) };
+    private static readonly bool[] DepthPasses = { false, true };
 
     private unsafe void DrawGlyphs(string text, Vector3 origin, Vector3 right, Vector3 up, float scale, RlColor col)
     {
@@ -586,7 +638,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var lines = world.Debug.Lines;
         if (lines.Count == 0) return;
-        foreach (bool onTop in new[] { false, true })
+        foreach (bool onTop in DepthPasses)
         {
             Rlgl.DrawRenderBatchActive();
             if (onTop) Rlgl.DisableDepthTest();
