@@ -70,6 +70,8 @@ public class MeleeCombatInput : ThirdPersonInput
     public override void InputHandle()
     {
         if (cc == null) return;
+        // A weak attack pressed during an attack follows it (a combo).
+        if (isAttacking && meleeManager != null && weakAttackInput.GetButtonDown(Input)) _queuedAttack = true;
         if (MeleeAttackConditions && !lockInventory)
         {
             MeleeWeakAttackInput();
@@ -107,12 +109,7 @@ public class MeleeCombatInput : ThirdPersonInput
     {
         if (cc?.animator == null) return;
         bool pressed = weakAttackInput.GetButtonDown(Input);
-        if (pressed && isAttacking)
-        {
-            _queuedAttack = true;
-            return;
-        }
-        if (!pressed && !(_queuedAttack && !isAttacking)) return;
+        if (!pressed && !_queuedAttack) return;
         _queuedAttack = false;
         if (!MeleeAttackStaminaConditions || cc.isInAction) return;
         TriggerAttack(strong: false);

@@ -35,7 +35,7 @@ public static class CombatKit
     /// <summary>How the mode tunes the enemies: (damage they deal, their attack pause, their block chance, how many close in at once).</summary>
     public static (float Damage, float Cooldown, float Block, int Attackers) ModeTuning(GameContants.GamePlayMode mode) => mode switch
     {
-        GameContants.GamePlayMode.Easy => (0.6f, 1.35f, 0.6f, 1),
+        GameContants.GamePlayMode.Easy => (0.45f, 1.6f, 0.5f, 1),
         GameContants.GamePlayMode.Hard => (1.0f, 0.85f, 1.1f, 2),
         _ => (0.8f, 1.0f, 0.85f, 2),
     };
@@ -60,6 +60,7 @@ public static class CombatKit
 
         bool ally = kind is CharacterKind.Friend or CharacterKind.Priest or CharacterKind.Player;
         var ai = character.AddComponent<EnemyAI>();
+        ai.playGate = PlayGate(character);
         ai.team = ally ? AITeam.Ally : AITeam.Enemy;
         ai.attackCooldown = p.Cooldown;
         ai.blockChance = p.Block;
@@ -127,6 +128,17 @@ public static class CombatKit
         if (player.GetComponent<CharacterBase>() is { } character)
             character.onReceiveDamage.AddListener(d => { if (sprite.IsLive() && d.damageValue != 0) sprite.Damage(d.damageValue); });
         _ = loadout;
+    }
+
+    /// <summary>The fights are on while the HUD has play on in the game-play state (no cutscene, no dialog on its way).</summary>
+    public static Func<bool> PlayGate(SceneObject character)
+    {
+        HUD? hud = null;
+        return () =>
+        {
+            if (!hud.IsLive()) hud = character.Runtime?.FindWithTag("PlayerUI")?.GetComponent<HUD>();
+            return hud is { IsInPlay: true } && GameContants.currentGameState == (int)GameContants.GameStates.GamePlay;
+        };
     }
 
     private static void SetSounds(MeleeManager melee)

@@ -80,8 +80,8 @@ public class EnemyAI : Behaviour, IDamageReceiver
     public int sightBlockers = LayerMask.Of(Layers.LevelGeometry);
 
     // ---- fighting ----
-    public float fightDistance = 1.5f;
-    public float attackRange = 2.1f;
+    public float fightDistance = 1.25f;
+    public float attackRange = 1.9f;
     /// <summary>Seconds between attacks, at least, plus a random share of <see cref="attackCooldownSpread"/>.</summary>
     public float attackCooldown = 1.4f;
     public float attackCooldownSpread = 0.9f;
@@ -109,6 +109,25 @@ public class EnemyAI : Behaviour, IDamageReceiver
 
     public Transform? target;
     public Vector3 lastKnownPosition;
+
+    /// <summary>The game's rule for when the fights are on (not during a cutscene or behind a dialog); null means always.</summary>
+    public Func<bool>? playGate;
+
+    /// <summary>Whether the fights are on now.</summary>
+    public bool CanAct
+    {
+        get
+        {
+            if (playGate == null) return true;
+            try { return playGate(); }
+            catch (Exception e)
+            {
+                Log.Error($"'{Name}': the AI's play gate failed: {e.GetType().Name}: {e.Message}", e);
+                playGate = null;
+                return true;
+            }
+        }
+    }
 
     public LocomotionController? cc;
     public MeleeManager? melee;
@@ -318,6 +337,15 @@ public class EnemyAI : Behaviour, IDamageReceiver
         {
             state = AIState.Dead;
             cc.input = Vector2.Zero;
+            return;
+        }
+        if (!CanAct)
+        {
+            cc.input = Vector2.Zero;
+            _desired = Vector3.Zero;
+            _face = Vector3.Zero;
+            _strafe = false;
+            SetBlock(false);
             return;
         }
         if (_now >= _nextThink)

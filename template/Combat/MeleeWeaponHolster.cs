@@ -15,8 +15,8 @@ public class MeleeWeaponHolster : Behaviour
     public MeleeCombatInput? input;
 
     /// <summary>How a sheathed weapon hangs on the back, point down past the hip.</summary>
-    public Vector3 backPosition = new(0.12f, -0.05f, -0.14f);
-    public Quaternion backRotation = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI * 0.55f, MathF.PI * 0.15f);
+    public Vector3 backPosition = new(0.1f, 0.12f, -0.04f);
+    public Quaternion backRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -20f * MathX.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 90f * MathX.Deg2Rad);
 
     protected override void OnFirstFrame()
     {

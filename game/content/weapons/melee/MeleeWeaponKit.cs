@@ -32,8 +32,11 @@ public static class MeleeWeaponKit
     private static readonly Color Brass = new(0.80f, 0.62f, 0.25f);
     private static readonly Color GoldColour = new(0.95f, 0.77f, 0.28f);
 
-    /// <summary>How a held weapon sits in the palm: the grip across the fingers, the blade out past the thumb.</summary>
-    public static readonly Quaternion GripRotation = Quaternion.CreateFromYawPitchRoll(0f, -MathF.PI / 2f, 0f);
+    /// <summary>
+    /// How a held weapon sits in the palm: the blade leaves the fist between the line of the fingers
+    /// and the back of the hand, so it points forward in the ready stance and sweeps at chest height in a slash.
+    /// </summary>
+    public static readonly Quaternion GripRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 60f * MathX.Deg2Rad);
 
     private static readonly Lazy<Mesh> SwordMesh = new(() => BuildSword("sword", 0.82f, Brass, Leather));
     private static readonly Lazy<Mesh> KingSwordMesh = new(() => BuildSword("king sword", 1.0f, GoldColour, new Color(0.45f, 0.08f, 0.1f)));
@@ -44,8 +47,8 @@ public static class MeleeWeaponKit
     public static (int Damage, float Stamina, float From, float To, float Radius) Stats(MeleeWeaponKind kind) => kind switch
     {
         MeleeWeaponKind.Mace => (30, 28f, 0.45f, 0.75f, 0.16f),
-        MeleeWeaponKind.KingSword => (28, 22f, 0.2f, 1.15f, 0.12f),
-        _ => (22, 18f, 0.2f, 0.98f, 0.12f),
+        MeleeWeaponKind.KingSword => (28, 22f, 0.2f, 1.15f, 0.15f),
+        _ => (22, 18f, 0.2f, 1.05f, 0.15f),
     };
 
     /// <summary>A weapon ready to put in a hand: the weapon, its hitting part and its look.</summary>
