@@ -551,14 +551,18 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in world.Billboards)
         {
             if (!b.IsVisible) continue;
-            if (b.AlwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             var p = b.WorldPosition;
+            // A bar or a number right in front of the camera would cover the view: it fades out as the
+            // camera comes close and is gone within arm's reach.
+            float fade = Math.Clamp((Vector3.Distance(p, eye) - BillboardHideDistance) / BillboardFadeDistance, 0f, 1f);
+            if (fade <= 0f) continue;
+            if (b.AlwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             switch (b)
             {
                 case WorldSprite s:
                     bool additive = s.Blend == EngineBlend.Additive;
                     if (additive) { Rlgl.DrawRenderBatchActive(); Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive); }
-                    Quad(s.Texture != null ? _gpu.GetTexture(s.Texture).Id : white, p, right * s.Size.X * 0.5f, up * s.Size.Y * 0.5f, RlMath.ToRaylib(s.Color));
+                    Quad(s.Texture != null ? _gpu.GetTexture(s.Texture).Id : white, p, right * s.Size.X * 0.5f, up * s.Size.Y * 0.5f, Faded(s.Color, fade));
                     if (additive) { Rlgl.DrawRenderBatchActive(); Raylib.EndBlendMode(); }
                     break;
                 case WorldBar bar:
@@ -568,19 +572,26 @@ public sealed class SceneRenderer : IDisposable
                     float innerW = hw - border, innerH = hh - border;
                     // A hair toward the eye for each layer, so the fills sit on the background without flicker.
                     var toEye = Vector3.Normalize(eye - p) * 0.004f;
-                    Quad(white, p, right * hw, up * hh, RlMath.ToRaylib(bar.BackgroundColor));
-                    DrawFill(white, p + toEye, right, up, innerW, innerH, bar.DelayedFill, bar.DelayedColor);
-                    DrawFill(white, p + toEye * 2, right, up, innerW, innerH, bar.Fill, bar.FillColor);
+                    Quad(white, p, right * hw, up * hh, Faded(bar.BackgroundColor, fade));
+                    DrawFill(white, p + toEye, right, up, innerW, innerH, bar.DelayedFill, bar.DelayedColor.WithAlpha(bar.DelayedColor.A * fade));
+                    DrawFill(white, p + toEye * 2, right, up, innerW, innerH, bar.Fill, bar.FillColor.WithAlpha(bar.FillColor.A * fade));
                     break;
                 }
                 case WorldText text:
-                    DrawWorldText(text.Text, p, right, up, text.Height, text.Color, text.Outline);
+                    DrawWorldText(text.Text, p, right, up, text.Height, text.Color.WithAlpha(text.Color.A * fade), text.Outline);
                     break;
             }
             if (b.AlwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
         }
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>Billboards closer than this to the camera are not drawn; over the next <see cref="BillboardFadeDistance"/> they fade in.</summary>
+    public const float BillboardHideDistance = 1.2f;
+
+    public const float BillboardFadeDistance = 1.3f;
+
+    private static RlColor Faded(EngineColor c, float fade) => RlMath.ToRaylib(c.WithAlpha(c.A * fade));
 
     private static void DrawFill(uint tex, Vector3 centre, Vector3 right, Vector3 up, float hw, float hh, float fill, EngineColor color)
     {
