@@ -221,6 +221,25 @@ public static class LevelBuilder
         o.AddComponent(piece);
         foreach (var (center, size) in LevelVisuals.Dress(o, piece))
             solid.Add((at + Vector3.Transform(center, turn), size, turn));
+        if (p.kind == "ladder") AddClimb(o, piece.Size);
+    }
+
+    /// <summary>
+    /// Makes a ladder piece climbable: the character kit's ladder at its foot, with its reach as a
+    /// trigger. The piece's yaw turns its climbing side (+Z at yaw 0) toward where a climber stands, so
+    /// the wall it leans on is behind it; the top rung is the piece's top, and the climber steps off
+    /// over it onto the wall walk.
+    /// </summary>
+    private static void AddClimb(SceneObject piece, Vector3 size)
+    {
+        var climb = new SceneObject("Climb", piece.Transform) { Layer = Layers.Trigger };
+        climb.Transform.LocalPosition = new Vector3(0, -size.Y * 0.5f, 0);
+        var ladder = climb.AddComponent<Keepfall.Characters.Ladder>();
+        ladder.height = size.Y;
+        var reach = climb.AddComponent<BoxCollider>();
+        reach.IsTrigger = true;
+        reach.Size = new Vector3(MathF.Max(1.2f, size.X + 0.6f), size.Y + 1.6f, 1.4f);
+        reach.Center = new Vector3(0, (size.Y + 1.6f) * 0.5f, 0.45f);
     }
 
     internal static Vector3 V(float[]? a) => a is { Length: 3 } ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;

@@ -1,0 +1,619 @@
+using System.Numerics;
+using Keepfall.Characters;
+using Keepfall.Engine;
+
+namespace Keepfall.Game;
+
+/// <summary>What a level played by the autopilot came to.</summary>
+public sealed record AutopilotReport
+{
+    public int Level { get; init; }
+    public GameContants.GamePlayMode Mode { get; init; }
+
+    /// <summary>The objective was met (quota and items) with the player standing.</summary>
+    public bool Won { get; init; }
+
+    /// <summary>The player fell, or the countdown ran out.</summary>
+    public bool Lost { get; init; }
+
+    /// <summary>Game seconds of play from accepting the objective to meeting it (or to the end of the run).</summary>
+    public double PlaySeconds { get; init; }
+
+    /// <summary>The countdown of the level in this mode, seconds (0 on easy: none).</summary>
+    public int Countdown { get; init; }
+
+    public float Health { get; init; }
+    public float MaxHealth { get; init; }
+    public int Defeats { get; init; }
+    public int Quota { get; init; }
+    public int ItemsCollected { get; init; }
+    public int Items { get; init; }
+
+    /// <summary>What the autopilot was doing last, for a run that did not end well.</summary>
+    public string Last { get; init; } = "";
+
+    public override string ToString() =>
+        $"level {Level} {Mode}: {(Won ? "won" : Lost ? "lost" : "unfinished")} in {PlaySeconds:0} s" +
+        (Countdown > 0 ? $" of {Countdown}" : "") + $", health {Health:0}/{MaxHealth:0}, defeats {Defeats}/{Quota}, items {ItemsCollected}/{Items}" +
+        (Won ? "" : $"; {Last}");
+}
+
+/// <summary>
+/// Plays a level as a player would, for tests, benchmarks and the developer key F8: it is an input
+/// device that lays its own key presses and mouse movement over the real ones. It skips the opening,
+/// accepts the objective, walks to the nearest enemy over the level's walkable places (stairs, ladders
+/// up to the wall walks, drops from ledges), turns the camera with the mouse, fights with the level's
+/// kit (strafing to face the foe, attacks in combos, a block when a blow comes, breaking props in its
+/// way), and picks up what carriers drop. It never moves or hurts anything by code: what it reads is
+/// what a player sees on the screen, what it does is pressing keys.
+/// </summary>
+public sealed class LevelAutopilot : IInputDevice
+{
+    private static readonly Key[] Controlled =
+    {
+        Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.Space, Key.Q, Key.X, Key.E, Key.D1, Key.Enter,
+    };
+
+    private readonly Runtime _rt;
+    private readonly IInputDevice? _inner;
+    private readonly bool[] _innerKeys = new bool[(int)Key.Count];
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _wasDown = new bool[(int)Key.Count];
+    private readonly bool[] _innerMouse = new bool[3];
+    private readonly bool[] _mouse = new bool[3];
+    private readonly bool[] _mouseWasDown = new bool[3];
+    private Vector2 _mouseMove;
+
+    /// <summary>Whether it plays (off: the inner device alone).</summary>
+    public bool Engaged { get; set; } = true;
+
+    /// <summary>Whether it also answers the opening: skips the cutscene and accepts the objective.</summary>
+    public bool AnswersDialogs { get; set; } = true;
+
+    /// <summary>How fast it turns the camera, degrees per second (a quick mouse hand).</summary>
+    public float TurnRate = 540f;
+
+    /// <summary>Seconds between seeing a blow begin and raising the guard.</summary>
+    public float ReactionTime = 0.18f;
+
+    public LevelAutopilot(Runtime runtime, IInputDevice? inner)
+    {
+        _rt = runtime;
+        _inner = inner;
+    }
+
+    /// <summary>Puts an autopilot over the runtime's input device and returns it.</summary>
+    public static LevelAutopilot Attach(Runtime runtime)
+    {
+        if (runtime.Input.Device is LevelAutopilot existing) return existing;
+        var pilot = new LevelAutopilot(runtime, runtime.Input.Device);
+        runtime.Input.Device = pilot;
+        return pilot;
+    }
+
+    /// <summary>Takes an attached autopilot off again, giving the device it wrapped back.</summary>
+    public static void Detach(Runtime runtime)
+    {
+        if (runtime.Input.Device is LevelAutopilot pilot && pilot._inner != null) runtime.Input.Device = pilot._inner;
+    }
+
+    // ---- the input device ------------------------------------------------------------------------
+
+    public void Sample(InputState state, double realSeconds)
+    {
+        // The state comes copied from the last frame: take our presses out before the real device speaks.
+        foreach (var k in Controlled) state.Keys[(int)k] = _innerKeys[(int)k];
+        for (int b = 0; b < 2; b++) state.MouseButtons[b] = _innerMouse[b];
+        _inner?.Sample(state, realSeconds);
+        foreach (var k in Controlled) _innerKeys[(int)k] = state.Keys[(int)k];
+        for (int b = 0; b < 2; b++) _innerMouse[b] = state.MouseButtons[b];
+
+        Array.Clear(_keys);
+        Array.Clear(_mouse);
+        _mouseMove = Vector2.Zero;
+        if (Engaged)
+        {
+            try { Think(); }
+            catch (Exception e)
+            {
+                // A fault of the pilot must not stop the game it plays.
+                _rt.Log.Error($"autopilot: {e.GetType().Name}: {e.Message}", e);
+                Engaged = false;
+            }
+        }
+        foreach (var k in Controlled)
+        {
+            state.Keys[(int)k] |= _keys[(int)k];
+            _wasDown[(int)k] = _keys[(int)k];
+        }
+        for (int b = 0; b < 2; b++)
+        {
+            state.MouseButtons[b] |= _mouse[b];
+            _mouseWasDown[b] = _mouse[b];
+        }
+        state.MouseDelta += _mouseMove;
+    }
+
+    private void Hold(Key k) => _keys[(int)k] = true;
+
+    /// <summary>A press: down this frame when it was up the last one (a key must come up between two presses).</summary>
+    private bool Tap(Key k)
+    {
+        if (_wasDown[(int)k]) return false;
+        _keys[(int)k] = true;
+        return true;
+    }
+
+    private bool Click(MouseButton b)
+    {
+        if (_mouseWasDown[(int)b]) return false;
+        _mouse[(int)b] = true;
+        return true;
+    }
+
+    // ---- the report ------------------------------------------------------------------------------
+
+    private double _lastGameSeconds = -1;
+    private double _playSeconds;
+    private bool _won, _lost, _started;
+    private float _health, _maxHealth;
+    private string _doingValue = "waiting for play";
+
+    /// <summary>Hears what the autopilot turns to (game seconds of play and the activity), for a test's output.</summary>
+    public Action<double, string>? Trace { get; set; }
+
+    private string _doing
+    {
+        get => _doingValue;
+        set
+        {
+            if (value == _doingValue) return;
+            _doingValue = value;
+            Trace?.Invoke(_playSeconds, value);
+        }
+    }
+
+    /// <summary>Whether the run has come to an end (won, lost or the level left).</summary>
+    public bool Finished => _won || _lost;
+
+    public AutopilotReport Report
+    {
+        get
+        {
+            int level = GameContants.currentLevel;
+            var controller = _rt.FindObjectOfType<GamePlayController>();
+            var items = controller?.CollectItemStatus ?? Array.Empty<bool>();
+            int countdown = GameContants.currentGPMOde == GameContants.GamePlayMode.Easy || level < 0 || level >= GameContants.timeRequiredForEachLevel.Length
+                ? 0
+                : GameContants.timeRequiredForEachLevel[level];
+            return new AutopilotReport
+            {
+                Level = level,
+                Mode = GameContants.currentGPMOde,
+                Won = _won,
+                Lost = _lost,
+                PlaySeconds = _playSeconds,
+                Countdown = countdown,
+                Health = _health,
+                MaxHealth = _maxHealth,
+                Defeats = controller?.enemyDiedCounter ?? 0,
+                Quota = level >= 0 && level < GameContants.Enemy_Death_Required_Counter.Length ? GameContants.Enemy_Death_Required_Counter[level] : 0,
+                ItemsCollected = items.Count(c => c),
+                Items = items.Count,
+                Last = _doing,
+            };
+        }
+    }
+
+    // ---- what it sees ----------------------------------------------------------------------------
+
+    private HUD? _hud;
+    private SceneObject? _player;
+    private LocomotionController? _cc;
+    private MeleeCombatInput? _input;
+    private ThirdPersonCamera? _camera;
+    private GamePlayController? _controller;
+    private LevelNavGrid? _grid;
+    private double _now, _nextDialogPress;
+
+    private void Think()
+    {
+        _now = _rt.Time.GameSeconds;
+        if (!_hud.IsLive()) _hud = _rt.FindWithTag("PlayerUI")?.GetComponent<HUD>();
+        if (_hud == null) return;
+        if (_hud.levelCompleteDialog is { ActiveSelf: true } && _started) _won = true;
+        if (_hud.levelFailedDialog is { ActiveSelf: true } && _started && !_won) _lost = true;
+        if (Finished) return;
+
+        if (!_hud.IsInPlay)
+        {
+            _lastGameSeconds = -1;
+            if (AnswersDialogs && _rt.Time.RealSeconds >= _nextDialogPress &&
+                (_rt.Find("SkipBtn") != null || _hud.levelObjectiveDialog is { ActiveSelf: true }) && !_started)
+            {
+                if (Tap(Key.Enter)) _nextDialogPress = _rt.Time.RealSeconds + 0.4;
+            }
+            return;
+        }
+        _started = true;
+        if (_lastGameSeconds >= 0) _playSeconds += _now - _lastGameSeconds;
+        _lastGameSeconds = _now;
+
+        if (!_player.IsLive() || _cc == null || !_cc.IsLive())
+        {
+            _player = _rt.FindWithTag("Player");
+            _cc = _player?.GetComponent<LocomotionController>();
+            _input = _player?.GetComponent<MeleeCombatInput>();
+        }
+        if (_player == null || _cc == null) return;
+        _maxHealth = _cc.maxHealth;
+        _health = _cc.currentHealth;
+        if (_cc.isDead)
+        {
+            _lost = true;
+            _doing = "the player fell";
+            return;
+        }
+        if (!_camera.IsLive()) _camera = _input?.tpCamera ?? _rt.FindObjectOfType<ThirdPersonCamera>();
+        if (!_controller.IsLive()) _controller = _rt.FindObjectOfType<GamePlayController>();
+        if (ObjectiveMet())
+        {
+            _won = true;
+            _doing = "objective met";
+            return;
+        }
+        _grid ??= BuildGrid();
+        Play();
+    }
+
+    private bool ObjectiveMet()
+    {
+        if (_controller == null) return false;
+        int level = GameContants.currentLevel;
+        int quota = level >= 0 && level < GameContants.Enemy_Death_Required_Counter.Length ? GameContants.Enemy_Death_Required_Counter[level] : 0;
+        if (_controller.CollectItemStatus.Any(c => !c)) return false;
+        return quota <= 0 ? _controller.isItemExistInLevel : _controller.enemyDiedCounter >= quota;
+    }
+
+    private LevelNavGrid BuildGrid()
+    {
+        // The places worth going to, with room round them for the walls and stairs that lead there.
+        var points = new List<Vector3> { _player!.Transform.Position };
+        points.AddRange(CombatRules.AiOf(_rt).Select(a => a.Transform.Position));
+        points.AddRange(_rt.FindObjectsOfType<ItemController>().Select(i => i.Transform.Position));
+        var min = points.Aggregate(Vector3.Min) - new Vector3(14, 0, 14);
+        var max = points.Aggregate(Vector3.Max) + new Vector3(14, 0, 14);
+        min.Y = -3f;
+        max.Y = MathF.Max(max.Y + 10f, 16f);
+        object key = (object?)LevelBuilder.Load(GameContants.currentLevel, new Log()) ?? _rt;
+        return LevelNavGrid.For(_rt, key, min, max);
+    }
+
+    // ---- playing ---------------------------------------------------------------------------------
+
+    private List<NavPoint>? _path;
+    private int _pathIndex;
+    private Vector3 _pathGoal;
+    private double _pathAt = -100;
+    private Transform? _goal;
+    private double _goalAt = -100;
+    private Vector3 _progressFrom;
+    private double _progressAt;
+    private int _stuck;
+    private double _sidestepUntil;
+    private Key _sidestepKey = Key.A;
+    private double _blockSeenAt = -1, _blockUntil, _nextSwing, _nextStrafeToggle;
+    private int _swingsInChain;
+    private double _dbg;
+
+    private void Play()
+    {
+        var me = _player!.Transform.Position;
+        if (_cc!.isClimbing)
+        {
+            Climb();
+            return;
+        }
+        var foe = Threat(me);
+        if (foe != null)
+        {
+            Fight(foe, me);
+            return;
+        }
+        ReleaseBlock();
+        var item = _rt.FindObjectsOfType<ItemController>().Where(i => !i.IsCollected && i.IsLive())
+            .OrderBy(i => Vector3.DistanceSquared(i.Transform.Position, me)).FirstOrDefault();
+        if (item != null)
+        {
+            _doing = $"going for item {item.itemID}";
+            Travel(item.Transform.Position + new Vector3(0, -0.25f, 0), me, 0.3f);
+            return;
+        }
+        var target = ChooseTarget(me);
+        if (target == null)
+        {
+            _doing = "nothing left to fight";
+            return;
+        }
+        _doing = $"going for {target.Name}";
+        Travel(target.Position, me, 1.2f);
+    }
+
+    private static string Fmt(Vector3 v) => $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})";
+
+    private static IEnumerable<EnemyAI> Living(Runtime rt) =>
+        CombatRules.AiOf(rt).Where(a => a.team == AITeam.Enemy && !a.IsDead && a.IsLive());
+
+    /// <summary>The foe to fight now: the nearest living enemy close by on the same floor.</summary>
+    private EnemyAI? Threat(Vector3 me)
+    {
+        EnemyAI? best = null;
+        float bestD = float.MaxValue;
+        foreach (var ai in Living(_rt))
+        {
+            var p = ai.Transform.Position;
+            float dy = MathF.Abs(p.Y - me.Y);
+            var flat = new Vector2(p.X - me.X, p.Z - me.Z).Length();
+            if (dy > 1.2f) continue;
+            float reach = ai.IsEngaged ? 4.5f : 3.5f;
+            if (flat > reach || flat >= bestD) continue;
+            best = ai;
+            bestD = flat;
+        }
+        return best;
+    }
+
+    /// <summary>The enemy to go for: the one with the shortest way there (chosen again every few seconds).</summary>
+    private Transform? ChooseTarget(Vector3 me)
+    {
+        if (_goal.IsLive() && _goal!.SceneObject.GetComponent<EnemyAI>() is { IsDead: false } && _now - _goalAt < 4) return _goal;
+        Transform? best = null;
+        float bestLength = float.MaxValue;
+        foreach (var ai in Living(_rt))
+        {
+            var path = _grid!.FindPath(me, ai.Transform.Position, 2.5f);
+            float length = path == null ? float.MaxValue / 2 : LevelNavGrid.Length(path);
+            if (path == null) length = 1e6f + Vector3.Distance(me, ai.Transform.Position);
+            if (length < bestLength)
+            {
+                bestLength = length;
+                best = ai.Transform;
+            }
+        }
+        _goal = best;
+        _goalAt = _now;
+        return best;
+    }
+
+    // ---- going somewhere -------------------------------------------------------------------------
+
+    private void Travel(Vector3 goal, Vector3 me, float arrive)
+    {
+        SetStrafe(false);
+        var flatToGoal = new Vector2(goal.X - me.X, goal.Z - me.Z).Length();
+        if (flatToGoal < arrive && MathF.Abs(goal.Y - me.Y) < 1.2f) return;
+        bool replan = (_path == null && _now - _pathAt > 1.0) || _now - _pathAt > 2.5 || Vector3.Distance(goal, _pathGoal) > 1.5f;
+        if (!replan && _path != null && _pathIndex < _path.Count && Vector3.Distance(Flat(_path[_pathIndex].Position), Flat(me)) > 2.5f) replan = true;
+        if (replan)
+        {
+            _path = _grid!.FindPath(me, goal, 2.5f);
+            _pathIndex = 0;
+            _pathGoal = goal;
+            _pathAt = _now;
+        }
+        if (_path == null || _path.Count == 0)
+        {
+            // No known way: head straight for it and hope the way opens.
+            Steer(goal, me, run: true);
+            CheckProgress(me, goal);
+            return;
+        }
+        Follow(me);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private void Follow(Vector3 me)
+    {
+        var path = _path!;
+        // Progress: the nearest point a little ahead of the last one reached.
+        int end = Math.Min(path.Count - 1, _pathIndex + 14);
+        int nearest = _pathIndex;
+        float bestD = float.MaxValue;
+        for (int i = _pathIndex; i <= end; i++)
+        {
+            if (path[i].Move != NavMove.Walk && i > _pathIndex + 1) break;
+            var p = path[i].Position;
+            float d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(me.X, me.Z)) + (p.Y - me.Y) * (p.Y - me.Y);
+            if (d < bestD)
+            {
+                bestD = d;
+                nearest = i;
+            }
+        }
+        _pathIndex = nearest;
+        if (_pathIndex >= path.Count - 1)
+        {
+            Steer(path[^1].Position, me, run: false);
+            return;
+        }
+        var next = path[_pathIndex + 1];
+        if (next.Move == NavMove.Ladder && next.Ladder is { } ladder)
+        {
+            Board(ladder, path[_pathIndex].Position, next.Position, me);
+            return;
+        }
+        // Look ahead along the walk, but never past the next ladder or drop.
+        int ahead = _pathIndex + 1;
+        for (int i = _pathIndex + 1; i < path.Count && i <= _pathIndex + 6; i++)
+        {
+            if (path[i].Move == NavMove.Ladder) break;
+            ahead = i;
+            if (path[i].Move == NavMove.Drop) break;
+        }
+        float rest = LevelNavGrid.Length(path.GetRange(_pathIndex, path.Count - _pathIndex));
+        Steer(path[ahead].Position, me, run: rest > 5f);
+        CheckProgress(me, path[ahead].Position);
+    }
+
+    /// <summary>Gets onto a ladder: to its foot (or its top), facing the way on, and on.</summary>
+    private void Board(Ladder ladder, Vector3 at, Vector3 to, Vector3 me)
+    {
+        bool up = to.Y > at.Y;
+        _doing = up ? "climbing a ladder" : "going down a ladder";
+        var d = new Vector2(at.X - me.X, at.Z - me.Z).Length();
+        if (d > 0.45f)
+        {
+            Steer(at, me, run: false);
+            CheckProgress(me, at);
+            return;
+        }
+        // At the foot: face the ladder and walk into it. At the top: walk off toward it.
+        var facing = up ? ladder.FacingDirection : -ladder.FacingDirection;
+        Look(facing);
+        if (MathF.Abs(MathX.DeltaAngle(_camera?.Yaw ?? 0f, YawOf(facing))) < 20f) Hold(Key.W);
+    }
+
+    private void Climb()
+    {
+        _doing = "on a ladder";
+        ReleaseBlock();
+        var l = _cc!.CurrentLadder;
+        bool up = true;
+        if (_path != null && _pathIndex + 1 < _path.Count && l != null)
+            up = _path[_pathIndex + 1].Position.Y > _player!.Transform.Position.Y - 0.5f || _path[_pathIndex].Position.Y < l.BottomY + 1f;
+        Hold(up ? Key.W : Key.S);
+    }
+
+    /// <summary>Walks toward a point: the camera turns that way and the forward key is held.</summary>
+    private void Steer(Vector3 point, Vector3 me, bool run)
+    {
+        var to = point - me;
+        to.Y = 0f;
+        if (to.LengthSquared() < 0.01f) return;
+        if (_now < _sidestepUntil)
+        {
+            Hold(_sidestepKey);
+            Hold(Key.W);
+            Look(to);
+            return;
+        }
+        Look(to);
+        float err = MathF.Abs(MathX.DeltaAngle(_camera?.Yaw ?? 0f, YawOf(to)));
+        if (err < 70f) Hold(Key.W);
+        if (run && err < 25f && _cc!.currentStamina > _cc.maxStamina * 0.3f) Hold(Key.LeftShift);
+    }
+
+    private void CheckProgress(Vector3 me, Vector3 toward)
+    {
+        if (Vector3.Distance(me, _progressFrom) > 0.6f)
+        {
+            _progressFrom = me;
+            _progressAt = _now;
+            _stuck = 0;
+            return;
+        }
+        if (_now - _progressAt < 1.5) return;
+        // Stuck: break a prop in the way, else jump, else step aside, and look for another way.
+        _progressAt = _now;
+        _stuck++;
+        _path = null;
+        var prop = _rt.FindAllWithTag("Breakable").Where(b => b.IsLive())
+            .OrderBy(b => Vector3.DistanceSquared(b.Transform.Position, me)).FirstOrDefault();
+        if (prop != null && Vector3.Distance(prop.Transform.Position, me) < 2.2f)
+        {
+            _doing = "breaking a prop in the way";
+            Look(prop.Transform.Position - me);
+            Click(MouseButton.Left);
+            return;
+        }
+        if (_stuck % 2 == 1) Tap(Key.Space);
+        else
+        {
+            _sidestepKey = _stuck % 4 == 0 ? Key.A : Key.D;
+            _sidestepUntil = _now + 0.7;
+        }
+    }
+
+    // ---- fighting --------------------------------------------------------------------------------
+
+    private void Fight(EnemyAI foe, Vector3 me)
+    {
+        _doing = $"fighting {foe.Name} (health {foe.cc?.currentHealth:0})";
+        _path = null;
+        SetStrafe(true);
+        var to = foe.Transform.Position - me;
+        to.Y = 0f;
+        float dist = to.Length();
+        Look(to);
+        var fwd = _player!.Transform.Forward with { Y = 0f };
+        float facing = fwd.LengthSquared() > 1e-6f && dist > 1e-3f ? Vector3.Dot(Vector3.Normalize(fwd), to / dist) : 0f;
+        bool attacking = _input?.isAttacking ?? false;
+        if (_now - _dbg > 2) { _dbg = _now; Trace?.Invoke(_playSeconds, $"  dbg dist {dist:0.00} facing {facing:0.00} stamina {_cc!.currentStamina:0} attacking {attacking} strafe {_cc.isStrafing} foeBlock {foe.melee?.isBlocking} camYaw {_camera?.Yaw:0} want {YawOf(to):0} body {YawOf(fwd):0} inAction {_cc.isInAction} blockUntil {_blockUntil - _now:0.0}"); }
+
+        // Keep at sword's reach: close in, or step back from one pressing too close.
+        if (dist > 1.2f) Hold(Key.W);
+        else if (dist < 0.8f) Hold(Key.S);
+        if (dist > 3.2f && _cc!.currentStamina > 60f) Hold(Key.LeftShift);
+
+        // A blow coming: raise the guard after a moment, unless swinging already.
+        bool incoming = IsSwinging(foe);
+        if (incoming && _blockSeenAt < 0) _blockSeenAt = _now;
+        if (!incoming) _blockSeenAt = -1;
+        if (incoming && !attacking && _now - _blockSeenAt >= ReactionTime && _cc!.currentStamina > 15f) _blockUntil = _now + 0.35;
+        if (_now < _blockUntil && !attacking)
+        {
+            _mouse[(int)MouseButton.Right] = true;
+            return;
+        }
+
+        float cost = _input?.meleeManager?.GetAttackStaminaCost() ?? 20f;
+        bool canSwing = dist < 1.6f && facing > 0.85f && _cc!.currentStamina >= cost + 5f && _now >= _nextSwing;
+        if (!canSwing) return;
+        if (!attacking) _swingsInChain = 0;
+        // Presses during a swing chain into a combo; three blows, then a breath.
+        if (_swingsInChain < 3 && Click(MouseButton.Left))
+        {
+            _swingsInChain++;
+            _nextSwing = _now + (_swingsInChain >= 3 ? 1.1 : 0.3);
+        }
+    }
+
+    private static bool IsSwinging(EnemyAI foe)
+    {
+        if (foe.melee is { IsHitWindowOpen: true }) return true;
+        return foe.cc != null && foe.cc.IsAnimatorTag("Attack");
+    }
+
+    private void ReleaseBlock()
+    {
+        _blockSeenAt = -1;
+        _blockUntil = 0;
+    }
+
+    private void SetStrafe(bool on)
+    {
+        if (_cc == null || _cc.isStrafing == on || _now < _nextStrafeToggle) return;
+        if (Tap(Key.X)) _nextStrafeToggle = _now + 0.25;
+    }
+
+    // ---- the camera ------------------------------------------------------------------------------
+
+    private static float YawOf(Vector3 dir) => MathX.Wrap360(MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg);
+
+    /// <summary>Moves the mouse so the camera turns toward a direction (and keeps a comfortable pitch).</summary>
+    private void Look(Vector3 dir)
+    {
+        if (_camera == null || !_camera.IsInitialised) return;
+        dir.Y = 0f;
+        if (dir.LengthSquared() < 1e-6f) return;
+        float sensitivity = MathF.Max(0.01f, _camera.Framing.xMouseSensitivity);
+        float pixelsPerDegree = _rt.Input.MouseAxisPixels / sensitivity;
+        float dt = MathF.Max(1f / 240f, (float)_rt.Time.UnscaledDeltaTime);
+        float maxTurn = TurnRate * dt;
+        float dyaw = Math.Clamp(MathX.DeltaAngle(_camera.Yaw, YawOf(dir)), -maxTurn, maxTurn);
+        float ySens = MathF.Max(0.01f, _camera.Framing.yMouseSensitivity);
+        float dpitch = Math.Clamp(_camera.Pitch - 12f, -maxTurn, maxTurn);
+        _mouseMove += new Vector2(dyaw * pixelsPerDegree, dpitch * _rt.Input.MouseAxisPixels / ySens);
+    }
+}
