@@ -29,12 +29,16 @@ public sealed record AutopilotReport
     public int ItemsCollected { get; init; }
     public int Items { get; init; }
 
+    /// <summary>Blows that hurt the player, and blows its guard stopped.</summary>
+    public int HitsTaken { get; init; }
+    public int Blocked { get; init; }
+
     /// <summary>What the autopilot was doing last, for a run that did not end well.</summary>
     public string Last { get; init; } = "";
 
     public override string ToString() =>
         $"level {Level} {Mode}: {(Won ? "won" : Lost ? "lost" : "unfinished")} in {PlaySeconds:0} s" +
-        (Countdown > 0 ? $" of {Countdown}" : "") + $", health {Health:0}/{MaxHealth:0}, defeats {Defeats}/{Quota}, items {ItemsCollected}/{Items}" +
+        (Countdown > 0 ? $" of {Countdown}" : "") + $", health {Health:0}/{MaxHealth:0}, defeats {Defeats}/{Quota}, items {ItemsCollected}/{Items}, hits taken {HitsTaken}, blocked {Blocked}" +
         (Won ? "" : $"; {Last}");
 }
 
@@ -157,6 +161,7 @@ public sealed class LevelAutopilot : IInputDevice
     private double _playSeconds;
     private bool _won, _lost, _started;
     private float _health, _maxHealth;
+    private int _hitsTaken;
     private string _doingValue = "waiting for play";
 
     /// <summary>Hears what the autopilot turns to (game seconds of play and the activity), for a test's output.</summary>
@@ -200,6 +205,8 @@ public sealed class LevelAutopilot : IInputDevice
                 Quota = level >= 0 && level < GameContants.Enemy_Death_Required_Counter.Length ? GameContants.Enemy_Death_Required_Counter[level] : 0,
                 ItemsCollected = items.Count(c => c),
                 Items = items.Count,
+                HitsTaken = _hitsTaken,
+                Blocked = _input?.meleeManager?.BlockedCount ?? 0,
                 Last = _doing,
             };
         }
@@ -244,6 +251,7 @@ public sealed class LevelAutopilot : IInputDevice
             _player = _rt.FindWithTag("Player");
             _cc = _player?.GetComponent<LocomotionController>();
             _input = _player?.GetComponent<MeleeCombatInput>();
+            _cc?.onReceiveDamage.AddListener(d => { if (d.damageValue > 0) _hitsTaken++; });
         }
         if (_player == null || _cc == null) return;
         _maxHealth = _cc.maxHealth;
@@ -302,9 +310,8 @@ public sealed class LevelAutopilot : IInputDevice
     private int _stuck;
     private double _sidestepUntil;
     private Key _sidestepKey = Key.A;
-    private double _blockSeenAt = -1, _blockUntil, _nextSwing, _nextStrafeToggle;
+    private double _nextSwing, _nextStrafeToggle;
     private int _swingsInChain;
-    private double _dbg;
 
     private void Play()
     {
@@ -320,7 +327,6 @@ public sealed class LevelAutopilot : IInputDevice
             Fight(foe, me);
             return;
         }
-        ReleaseBlock();
         var item = _rt.FindObjectsOfType<ItemController>().Where(i => !i.IsCollected && i.IsLive())
             .OrderBy(i => Vector3.DistanceSquared(i.Transform.Position, me)).FirstOrDefault();
         if (item != null)
@@ -477,7 +483,6 @@ public sealed class LevelAutopilot : IInputDevice
     private void Climb()
     {
         _doing = "on a ladder";
-        ReleaseBlock();
         var l = _cc!.CurrentLadder;
         bool up = true;
         if (_path != null && _pathIndex + 1 < _path.Count && l != null)
@@ -537,6 +542,16 @@ public sealed class LevelAutopilot : IInputDevice
 
     // ---- fighting --------------------------------------------------------------------------------
 
+    private readonly Dictionary<EnemyAI, (bool Swinging, double Since)> _swings = new();
+
+    /// <summary>Watches a foe's blows: whether it swings now and since when it does (or last stopped).</summary>
+    private (bool Swinging, double Since) Watch(EnemyAI foe)
+    {
+        bool now = IsSwinging(foe);
+        if (!_swings.TryGetValue(foe, out var seen) || seen.Swinging != now) _swings[foe] = seen = (now, _now);
+        return seen;
+    }
+
     private void Fight(EnemyAI foe, Vector3 me)
     {
         _doing = $"fighting {foe.Name} (health {foe.cc?.currentHealth:0})";
@@ -545,39 +560,74 @@ public sealed class LevelAutopilot : IInputDevice
         var to = foe.Transform.Position - me;
         to.Y = 0f;
         float dist = to.Length();
-        Look(to);
         var fwd = _player!.Transform.Forward with { Y = 0f };
         float facing = fwd.LengthSquared() > 1e-6f && dist > 1e-3f ? Vector3.Dot(Vector3.Normalize(fwd), to / dist) : 0f;
         bool attacking = _input?.isAttacking ?? false;
-        if (_now - _dbg > 2) { _dbg = _now; Trace?.Invoke(_playSeconds, $"  dbg dist {dist:0.00} facing {facing:0.00} stamina {_cc!.currentStamina:0} attacking {attacking} strafe {_cc.isStrafing} foeBlock {foe.melee?.isBlocking} camYaw {_camera?.Yaw:0} want {YawOf(to):0} body {YawOf(fwd):0} inAction {_cc.isInAction} blockUntil {_blockUntil - _now:0.0}"); }
 
-        // Keep at sword's reach: close in, or step back from one pressing too close.
-        if (dist > 1.2f) Hold(Key.W);
+        // Everyone close enough to strike: a blow from any of them is what the guard is for.
+        bool incoming = false, flanked = false;
+        var others = Vector3.Zero;
+        foreach (var ai in Living(_rt))
+        {
+            var d = ai.Transform.Position - me;
+            if (MathF.Abs(d.Y) > 1.2f) continue;
+            d.Y = 0f;
+            float l = d.Length();
+            if (l > 2.6f) continue;
+            var (swinging, since) = Watch(ai);
+            if (swinging && _now - since >= ReactionTime) incoming = true;
+            if (ai != foe && l > 1e-3f)
+            {
+                others += d / l;
+                if (dist > 1e-3f && Vector3.Dot(d / l, to / dist) < 0.5f) flanked = true;
+            }
+        }
+        // Face the one fought, but keep a second one in front too: step back so both stand ahead.
+        var look = to;
+        if (others.LengthSquared() > 1e-4f && dist > 1e-3f) look = Vector3.Normalize(to / dist * 2f + Vector3.Normalize(others));
+        Look(dist > 1e-3f ? (flanked ? look : to) : fwd);
+
+        if (flanked) Hold(Key.S);
+        else if (dist > 1.2f) Hold(Key.W);
         else if (dist < 0.8f) Hold(Key.S);
         if (dist > 3.2f && _cc!.currentStamina > 60f) Hold(Key.LeftShift);
 
-        // A blow coming: raise the guard after a moment, unless swinging already.
-        bool incoming = IsSwinging(foe);
-        if (incoming && _blockSeenAt < 0) _blockSeenAt = _now;
-        if (!incoming) _blockSeenAt = -1;
-        if (incoming && !attacking && _now - _blockSeenAt >= ReactionTime && _cc!.currentStamina > 15f) _blockUntil = _now + 0.35;
-        if (_now < _blockUntil && !attacking)
-        {
-            _mouse[(int)MouseButton.Right] = true;
-            return;
-        }
-
+        var foeWatch = Watch(foe);
+        bool stunned = foe.cc != null && foe.cc.IsAnimatorTag("HitReaction");
+        bool foeBlocking = foe.melee is { isBlocking: true };
         float cost = _input?.meleeManager?.GetAttackStaminaCost() ?? 20f;
         bool canSwing = dist < 1.6f && facing > 0.85f && _cc!.currentStamina >= cost + 5f && _now >= _nextSwing;
-        if (!canSwing) return;
-        if (!attacking) _swingsInChain = 0;
-        // Presses during a swing chain into a combo; three blows, then a breath.
-        if (_swingsInChain < 3 && Click(MouseButton.Left))
+        // A foe is open while it reels from a hit or has just spent its blow.
+        bool open = stunned || (!foeWatch.Swinging && _now - foeWatch.Since < 0.7 && _now > 1.0);
+
+        if (!attacking && incoming && _cc!.currentStamina > 0f)
         {
-            _swingsInChain++;
-            _nextSwing = _now + (_swingsInChain >= 3 ? 1.1 : 0.3);
+            Guard();
+            return;
         }
+        if (attacking && _swingsInChain > 0)
+        {
+            // Keep the combo going while the foe reels.
+            if (canSwing && _swingsInChain < 3 && (stunned || _swingsInChain < 2) && Click(MouseButton.Left))
+            {
+                _swingsInChain++;
+                _nextSwing = _now + 0.25;
+            }
+            return;
+        }
+        if (!attacking) _swingsInChain = 0;
+        bool strike = canSwing && !foeBlocking && (open || _cc!.currentStamina > _cc.maxStamina * 0.6f);
+        if (strike && Click(MouseButton.Left))
+        {
+            _swingsInChain = 1;
+            _nextSwing = _now + 0.25;
+            return;
+        }
+        // Nothing to do but wait for an opening: guard up while a foe can reach.
+        if (!attacking && dist < 2.4f) Guard();
     }
+
+    private void Guard() => _mouse[(int)MouseButton.Right] = true;
 
     private static bool IsSwinging(EnemyAI foe)
     {
@@ -585,11 +635,6 @@ public sealed class LevelAutopilot : IInputDevice
         return foe.cc != null && foe.cc.IsAnimatorTag("Attack");
     }
 
-    private void ReleaseBlock()
-    {
-        _blockSeenAt = -1;
-        _blockUntil = 0;
-    }
 
     private void SetStrafe(bool on)
     {
