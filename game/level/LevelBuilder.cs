@@ -102,6 +102,9 @@ public static class LevelBuilder
         var data = Load(level, log, folder);
         if (data == null) return null;
         var layout = LoadLayout(data.layout, log, folder);
+        if (layout != null)
+            foreach (var name in data.without.Where(n => layout.geometry.All(g => g.name != n)))
+                log.Warn($"level {level} stands without '{name}', which its layout does not have");
         return Build(data, layout);
     }
 
@@ -119,7 +122,8 @@ public static class LevelBuilder
             var geometry = new SceneObject("Geometry", root.Transform) { Layer = Layers.LevelGeometry };
             var solid = new List<(Vector3 Center, Vector3 Size, Quaternion Rotation)>();
             if (layout != null)
-                foreach (var piece in layout.geometry) AddPiece(geometry, piece, solid);
+                foreach (var piece in layout.geometry)
+                    if (!d.without.Contains(piece.name)) AddPiece(geometry, piece, solid);
             foreach (var piece in d.geometry) AddPiece(geometry, piece, solid);
             // The whole level's solid geometry is one body of boxes.
             geometry.AddComponent<MergedBoxCollider>().AddBoxes(solid);

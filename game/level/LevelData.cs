@@ -17,6 +17,9 @@ public sealed class LevelData
     /// <summary>A shared layout file (without ".json") whose geometry the level stands in, or empty.</summary>
     public string layout { get; set; } = "";
 
+    /// <summary>Pieces of the layout (by name) this level stands without: a breach in a wall, a gate left open.</summary>
+    public List<string> without { get; set; } = new();
+
     public float[] start { get; set; } = { 0, 0, 0 };
     public float startYaw { get; set; }
 
@@ -168,10 +171,63 @@ public static class LevelFiles
     };
 
     public static LevelData ParseLevel(string json) =>
-        JsonSerializer.Deserialize<LevelData>(json, Options) ?? throw new JsonException("the file holds no level");
+        Normalise(JsonSerializer.Deserialize<LevelData>(json, Options) ?? throw new JsonException("the file holds no level"));
 
-    public static LayoutData ParseLayout(string json) =>
-        JsonSerializer.Deserialize<LayoutData>(json, Options) ?? throw new JsonException("the file holds no layout");
+    public static LayoutData ParseLayout(string json)
+    {
+        var layout = JsonSerializer.Deserialize<LayoutData>(json, Options) ?? throw new JsonException("the file holds no layout");
+        layout.geometry = Clean(layout.geometry);
+        foreach (var g in layout.geometry) Normalise(g);
+        return layout;
+    }
+
+    private static void Normalise(PieceData g)
+    {
+        g.kind ??= "box";
+        g.name ??= "";
+        g.material ??= "stone";
+    }
+
+    /// <summary>A file may say null where a list or a text belongs: such a value reads as empty, and null entries are dropped.</summary>
+    private static LevelData Normalise(LevelData d)
+    {
+        d.title ??= "";
+        d.layout ??= "";
+        d.loadout ??= CombatKit.MeleeLoadout;
+        d.without = Clean(d.without);
+        d.geometry = Clean(d.geometry);
+        foreach (var g in d.geometry) Normalise(g);
+        d.enemies = Clean(d.enemies);
+        foreach (var e in d.enemies)
+        {
+            e.name ??= "";
+            e.kind ??= "guard";
+            e.patrol = Clean(e.patrol);
+        }
+        d.items = Clean(d.items);
+        foreach (var i in d.items)
+        {
+            i.kind ??= "key";
+            i.name ??= "";
+        }
+        d.checkpoints = Clean(d.checkpoints);
+        d.breakables = Clean(d.breakables);
+        foreach (var b in d.breakables) b.kind ??= "crate";
+        d.friends = Clean(d.friends);
+        foreach (var f in d.friends)
+        {
+            f.kind ??= "friend";
+            f.name ??= "";
+        }
+        if (d.cutscene is { } cs)
+        {
+            cs.camera = Clean(cs.camera);
+            cs.captions = Clean(cs.captions);
+        }
+        return d;
+    }
+
+    private static List<T> Clean<T>(List<T>? list) where T : class => list?.Where(x => x is not null).ToList() ?? new List<T>();
 
     /// <summary>
     /// What is wrong with a level, in words (empty when it can be played): the level number, vectors of

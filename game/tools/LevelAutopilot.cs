@@ -117,7 +117,15 @@ public sealed class LevelAutopilot : IInputDevice
         _mouseMove = Vector2.Zero;
         if (Engaged)
         {
-            try { Think(); }
+            try
+            {
+                Think();
+                if (_doing != _doingValue)
+                {
+                    _doingValue = _doing;
+                    Trace?.Invoke(_playSeconds, _doing);
+                }
+            }
             catch (Exception e)
             {
                 // A fault of the pilot must not stop the game it plays.
@@ -167,16 +175,8 @@ public sealed class LevelAutopilot : IInputDevice
     /// <summary>Hears what the autopilot turns to (game seconds of play and the activity), for a test's output.</summary>
     public Action<double, string>? Trace { get; set; }
 
-    private string _doing
-    {
-        get => _doingValue;
-        set
-        {
-            if (value == _doingValue) return;
-            _doingValue = value;
-            Trace?.Invoke(_playSeconds, value);
-        }
-    }
+    // What it does this frame; heard by the trace when it differs from the last frame's.
+    private string _doing = "waiting for play";
 
     /// <summary>Whether the run has come to an end (won, lost or the level left).</summary>
     public bool Finished => _won || _lost;
@@ -207,7 +207,7 @@ public sealed class LevelAutopilot : IInputDevice
                 Items = items.Count,
                 HitsTaken = _hitsTaken,
                 Blocked = _input?.meleeManager?.BlockedCount ?? 0,
-                Last = _doing,
+                Last = _doingValue,
             };
         }
     }
@@ -312,6 +312,7 @@ public sealed class LevelAutopilot : IInputDevice
     private Key _sidestepKey = Key.A;
     private double _nextSwing, _nextStrafeToggle;
     private int _swingsInChain;
+    private double _dbg;
 
     private void Play()
     {
@@ -347,6 +348,8 @@ public sealed class LevelAutopilot : IInputDevice
 
     private static string Fmt(Vector3 v) => $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})";
 
+    private static readonly int Walls = LayerMask.Of(Layers.LevelGeometry);
+
     private static IEnumerable<EnemyAI> Living(Runtime rt) =>
         CombatRules.AiOf(rt).Where(a => a.team == AITeam.Enemy && !a.IsDead && a.IsLive());
 
@@ -363,6 +366,8 @@ public sealed class LevelAutopilot : IInputDevice
             if (dy > 1.2f) continue;
             float reach = ai.IsEngaged ? 4.5f : 3.5f;
             if (flat > reach || flat >= bestD) continue;
+            // A foe behind a wall is not one to fight yet: the way round is the path's business.
+            if (_rt.Physics.Linecast(me + new Vector3(0, 1.1f, 0), p + new Vector3(0, 1.1f, 0), out _, Walls)) continue;
             best = ai;
             bestD = flat;
         }
@@ -449,11 +454,16 @@ public sealed class LevelAutopilot : IInputDevice
             Board(ladder, path[_pathIndex].Position, next.Position, me);
             return;
         }
-        // Look ahead along the walk, but never past the next ladder or drop.
+        if (next.Move == NavMove.Jump)
+        {
+            JumpUp(next.Position, me);
+            return;
+        }
+        // Look ahead along the walk, but never past the next ladder, jump or drop.
         int ahead = _pathIndex + 1;
         for (int i = _pathIndex + 1; i < path.Count && i <= _pathIndex + 6; i++)
         {
-            if (path[i].Move == NavMove.Ladder) break;
+            if (path[i].Move is NavMove.Ladder or NavMove.Jump) break;
             ahead = i;
             if (path[i].Move == NavMove.Drop) break;
         }
@@ -478,6 +488,19 @@ public sealed class LevelAutopilot : IInputDevice
         var facing = up ? ladder.FacingDirection : -ladder.FacingDirection;
         Look(facing);
         if (MathF.Abs(MathX.DeltaAngle(_camera?.Yaw ?? 0f, YawOf(facing))) < 20f) Hold(Key.W);
+    }
+
+    /// <summary>Runs at a ledge and jumps onto it when close, facing it.</summary>
+    private void JumpUp(Vector3 onto, Vector3 me)
+    {
+        _doing = "jumping up";
+        var to = onto - me;
+        to.Y = 0f;
+        Look(to);
+        float err = MathF.Abs(MathX.DeltaAngle(_camera?.Yaw ?? 0f, YawOf(to)));
+        if (err < 30f) Hold(Key.W);
+        if (err < 12f && to.Length() < 1.0f && _cc!.isGrounded) Tap(Key.Space);
+        CheckProgress(me, onto);
     }
 
     private void Climb()
@@ -587,12 +610,22 @@ public sealed class LevelAutopilot : IInputDevice
         if (others.LengthSquared() > 1e-4f && dist > 1e-3f) look = Vector3.Normalize(to / dist * 2f + Vector3.Normalize(others));
         Look(dist > 1e-3f ? (flanked ? look : to) : fwd);
 
-        if (flanked) Hold(Key.S);
-        else if (dist > 1.2f) Hold(Key.W);
-        else if (dist < 0.8f) Hold(Key.S);
+        // Keep at sword's reach: close in, or step back from one pressing too close or from two at once.
+        int advance = flanked || dist < 0.8f ? -1 : dist > 1.2f ? 1 : 0;
         if (dist > 3.2f && _cc!.currentStamina > 60f) Hold(Key.LeftShift);
+        try { FightMoves(foe, dist, facing, attacking, incoming, ref advance); }
+        finally
+        {
+            if (advance > 0) Hold(Key.W);
+            else if (advance < 0) Hold(Key.S);
+        }
+    }
+
+    private void FightMoves(EnemyAI foe, float dist, float facing, bool attacking, bool incoming, ref int advance)
+    {
 
         var foeWatch = Watch(foe);
+        if (_now - _dbg > 1.0) { _dbg = _now; Trace?.Invoke(_playSeconds, $"  dbg {foe.Name} st {foe.state} d {dist:0.0} face {facing:0.00} sta {_cc!.currentStamina:0} hp {_cc.currentHealth:0} att {attacking} inc {incoming} fb {foe.melee?.isBlocking} sw {foeWatch.Swinging} chain {_swingsInChain}"); }
         bool stunned = foe.cc != null && foe.cc.IsAnimatorTag("HitReaction");
         bool foeBlocking = foe.melee is { isBlocking: true };
         float cost = _input?.meleeManager?.GetAttackStaminaCost() ?? 20f;
@@ -600,7 +633,8 @@ public sealed class LevelAutopilot : IInputDevice
         // A foe is open while it reels from a hit or has just spent its blow.
         bool open = stunned || (!foeWatch.Swinging && _now - foeWatch.Since < 0.7 && _now > 1.0);
 
-        if (!attacking && incoming && _cc!.currentStamina > 0f)
+        float stamina = _cc!.currentStamina;
+        if (!attacking && incoming && stamina > 12f)
         {
             Guard();
             return;
@@ -616,15 +650,24 @@ public sealed class LevelAutopilot : IInputDevice
             return;
         }
         if (!attacking) _swingsInChain = 0;
-        bool strike = canSwing && !foeBlocking && (open || _cc!.currentStamina > _cc.maxStamina * 0.6f);
+        // Strike when the foe is open (reeling, or it has just spent its blow), or first while fresh.
+        bool strike = canSwing && (open || (!foeBlocking && stamina > _cc.maxStamina * 0.7f));
         if (strike && Click(MouseButton.Left))
         {
             _swingsInChain = 1;
             _nextSwing = _now + 0.25;
             return;
         }
-        // Nothing to do but wait for an opening: guard up while a foe can reach.
-        if (!attacking && dist < 2.4f) Guard();
+        if (attacking) return;
+        if (stamina < 45f && dist < 2.6f)
+        {
+            // Winded: step out of reach to get the breath back, guard up.
+            advance = -1;
+            if (stamina > 12f) Guard();
+            return;
+        }
+        // Waiting for an opening: guard up while a foe can reach.
+        if (dist < 2.4f) Guard();
     }
 
     private void Guard() => _mouse[(int)MouseButton.Right] = true;

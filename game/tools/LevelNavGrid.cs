@@ -14,6 +14,8 @@ public enum NavMove
     Drop,
     /// <summary>Climbed on a ladder, up or down.</summary>
     Ladder,
+    /// <summary>Jumped up onto a higher place (a crate, a ledge).</summary>
+    Jump,
 }
 
 /// <summary>One point of a path and how it is reached from the point before.</summary>
@@ -39,6 +41,9 @@ public sealed class LevelNavGrid
 
     /// <summary>The highest ledge jumped down from.</summary>
     public const float MaxDrop = 8f;
+
+    /// <summary>The highest place jumped up onto (a jump lifts the feet 1.15 m).</summary>
+    public const float MaxJumpUp = 1.0f;
 
     /// <summary>Half the width kept clear round a standing character.</summary>
     public const float ClearRadius = 0.3f;
@@ -233,22 +238,56 @@ public sealed class LevelNavGrid
         return -1;
     }
 
-    /// <summary>The place a step off the ledge of <paramref name="node"/> into a column lands on, or -1.</summary>
-    private int DropTo(int node, int column)
+    /// <summary>
+    /// The place a step off the ledge of <paramref name="node"/> straight along a grid axis lands on:
+    /// the floor below the first open column within three cells that has room to stand on it, or -1.
+    /// </summary>
+    private int DropTo(int node, int cx, int cz, int dx, int dz)
     {
         float y = _nodeY[node];
-        // Nothing at the ledge's height or over the head there: open air to fall through.
-        float highestBelow = float.NegativeInfinity;
-        foreach (float f in _rawFloors[column])
+        for (int k = 1; k <= 3; k++)
         {
-            if (f > y - StepDown && f < y + 2.2f) return -1;
-            if (f <= y - StepDown && f > highestBelow) highestBelow = f;
+            int nx = cx + dx * k, nz = cz + dz * k;
+            if (nx < 0 || nz < 0 || nx >= _w || nz >= _h) return -1;
+            int col = nz * _w + nx;
+            // Nothing at the ledge's height or over the head there: open air to fall through.
+            float highestBelow = float.NegativeInfinity;
+            foreach (float f in _rawFloors[col])
+            {
+                if (f > y - StepDown && f < y + 2.2f) return -1;
+                if (f <= y - StepDown && f > highestBelow) highestBelow = f;
+            }
+            if (float.IsNegativeInfinity(highestBelow) || highestBelow < y - MaxDrop) return -1;
+            for (int i = 0; i < _colCount[col]; i++)
+            {
+                int n = _colStart[col] + i;
+                if (_nodeY[n] == highestBelow) return n;
+            }
         }
-        if (highestBelow < y - MaxDrop || float.IsNegativeInfinity(highestBelow)) return -1;
-        for (int i = 0; i < _colCount[column]; i++)
+        return -1;
+    }
+
+    /// <summary>
+    /// The place a jump from <paramref name="node"/> straight along a grid axis lands on: a floor up to
+    /// <see cref="MaxJumpUp"/> higher within three cells, with nothing higher than it in between, or -1.
+    /// </summary>
+    private int JumpTo(int node, int cx, int cz, int dx, int dz)
+    {
+        float y = _nodeY[node];
+        for (int k = 1; k <= 3; k++)
         {
-            int n = _colStart[column] + i;
-            if (_nodeY[n] == highestBelow) return n;
+            int nx = cx + dx * k, nz = cz + dz * k;
+            if (nx < 0 || nz < 0 || nx >= _w || nz >= _h) return -1;
+            int col = nz * _w + nx;
+            for (int i = 0; i < _colCount[col]; i++)
+            {
+                int n = _colStart[col] + i;
+                float dy = _nodeY[n] - y;
+                if (dy > StepUp && dy <= MaxJumpUp) return n;
+            }
+            // Something in the way higher than a jump clears: no jump this way.
+            foreach (float f in _rawFloors[col])
+                if (f > y + MaxJumpUp + 0.05f && f < y + 3f) return -1;
         }
         return -1;
     }
@@ -296,9 +335,13 @@ public sealed class LevelNavGrid
                     float step = CellSize * (diagonal ? 1.41421f : 1f) * (1f + MathF.Abs(_nodeY[m] - _nodeY[n]));
                     Relax(n, m, step, NavMove.Walk, null, goalPos);
                 }
-                else if (!diagonal && (m = DropTo(n, col)) >= 0)
+                else if (!diagonal && (m = DropTo(n, cx, cz, Dirs[d].X, Dirs[d].Z)) >= 0)
                 {
                     Relax(n, m, 3f + (_nodeY[n] - _nodeY[m]) * 0.5f, NavMove.Drop, null, goalPos);
+                }
+                else if (!diagonal && (m = JumpTo(n, cx, cz, Dirs[d].X, Dirs[d].Z)) >= 0)
+                {
+                    Relax(n, m, 2f + Vector3.Distance(PositionOf(n), PositionOf(m)), NavMove.Jump, null, goalPos);
                 }
             }
             if (_links.TryGetValue(n, out var links))
