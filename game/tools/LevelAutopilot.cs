@@ -24,6 +24,9 @@ public sealed record AutopilotReport
 
     public float Health { get; init; }
     public float MaxHealth { get; init; }
+
+    /// <summary>The lowest the player's health fell during play.</summary>
+    public float LowestHealth { get; init; }
     public int Defeats { get; init; }
     public int Quota { get; init; }
     public int ItemsCollected { get; init; }
@@ -38,7 +41,7 @@ public sealed record AutopilotReport
 
     public override string ToString() =>
         $"level {Level} {Mode}: {(Won ? "won" : Lost ? "lost" : "unfinished")} in {PlaySeconds:0} s" +
-        (Countdown > 0 ? $" of {Countdown}" : "") + $", health {Health:0}/{MaxHealth:0}, defeats {Defeats}/{Quota}, items {ItemsCollected}/{Items}, hits taken {HitsTaken}, blocked {Blocked}" +
+        (Countdown > 0 ? $" of {Countdown}" : "") + $", health {Health:0}/{MaxHealth:0} (lowest {LowestHealth:0}), defeats {Defeats}/{Quota}, items {ItemsCollected}/{Items}, hits taken {HitsTaken}, blocked {Blocked}" +
         (Won ? "" : $"; {Last}");
 }
 
@@ -93,6 +96,35 @@ public sealed class LevelAutopilot : IInputDevice
         var pilot = new LevelAutopilot(runtime, runtime.Input.Device);
         runtime.Input.Device = pilot;
         return pilot;
+    }
+
+    /// <summary>
+    /// Plays a level headless from a fresh launch (the loading scene straight into the level, as the
+    /// menu's mode choice leads there) and returns what came of it. <paramref name="limitSeconds"/> of
+    /// game time at most (default: the countdown, or ten minutes on easy, and the opening).
+    /// </summary>
+    public static AutopilotReport PlayHeadless(int level, GameContants.GamePlayMode mode, int seed = 7, double limitSeconds = 0,
+        Action<double, string>? trace = null)
+    {
+        GameContants.ResetForNewRun();
+        AdsManager.adsInitializer = null;
+        SoundManager.soundManager = null;
+        GameSettings.Use(new AppConfig(GameSettings.BuiltIn));
+        GameContants.isPrefInitialized = true;
+        GameContants.UnlockedLevel = level;
+        GameContants.currentLevel = level;
+        GameContants.currentGPMOde = mode;
+        GameContants.currentScene = (int)GameContants.SceneNames.GamePlay;
+        using var host = new HeadlessHost(GameScenes.Register, seed) { FailOnErrors = false };
+        host.Boot();
+        var pilot = Attach(host.Runtime);
+        pilot.Trace = trace;
+        if (limitSeconds <= 0)
+            limitSeconds = 60 + (level >= 0 && level < GameContants.timeRequiredForEachLevel.Length ? GameContants.timeRequiredForEachLevel[level] : 600);
+        host.RunUntil(() => pilot.Finished, limitSeconds, fps: 30);
+        var report = pilot.Report;
+        GameContants.ResetForNewRun();
+        return report;
     }
 
     /// <summary>Takes an attached autopilot off again, giving the device it wrapped back.</summary>
@@ -168,7 +200,7 @@ public sealed class LevelAutopilot : IInputDevice
     private double _lastGameSeconds = -1;
     private double _playSeconds;
     private bool _won, _lost, _started;
-    private float _health, _maxHealth;
+    private float _health, _maxHealth, _lowest = float.MaxValue;
     private int _hitsTaken;
     private string _doingValue = "waiting for play";
 
@@ -201,6 +233,7 @@ public sealed class LevelAutopilot : IInputDevice
                 Countdown = countdown,
                 Health = _health,
                 MaxHealth = _maxHealth,
+                LowestHealth = _lowest,
                 Defeats = controller?.enemyDiedCounter ?? 0,
                 Quota = level >= 0 && level < GameContants.Enemy_Death_Required_Counter.Length ? GameContants.Enemy_Death_Required_Counter[level] : 0,
                 ItemsCollected = items.Count(c => c),
@@ -256,6 +289,7 @@ public sealed class LevelAutopilot : IInputDevice
         if (_player == null || _cc == null) return;
         _maxHealth = _cc.maxHealth;
         _health = _cc.currentHealth;
+        _lowest = MathF.Min(_lowest, _health);
         if (_cc.isDead)
         {
             _lost = true;
@@ -328,6 +362,7 @@ public sealed class LevelAutopilot : IInputDevice
             Fight(foe, me);
             return;
         }
+        if (CatchBreath(me)) return;
         var item = _rt.FindObjectsOfType<ItemController>().Where(i => !i.IsCollected && i.IsLive())
             .OrderBy(i => Vector3.DistanceSquared(i.Transform.Position, me)).FirstOrDefault();
         if (item != null)
@@ -346,7 +381,28 @@ public sealed class LevelAutopilot : IInputDevice
         Travel(target.Position, me, 1.2f);
     }
 
-    private static string Fmt(Vector3 v) => $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})";
+    private bool _resting;
+
+    /// <summary>
+    /// Hurt and with no foe coming: wait for the wounds to close (health comes back a while after the
+    /// last hit) before the next fight, as a careful player does.
+    /// </summary>
+    private bool CatchBreath(Vector3 me)
+    {
+        float share = _cc!.currentHealth / MathF.Max(1f, _cc.maxHealth);
+        if (share >= 0.85f || _cc.healthRecovery <= 0f) _resting = false;
+        else if (share < 0.5f) _resting = true;
+        if (!_resting) return false;
+        if (Living(_rt).Any(a => a.IsEngaged && Vector3.Distance(a.Transform.Position, me) < 12f))
+        {
+            _resting = false;
+            return false;
+        }
+        _doing = "catching breath";
+        SetStrafe(false);
+        return true;
+    }
+
 
     private static readonly int Walls = LayerMask.Of(Layers.LevelGeometry);
 
