@@ -42,7 +42,8 @@ public partial class qShooterMeleeInput
         var canvas = controlAimCanvas;
         if (canvas == null) return;
         var weapon = CurrentWeapon;
-        if (weapon == null || shooterManager == null) canvas.ShowAmmo(null, 0, 0);
+        // Hidden while the player may not act (a cutscene, a dialog).
+        if (weapon == null || shooterManager == null || !CanPlay) canvas.ShowAmmo(null, 0, 0);
         else canvas.ShowAmmo(weapon.weaponName, weapon.ammoCount, shooterManager.ReserveCount);
     }
 }

@@ -182,6 +182,7 @@ public partial class qShooterMeleeInput : MeleeCombatInput
         }
         else
         {
+            if (shotInput.GetButtonDown(Input)) _shotPressed = true;
             AimInput();
             ReloadInput();
             SwitchCameraSide();
@@ -225,11 +226,21 @@ public partial class qShooterMeleeInput : MeleeCombatInput
     /// <summary>The shot, read at the end of the aim pass: held for an automatic gun, pressed for the others.</summary>
     public void ShotInput()
     {
+        // A press counts once, in the first pass after it, even when it came in a frame without a pass.
+        bool pressed = _shotPressed || shotInput.GetButtonDown(Input);
+        _shotPressed = false;
         var weapon = CurrentWeapon;
         if (shooterManager == null || weapon == null || !isAiming || shooterManager.isShooting || !aimConditions || isReloading || isAttacking) return;
-        bool fire = weapon.automaticWeapon ? shotInput.GetButton(Input) : shotInput.GetButtonDown(Input);
+        bool fire = weapon.automaticWeapon ? shotInput.GetButton(Input) : pressed;
         if (fire) shooterManager.Shoot(aimPosition);
     }
+
+    /// <summary>
+    /// A shot press seen in a frame since the last aim pass. The pass runs only in frames that follow a
+    /// physics step, so at frame rates above the physics rate a press can fall in a frame without one;
+    /// it is kept here for the next pass instead of being lost.
+    /// </summary>
+    private bool _shotPressed;
 
     public void ReloadInput()
     {

@@ -65,6 +65,8 @@ public sealed class GamePlayScene : SceneRecipe
 
         var ui = new GamePlayUi();
         var hud = ui.BuildHud(scene, player, camera, currentData);
+        // The crosshair, the rounds and the scope view, under the HUD's controls and dialogs.
+        Keepfall.Characters.AimCanvas.Build(scene);
         // The player's defeat ends the level with the failed dialog.
         LevelKit.BindDefeat(player, () => hud.showLevelFailedDialogWithDelay(DefeatDelay));
         BuildCutScenes(scene, ui, hud, currentData);
@@ -88,6 +90,8 @@ public sealed class GamePlayScene : SceneRecipe
     private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data)
     {
         var player = LevelKit.CreatePlayer();
+        // The level's guns, if it gives any (the player keeps the melee kit otherwise).
+        PlayerLoadout.ForLevel(player, GameContants.currentLevel);
         scene.Add(player);
         var friends = player.AddComponent<PlayerFriendController>();
         var list = new List<Transform?>();

@@ -144,6 +144,8 @@ public class AimCanvas : Behaviour
     private void ApplyLook()
     {
         if (crosshairImage == null) return;
+        // The scope's overlay has its own reticle: the crosshair's mark gives way to it.
+        crosshairImage.Enabled = !isScopeOverlayShown;
         var l = _layout;
         crosshairImage.Sprite = _valid ? l?.valid : l?.invalid ?? l?.valid;
         crosshairImage.Color = _valid ? l?.validColor ?? Color.White : l?.invalidColor ?? Color.Red;
@@ -157,6 +159,7 @@ public class AimCanvas : Behaviour
         if (scopeView != null && scopeView.SceneObject.ActiveSelf != on) scopeView.SceneObject.SetActive(on);
         if (scopeOverlay != null && scopeOverlay.SceneObject.ActiveSelf != _overlay) scopeOverlay.SceneObject.SetActive(_overlay);
         if (!on) _scopeAlpha = 0f;
+        ApplyLook();
     }
 
     /// <summary>Places the scope camera, points it at a look point, and sets its field of view to 60 − zoom (1 to 179 degrees).</summary>

@@ -79,7 +79,7 @@ public class ShooterManager : Behaviour
     public void SetRightWeapon(IShooterWeapon? weapon)
     {
         if (ReferenceEquals(weapon, rWeapon)) return;
-        if (rWeapon != null && _weaponGone != null) rWeapon.OnDestroyEvent.RemoveListener(_weaponGone);
+        if (rWeapon != null && _weaponGone != null) rWeapon.RemoveDestroyListener(_weaponGone);
         rWeapon = weapon;
         if (weapon != null)
         {
@@ -87,7 +87,7 @@ public class ShooterManager : Behaviour
             weapon.HitLayer = damageLayer;
             weapon.IgnoreTags = ignoreTags;
             _weaponGone = _ => { if (ReferenceEquals(rWeapon, weapon)) SetRightWeapon(null); };
-            weapon.OnDestroyEvent.AddListener(_weaponGone);
+            weapon.AddDestroyListener(_weaponGone);
             if (animator is { } a)
             {
                 a.SetInteger("EquipID", weapon.EquipId);

@@ -57,6 +57,8 @@ public interface IShooterWeapon
 
     void EmptyClipEffect();
 
-    /// <summary>Raised with the weapon's object when it is destroyed, so its holder can let it go.</summary>
-    EventList<SceneObject> OnDestroyEvent { get; }
+    /// <summary>Listeners called with the weapon's object when it is destroyed, so its holder can let it go.</summary>
+    void AddDestroyListener(Action<SceneObject> listener);
+
+    void RemoveDestroyListener(Action<SceneObject> listener);
 }

@@ -27,7 +27,7 @@ public sealed class CarriedWeapon
 /// </summary>
 public class WeaponHolder : Behaviour
 {
-    public InputMapping nextWeaponInput = new("F", "DPadUp", "Weapon");
+    public InputMapping nextWeaponInput = new("E", "DPadUp", "Weapon");
     public InputMapping holsterInput = new("H", "DPadDown", "Holster");
 
     public List<CarriedWeapon> weapons = new();
