@@ -23,7 +23,7 @@ public sealed class ShooterWorld : IDisposable
     public ScriptedInput Keys => Host.Input;
     public Runtime Runtime => Host.Runtime;
 
-    public ShooterWorld(FirearmKind[]? guns = null, Action<SceneBuilder>? more = null, bool aimCanvas = true, Action<SceneObject>? arm = null, qAmmoListData? reserves = null)
+    public ShooterWorld(FirearmKind[]? guns = null, Action<SceneBuilder>? more = null, bool aimCanvas = true, Action<SceneObject>? arm = null, qAmmoListData? reserves = null, int drawn = 0)
     {
         GameHost.ResetProcessState();
         Host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("shooter", s =>
@@ -34,7 +34,7 @@ public sealed class ShooterWorld : IDisposable
             floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
             Camera = s.Add(CharacterFactory.CreateCameraRig()).GetComponent<ThirdPersonCamera>()!;
             var player = CharacterFactory.CreatePlayer();
-            PlayerLoadout.Firearms(player, guns ?? new[] { FirearmKind.Pistol }, reserves);
+            PlayerLoadout.Firearms(player, guns ?? new[] { FirearmKind.Pistol }, reserves, drawn);
             arm?.Invoke(player);
             Player = s.Add(player);
             if (aimCanvas) Canvas = AimCanvas.Build(s);
@@ -49,6 +49,21 @@ public sealed class ShooterWorld : IDisposable
     }
 
     public qShooterWeapon? Weapon => Input.CurrentWeapon;
+
+    /// <summary>Presses the left mouse button for one frame and lets the game run on a little.</summary>
+    public void Click(double after = 0.1)
+    {
+        Keys.MouseDown(MouseButton.Left);
+        Host.Step();
+        Keys.MouseUp(MouseButton.Left);
+        Host.RunFor(after);
+    }
+
+    public void PressKey(Key key, double after = 0.1)
+    {
+        Keys.Press(key);
+        Host.RunFor(after);
+    }
 
     public static SceneObject Box(SceneBuilder s, string name, Vector3 center, Vector3 size, int layer = Layers.LevelGeometry)
     {
