@@ -156,7 +156,7 @@ public static class Firearms
         Box(b, Walnut, new(0, 0.0f, -0.2f), new(0.042f, 0.08f, 0.26f), pitch: 6f);                // stock
         Tube(b, DarkMetal, 0.045f, 0.15f, 0.62f, 0.016f);                                          // barrel
         Tube(b, Metal, 0.012f, 0.15f, 0.56f, 0.013f);                                              // magazine tube
-        Box(b, Walnut, new(0, 0.012f, 0.36f), new(0.05f, 0.045f, 0.15f));                         // pump
+        Box(b, Walnut, new(0, 0.012f, 0.28f), new(0.05f, 0.045f, 0.15f));                         // pump
         Box(b, Brass, new(0, 0.064f, 0.6f), new(0.008f, 0.008f, 0.008f));                          // bead sight
         return b.Build();
     }
@@ -181,8 +181,8 @@ public static class Firearms
     /// <summary>Where on each gun (in its own frame) the muzzle, the left hand, the aim reference and the scope sit.</summary>
     private static (Vector3 Muzzle, Vector3 LeftHand, Vector3 AimReference, Vector3? Scope) PointsOf(FirearmKind kind) => kind switch
     {
-        FirearmKind.Rifle => (new(0, 0.035f, 0.65f), new(-0.01f, 0.0f, 0.31f), new(0, 0.035f, 0.1f), new(0, 0.1f, 0.68f)),
-        FirearmKind.Shotgun => (new(0, 0.045f, 0.63f), new(-0.01f, -0.005f, 0.36f), new(0, 0.045f, 0.1f), null),
+        FirearmKind.Rifle => (new(0, 0.035f, 0.65f), new(-0.01f, 0.0f, 0.25f), new(0, 0.035f, 0.1f), new(0, 0.1f, 0.68f)),
+        FirearmKind.Shotgun => (new(0, 0.045f, 0.63f), new(-0.01f, -0.005f, 0.27f), new(0, 0.045f, 0.1f), null),
         _ => (new(0, 0.046f, 0.145f), new(-0.03f, -0.045f, 0.0f), new(0, 0.046f, 0.05f), null),
     };
 
@@ -232,7 +232,7 @@ public static class Firearms
         w.clipSize = spec.ClipSize;
         w.ammoID = spec.AmmoId;
         w.moveSetID = 1f;
-        w.upperBodyID = 1f;
+        w.upperBodyID = kind == FirearmKind.Pistol ? 1f : 2f;
         w.attackID = (int)kind;
         w.reloadID = kind == FirearmKind.Shotgun ? 1 : 0;
         w.equipID = (int)kind;
