@@ -258,7 +258,7 @@ public sealed class SceneRenderer : IDisposable
         var flatForward = camT.Forward with { Y = 0 };
         flatForward = flatForward.LengthSquared() > 1e-4f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
         var focus = camT.Position + flatForward * (reach * 0.4f);
-        var view = RenderMath.LookView(Vector3.Zero, dir, Vector3.UnitY);
+        var view = RenderMath.LookView(Vector3.Zero, dir, RenderMath.Up);
         var c = Vector3.Transform(focus, view);
         // Snap the shadow's window to whole texels, so edges keep still while the camera moves.
         float texel = 2f * radius / ShadowMapSize;
