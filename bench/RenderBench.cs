@@ -17,8 +17,16 @@ public abstract class RenderBenchBase : IBenchmark
 
     protected abstract SceneRecipe Scene { get; }
 
-    /// <summary>Variants measured one after another: a label, whether the sun casts shadows, edge smoothing, the shadow map's size.</summary>
-    protected virtual (string Label, bool Shadows, bool Antialias, int ShadowMap)[] Variants => new[] { ("as shipped", true, new DesktopOptions().Antialias, new DesktopOptions().ShadowMapSize) };
+    private static readonly DesktopOptions Shipped = new();
+
+    /// <summary>Variants measured one after another: a label, whether the sun casts shadows, edge smoothing, the shadow map's size, dynamic resolution.</summary>
+    protected virtual (string Label, bool Shadows, bool Antialias, int ShadowMap, bool Dynamic)[] Variants => new[]
+    {
+        ("as shipped", true, Shipped.Antialias, Shipped.ShadowMapSize, Shipped.DynamicResolution),
+    };
+
+    protected static (string, bool, bool, int, bool) Variant(string label, bool shadows = true, bool? antialias = null, int? shadowMap = null, bool? dynamic = null) =>
+        (label, shadows, antialias ?? Shipped.Antialias, shadowMap ?? Shipped.ShadowMapSize, dynamic ?? Shipped.DynamicResolution);
 
     public void Run(BenchContext context)
     {
@@ -29,13 +37,16 @@ public abstract class RenderBenchBase : IBenchmark
         }
         int warmup = context.Quick ? 30 : 90, frames = context.Quick ? 120 : 600;
         var only = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_VARIANT");
-        foreach (var (label, shadows, antialias, shadowMap) in Variants)
+        foreach (var (label, shadows, antialias, shadowMap, dynamic) in Variants)
         {
             if (!string.IsNullOrEmpty(only) && !label.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
             var times = new List<double>();
             var runs = new List<double>();
             var presents = new List<double>();
+            var drawing = new List<double>();
+            var shadowing = new List<double>();
             int draws = 0, shadowDraws = 0, triangles = 0;
+            float scale = 1f;
             var log = new Log();
             var runtime = new Runtime(new RuntimeOptions { Log = log, Platform = new DesktopPlatform(1280, 720), Seed = 1 });
             runtime.Scenes.Register(0, Scene);
@@ -45,6 +56,7 @@ public abstract class RenderBenchBase : IBenchmark
                 TargetFps = 0,
                 Antialias = antialias,
                 ShadowMapSize = shadowMap,
+                DynamicResolution = dynamic,
                 Started = rt => rt.Boot(),
                 UiPainter = _ => null,
                 AfterFrame = (rt, f) =>
@@ -56,7 +68,10 @@ public abstract class RenderBenchBase : IBenchmark
                         times.Add(f.Milliseconds);
                         runs.Add(f.RunMilliseconds);
                         presents.Add(f.PresentMilliseconds);
+                        drawing.Add(f.Stats.DrawMilliseconds);
+                        shadowing.Add(f.Stats.ShadowMilliseconds);
                     }
+                    scale = f.RenderScale;
                     draws = f.Stats.DrawCalls;
                     shadowDraws = f.Stats.ShadowDrawCalls;
                     triangles = f.Stats.Triangles;
@@ -76,8 +91,14 @@ public abstract class RenderBenchBase : IBenchmark
             var pr = presents.ToArray();
             Array.Sort(r);
             Array.Sort(pr);
-            context.Report($"{label}: of it, engine frame / rasterise and show (medians)", $"{BenchContext.Median(r):0.00} ms / {BenchContext.Median(pr):0.00} ms");
+            var dr = drawing.ToArray();
+            var sh = shadowing.ToArray();
+            Array.Sort(dr);
+            Array.Sort(sh);
+            context.Report($"{label}: of it, engine frame (drawing, shadow map) / rasterise and show",
+                $"{BenchContext.Median(r):0.00} ms ({BenchContext.Median(dr):0.00}, {BenchContext.Median(sh):0.00}) / {BenchContext.Median(pr):0.00} ms");
             context.Report($"{label}: draws (scene + shadow), triangles", $"{draws} + {shadowDraws}, {triangles:N0}");
+            if (dynamic) context.Report($"{label}: 3D resolution at the end", $"{scale:0.00} of 1280x720");
         }
         context.Report("peak memory (process)", $"{PeakMegabytes():0} MB");
     }
@@ -112,11 +133,12 @@ public sealed class RenderStressBench : RenderBenchBase
 
     protected override SceneRecipe Scene => Showcase.Stress(2000, 30);
 
-    protected override (string Label, bool Shadows, bool Antialias, int ShadowMap)[] Variants => new[]
+    protected override (string Label, bool Shadows, bool Antialias, int ShadowMap, bool Dynamic)[] Variants => new[]
     {
-        ("as shipped", true, new DesktopOptions().Antialias, new DesktopOptions().ShadowMapSize),
-        ("no shadows", false, new DesktopOptions().Antialias, new DesktopOptions().ShadowMapSize),
-        ("edge smoothing on", true, true, new DesktopOptions().ShadowMapSize),
-        ("shadow map 2048", true, new DesktopOptions().Antialias, 2048),
+        Variant("as shipped"),
+        Variant("no shadows", shadows: false),
+        Variant("edge smoothing", antialias: true),
+        Variant("2048 shadow map", shadowMap: 2048),
+        Variant("dynamic resolution", dynamic: true),
     };
 }

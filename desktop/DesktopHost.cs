@@ -32,6 +32,18 @@ public sealed class DesktopOptions
     /// <summary>Side of the sun's shadow map in texels.</summary>
     public int ShadowMapSize { get; init; } = 1024;
 
+    /// <summary>
+    /// Draw the 3D scene at a lower resolution while frames take longer than the frame rate allows,
+    /// and back up to full resolution when there is time again (the interface is always sharp). Off by
+    /// default: on the software renderer measured so far a 1280×720 frame was bound by the passes'
+    /// waits on each other more than by pixels, so a smaller picture did not buy time; large full
+    /// screens, where pixels do dominate, may want it.
+    /// </summary>
+    public bool DynamicResolution { get; init; }
+
+    /// <summary>The lowest fraction of the window's width and height the 3D scene is drawn at.</summary>
+    public float MinRenderScale { get; init; } = 0.6f;
+
     /// <summary>The input device (null: the window's own keyboard, mouse and gamepad).</summary>
     public Func<DesktopPlatform, IInputDevice>? Input { get; init; }
 
@@ -50,7 +62,7 @@ public sealed class DesktopOptions
 /// which includes handing the drawing to the graphics card) and the wait for the picture to be finished
 /// and shown (<see cref="PresentMilliseconds"/>: in software rendering, the rasterising); and what drawing it cost.
 /// </summary>
-public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats);
+public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats, float RenderScale = 1f);
 
 /// <summary>
 /// The desktop: one window running the engine's frame loop, the same loop the headless host drives,
@@ -99,6 +111,7 @@ public static class DesktopHost
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;
         IUiPainter? painter = null;
+        FrameRenderer? frames = null;
         int code = 0;
         try
         {
@@ -114,9 +127,10 @@ public static class DesktopHost
             scene = new SceneRenderer(log, gpu);
             scene.Init(options.ShadowMapSize);
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            runtime.Renderer = new FrameRenderer(scene, painter);
+            frames = new FrameRenderer(scene, painter, options);
+            runtime.Renderer = frames;
             options.Started?.Invoke(runtime);
-            code = Loop(runtime, platform, scene, painter, options);
+            code = Loop(runtime, platform, scene, painter, frames, options);
         }
         catch (Exception e)
         {
@@ -130,6 +144,7 @@ public static class DesktopHost
             runtime.Renderer = null;
             runtime.Audio.Backend = null;
             (painter as IDisposable)?.Dispose();
+            frames?.Dispose();
             scene?.Dispose();
             gpu?.Dispose();
             audio?.Dispose();
@@ -139,7 +154,7 @@ public static class DesktopHost
         return code;
     }
 
-    private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, DesktopOptions options)
+    private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
     {
         bool inBackground = false;
         long frame = 0;
@@ -166,13 +181,15 @@ public static class DesktopHost
 
             Raylib.BeginDrawing();
             double t0 = sw.Elapsed.TotalMilliseconds;
-            runtime.RunFrame(ClampFrameTime(Raylib.GetFrameTime()));
+            float frameSeconds = Raylib.GetFrameTime();
+            frames.Scaler.Observe(frameSeconds);
+            runtime.RunFrame(ClampFrameTime(frameSeconds));
             while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request.Path, request.Factor);
             double t1 = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             frame++;
             double total = sw.Elapsed.TotalMilliseconds;
-            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, total - t1, scene.Stats))) break;
+            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, total - t1, scene.Stats, frames.Scaler.Scale))) break;
         }
         return 0;
     }
@@ -252,23 +269,119 @@ public static class DesktopHost
         public void Dispose() => _painter.Dispose();
     }
 
-    private sealed class FrameRenderer : IFrameRenderer
+    /// <summary>Draws each frame: the scene (at the scaler's resolution, stretched to the window) and then the interface.</summary>
+    private sealed class FrameRenderer : IFrameRenderer, IDisposable
     {
         private readonly SceneRenderer _scene;
         private readonly IUiPainter? _painter;
+        private RenderTexture2D _low;
 
-        public FrameRenderer(SceneRenderer scene, IUiPainter? painter)
+        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options)
         {
             _scene = scene;
             _painter = painter;
+            Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, options.TargetFps > 0 ? options.TargetFps : 60);
         }
+
+        public ResolutionScaler Scaler { get; }
 
         public void Draw(Runtime runtime)
         {
             if (!RaylibGuard.CanCall) return;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            _scene.Draw(runtime, w, h, static () => { });
+            float scale = Scaler.Scale;
+            if (scale >= 0.999f)
+            {
+                _scene.Draw(runtime, w, h, static () => { });
+            }
+            else
+            {
+                int lw = Math.Max(1, (int)(w * scale)), lh = Math.Max(1, (int)(h * scale));
+                if (_low.Texture.Width != lw || _low.Texture.Height != lh)
+                {
+                    if (_low.Id != 0) Raylib.UnloadRenderTexture(_low);
+                    _low = Raylib.LoadRenderTexture(lw, lh);
+                    Raylib.SetTextureFilter(_low.Texture, Raylib_cs.TextureFilter.Bilinear);
+                }
+                var target = _low;
+                _scene.Draw(runtime, lw, lh, () => Raylib.BeginTextureMode(target));
+                Raylib.EndTextureMode();
+                // Copied as it is: see-through things drawn into the picture must not let the window show through.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             _painter?.Paint(runtime, w, h, 1f);
+            _scene.Stats.DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        public void Dispose()
+        {
+            if (_low.Id != 0 && RaylibGuard.CanCall) Raylib.UnloadRenderTexture(_low);
+            _low = default;
+        }
+    }
+}
+
+/// <summary>
+/// Picks the 3D scene's resolution from how long frames take: a step down when the average frame is
+/// over the frame rate's budget, a small step up now and then when frames are within it. A step up
+/// that is soon undone waits longer before the next try, so the picture does not pump.
+/// </summary>
+public sealed class ResolutionScaler
+{
+    private readonly bool _enabled;
+    private readonly float _min;
+    private readonly double _budget;
+    private double _average;
+    private double _sinceChange;
+    private double _probeWait = 3.0;
+    private bool _lastWasRaise;
+    private int _observed;
+
+    public ResolutionScaler(bool enabled, float minScale, int targetFps)
+    {
+        _enabled = enabled;
+        _min = Math.Clamp(minScale, 0.25f, 1f);
+        _budget = 1.0 / Math.Max(1, targetFps);
+        _average = _budget;
+    }
+
+    /// <summary>The fraction of the window's width and height the scene is drawn at now.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>Frames ignored at the start (loading, the first uploads).</summary>
+    public const int SettleFrames = 90;
+
+    /// <summary>Takes the length of the frame just finished, in seconds.</summary>
+    public void Observe(double seconds)
+    {
+        if (!_enabled || !double.IsFinite(seconds) || seconds <= 0) return;
+        if (++_observed < SettleFrames) return;
+        seconds = Math.Min(seconds, 0.25);
+        _average += (seconds - _average) * 0.1;
+        _sinceChange += seconds;
+        if (_average > _budget * 1.08 && _sinceChange > 0.4 && Scale > _min)
+        {
+            // A raise that did not hold makes the next try wait longer.
+            _probeWait = _lastWasRaise && _sinceChange < 2.5 ? Math.Min(30.0, _probeWait * 2) : _probeWait;
+            Scale = MathF.Max(_min, Scale - 0.1f);
+            _lastWasRaise = false;
+            _sinceChange = 0;
+            _average = _budget;
+        }
+        else if (_average < _budget * 1.03 && _sinceChange > _probeWait && Scale < 1f)
+        {
+            Scale = MathF.Min(1f, Scale + 0.05f);
+            _lastWasRaise = true;
+            _sinceChange = 0;
+        }
+        else if (_sinceChange > 10.0)
+        {
+            _probeWait = 3.0;
         }
     }
 }

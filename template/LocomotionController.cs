@@ -162,6 +162,15 @@ public class LocomotionController : CharacterBase
         if (locomotionType == LocomotionType.OnlyStrafe) isStrafing = true;
         if (body is { } b && b.CrouchHeight > b.StandingHeight) b.CrouchHeight = b.StandingHeight;
         if (body != null) body.Landed += OnBodyLanded;
+        // Characters made together would idle in lockstep: start each somewhere else in the loop,
+        // from its name, so a run with the same scene looks the same every time.
+        if (animator is { } a && a.Controller?.Layers.Count > 0)
+        {
+            uint h = 2166136261u;
+            foreach (char ch in SceneObject.Name) h = (h ^ ch) * 16777619u;
+            var state = a.Controller.Layers[0].DefaultState;
+            if (state != null) a.Play(state.Name, 0, (h % 1000u) / 1000f);
+        }
     }
 
     protected override void OnDestroyed()
@@ -192,6 +201,8 @@ public class LocomotionController : CharacterBase
         if (landHigh && (_landTime -= dt) <= 0f) landHigh = false;
         if (quickStop && (_landTime -= dt) <= 0f) quickStop = false;
 
+        // Input from code may be anything: a number that is not one means no input.
+        if (!float.IsFinite(input.X) || !float.IsFinite(input.Y)) input = Vector2.Zero;
         ControlLocomotionType();
         ControlSprint();
         moveDirection = InputToWorld(input);
@@ -396,7 +407,8 @@ public class LocomotionController : CharacterBase
     public void RotateToward(Vector3 direction, float rate, float dt)
     {
         direction.Y = 0f;
-        if (direction.LengthSquared() < 1e-6f || !IsAttached) return;
+        if (!(direction.LengthSquared() >= 1e-6f) || !float.IsFinite(direction.LengthSquared()) || !IsAttached) return;
+        if (!float.IsFinite(rate) || !float.IsFinite(dt)) return;
         if (_rotationSpeedOverride >= 0f) rate = _rotationSpeedOverride;
         var target = MathX.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, 1f - MathF.Exp(-rate * dt));
@@ -493,6 +505,11 @@ public class LocomotionController : CharacterBase
     /// <summary>Goes on its own toward a world point (for code-driven characters); returns true once there.</summary>
     public bool MoveToward(Vector3 point, float stopDistance = 0.2f, bool run = false)
     {
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z))
+        {
+            input = Vector2.Zero;
+            return true;
+        }
         var d = point - Transform.Position;
         d.Y = 0f;
         if (d.Length() <= stopDistance)

@@ -18,6 +18,23 @@ public class MeleeCombatInput : ThirdPersonInput
     public bool isAttacking;
     public bool isBlocking;
 
+    // ---- the shuriken throw ----
+    /// <summary>Set by every throw; handed to the animator as "IsShurikenThrow".</summary>
+    public bool isShurikenThrow;
+    public InputMapping shurikenInput = new("Alpha1", "TR", "TR", gamepadIsAxis: true);
+    /// <summary>Seconds of input handling since the last throw (the cooldown timer).</summary>
+    public float shurikenTimeDelay;
+    /// <summary>What a throw creates.</summary>
+    public Template? shuriken;
+    /// <summary>Where the created shuriken is placed.</summary>
+    public Transform? shurikenStartPosition;
+    private readonly WaitSeconds throwingDelay = new(0.5f);
+
+    /// <summary>Seconds between two throws.</summary>
+    public const float ShurikenCooldown = 1.25f;
+
+    private bool _queuedAttack;
+
     /// <summary>Raised after each frame's input, with this component.</summary>
     public EventList<MeleeCombatInput> onUpdateInput = new();
 
@@ -53,6 +70,8 @@ public class MeleeCombatInput : ThirdPersonInput
     public override void InputHandle()
     {
         if (cc == null) return;
+        // A weak attack pressed during an attack follows it (a combo).
+        if (isAttacking && meleeManager != null && weakAttackInput.GetButtonDown(Input)) _queuedAttack = true;
         if (MeleeAttackConditions && !lockInventory)
         {
             MeleeWeakAttackInput();
@@ -82,24 +101,35 @@ public class MeleeCombatInput : ThirdPersonInput
         UpdateMeleeAnimations();
     }
 
+    /// <summary>
+    /// The weak attack: a press starts one, or, during an attack, is kept and starts the next one as
+    /// the first ends, so quick presses chain into a combo (its last blow is the heavy overhead one).
+    /// </summary>
     public virtual void MeleeWeakAttackInput()
     {
-        if (cc?.animator == null || !weakAttackInput.GetButtonDown(Input) || !MeleeAttackStaminaConditions || cc.isInAction) return;
-        TriggerAttack("WeakAttack");
+        if (cc?.animator == null) return;
+        bool pressed = weakAttackInput.GetButtonDown(Input);
+        if (!pressed && !_queuedAttack) return;
+        _queuedAttack = false;
+        if (!MeleeAttackStaminaConditions || cc.isInAction) return;
+        TriggerAttack(strong: false);
     }
 
     public virtual void MeleeStrongAttackInput()
     {
-        if (cc?.animator == null || !strongAttackInput.GetButtonDown(Input) || !MeleeAttackStaminaConditions || cc.isInAction) return;
-        TriggerAttack("StrongAttack");
+        if (cc?.animator == null || !strongAttackInput.GetButtonDown(Input) || !MeleeAttackStaminaConditions || cc.isInAction || isAttacking) return;
+        _queuedAttack = false;
+        TriggerAttack(strong: true);
     }
 
-    private void TriggerAttack(string trigger)
+    private void TriggerAttack(bool strong)
     {
         var a = cc!.animator!;
-        a.SetInteger("AttackID", meleeManager!.GetAttackID());
-        a.SetTrigger(trigger);
-        cc.ReduceStamina(meleeManager.GetAttackStaminaCost(), accumulative: false);
+        var m = meleeManager!;
+        m.OnAttackStarted(strong);
+        a.SetInteger("AttackID", m.GetAttackID());
+        a.SetTrigger(strong || m.IsComboFinisher ? "StrongAttack" : "WeakAttack");
+        cc.ReduceStamina(m.GetAttackStaminaCost(), accumulative: false);
     }
 
     /// <summary>The block: held while the block input is and there is stamina.</summary>
@@ -109,46 +139,85 @@ public class MeleeCombatInput : ThirdPersonInput
         isBlocking = blockInput.GetButton(Input) && cc.currentStamina > 0f;
     }
 
-    /// <summary>The throw step, run after the attack inputs (a character that throws overrides it).</summary>
-    public virtual void ThrowShuriken() { }
+    /// <summary>
+    /// The throw step, run after the attack inputs: with the cooldown over, a press of the throw input
+    /// with stamina enough and no melee weapon in the right hand sets off the throw animation, and half
+    /// a second later a shuriken leaves the hand. The timer runs only while this step is called and
+    /// falls back to 0 past 100 seconds.
+    /// </summary>
+    public virtual void ThrowShuriken()
+    {
+        var a = cc?.animator;
+        if (a == null || meleeManager == null) return;
+        if (shurikenTimeDelay >= ShurikenCooldown)
+        {
+            var weapon = meleeManager.rightWeapon;
+            bool handFree = weapon == null || !weapon.IsLive() || !weapon.isEquipped;
+            if (shurikenInput.GetButtonDown(Input) && MeleeAttackStaminaConditions && handFree)
+            {
+                isShurikenThrow = true;
+                shurikenTimeDelay = 0f;
+                a.SetTrigger("Shuriken");
+                a.SetBool("IsShurikenThrow", isShurikenThrow);
+                // The throw shares its key with the strong attack: with a free hand the throw is what plays.
+                a.ResetTrigger("StrongAttack");
+                StartRoutine(ThrowShurikenToEnemy());
+            }
+        }
+        if (shurikenTimeDelay > 100f) shurikenTimeDelay = 0f;
+        shurikenTimeDelay += Time.DeltaTime;
+    }
+
+    /// <summary>The spawn: half a second after the throw, a copy of the shuriken at the start point, turned as the character is.</summary>
+    public System.Collections.IEnumerator ThrowShurikenToEnemy()
+    {
+        yield return throwingDelay;
+        if (shuriken == null || !shurikenStartPosition.IsLive()) yield break;
+        AimAtNearestEnemy();
+        var copy = Runtime.Instantiate(shuriken, shurikenStartPosition!.Position, Transform.LocalRotation);
+        // The hit is the thrower's: whoever it strikes knows where it came from.
+        foreach (var part in copy.GetComponentsInChildren<MeleeAttackObject>(includeInactive: true)) part.owner = Transform;
+    }
+
+    /// <summary>Half the angle of the cone in front in which a throw turns to the nearest enemy, degrees.</summary>
+    public float throwAimAssistAngle = 30f;
+    public float throwAimAssistRange = 22f;
+
+    /// <summary>A throw turns the character to the nearest enemy a little to either side of where it faces.</summary>
+    private void AimAtNearestEnemy()
+    {
+        if (throwAimAssistAngle <= 0f) return;
+        var me = Transform.Position;
+        var fwd = Transform.Forward with { Y = 0f };
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = System.Numerics.Vector3.Normalize(fwd);
+        float bestCos = MathF.Cos(throwAimAssistAngle * MathX.Deg2Rad);
+        System.Numerics.Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var ai in CombatRules.AiOf(Runtime))
+        {
+            if (ai.team != AITeam.Enemy || ai.IsDead) continue;
+            var to = ai.Transform.Position - me;
+            to.Y = 0f;
+            float d = to.Length();
+            if (d < 0.5f || d > throwAimAssistRange || d >= bestD) continue;
+            if (System.Numerics.Vector3.Dot(to / d, fwd) < bestCos) continue;
+            best = to / d;
+            bestD = d;
+        }
+        if (best is { } dir) Transform.Rotation = MathX.LookRotation(dir, System.Numerics.Vector3.UnitY);
+    }
 
     /// <summary>The melee parameters of the animator.</summary>
     public virtual void UpdateMeleeAnimations()
     {
         var a = cc?.animator;
         if (a == null) return;
-        if (meleeManager != null) a.SetInteger("AttackID", meleeManager.GetAttackID());
+        if (meleeManager != null)
+        {
+            a.SetInteger("AttackID", meleeManager.GetAttackID());
+            meleeManager.isBlocking = isBlocking;
+        }
         a.SetBool("IsBlocking", isBlocking);
     }
-}
-
-/// <summary>A melee weapon a character holds: whether it is in hand, its attack animation and its damage.</summary>
-public class MeleeWeapon : Behaviour
-{
-    public bool isEquipped;
-    public int attackID;
-    public float staminaCost = 20f;
-    public Damage damage = new(20);
-}
-
-/// <summary>What a melee hit deals (a sword's edge, a thrown blade).</summary>
-public class MeleeAttackObject : Behaviour
-{
-    public Damage damage = new(25);
-}
-
-/// <summary>
-/// The weapons a melee fighter holds and what its attacks cost: the attack animation id and stamina
-/// cost of the right-hand weapon, or the unarmed defaults.
-/// </summary>
-public class MeleeManager : Behaviour
-{
-    public MeleeWeapon? rightWeapon;
-    public MeleeWeapon? leftWeapon;
-    public int defaultAttackID;
-    public float defaultStaminaCost = 20f;
-
-    public int GetAttackID() => rightWeapon != null && rightWeapon.IsLive() && rightWeapon.isEquipped ? rightWeapon.attackID : defaultAttackID;
-
-    public float GetAttackStaminaCost() => rightWeapon != null && rightWeapon.IsLive() && rightWeapon.isEquipped ? rightWeapon.staminaCost : defaultStaminaCost;
 }

@@ -19,7 +19,17 @@ public sealed class RenderStats
     public int ShadowDrawCalls;
     public int CulledObjects;
 
-    public void Reset() => DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = 0;
+    /// <summary>Milliseconds spent drawing the frame (handing it to the graphics card, and waiting where a pass needs an earlier one's picture).</summary>
+    public double DrawMilliseconds;
+
+    /// <summary>Of that, the sun's shadow map.</summary>
+    public double ShadowMilliseconds;
+
+    public void Reset()
+    {
+        DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = 0;
+        DrawMilliseconds = ShadowMilliseconds = 0;
+    }
 }
 
 /// <summary>
@@ -48,6 +58,7 @@ public sealed class SceneRenderer : IDisposable
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private bool _shadowReady;
     private readonly List<(float D, EngineMesh Mesh, EngineMaterial Material, MeshRenderer? Renderer)> _opaque = new();
+    private readonly List<(float D, Light L)> _shining = new();
 
     private static float DistanceToBox(Vector3 p, Bounds b) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
 
@@ -146,6 +157,27 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Runtime runtime, int width, int height, Action beginFinal)
     {
+        try
+        {
+            DrawAll(runtime, width, height, beginFinal);
+        }
+        catch
+        {
+            // Leave raylib in its plain state, so the interface and the next frame still draw.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            Raylib.EndBlendMode();
+            Rlgl.DisableScissorTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+            throw;
+        }
+    }
+
+    private void DrawAll(Runtime runtime, int width, int height, Action beginFinal)
+    {
         Stats.Reset();
         var world = runtime.GetSystem<RenderWorld>();
         if (!IsReady || world == null)
@@ -169,7 +201,11 @@ public sealed class SceneRenderer : IDisposable
         GatherLights(world, main);
         _shadowReady = false;
         if (ShadowsEnabled && _shadowTarget.Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
+        {
+            long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawShadowMap(world, batches, sun, main, env, width, height);
+            Stats.ShadowMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        }
 
         foreach (var cam in cameras)
         {
@@ -196,7 +232,8 @@ public sealed class SceneRenderer : IDisposable
     private void GatherLights(RenderWorld world, Camera? main)
     {
         var centre = main?.Transform.Position ?? Vector3.Zero;
-        var shining = new List<(float D, Light L)>();
+        var shining = _shining;
+        shining.Clear();
         foreach (var l in world.Lights)
             if (l.Kind == LightKind.Point && l.IsShining)
                 shining.Add((Vector3.DistanceSquared(l.Transform.Position, centre), l));
@@ -221,7 +258,7 @@ public sealed class SceneRenderer : IDisposable
         var flatForward = camT.Forward with { Y = 0 };
         flatForward = flatForward.LengthSquared() > 1e-4f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
         var focus = camT.Position + flatForward * (reach * 0.4f);
-        var view = RenderMath.LookView(Vector3.Zero, dir, Vector3.UnitY);
+        var view = RenderMath.LookView(Vector3.Zero, dir, RenderMath.Up);
         var c = Vector3.Transform(focus, view);
         // Snap the shadow's window to whole texels, so edges keep still while the camera moves.
         float texel = 2f * radius / ShadowMapSize;
@@ -306,6 +343,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
 
         // Lighting for the whole camera.
+        ForgetSentValues();
         Set("viewPos", t.Position);
         Set("sunDir", sunDir);
         Set("sunColor", sunColor);
@@ -326,8 +364,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValueV<Vector3>(_lit, lc, _lightCol.AsSpan(0, _lightCount), ShaderUniformDataType.Vec3, _lightCount);
         }
 
-        // Opaque: merged level geometry and moving meshes, near to far, so hidden pixels are skipped
-        // by the depth test before they are shaded.
+        // Opaque: merged level geometry and moving meshes.
         _opaque.Clear();
         foreach (var b in batches)
         {
@@ -348,35 +385,21 @@ public sealed class SceneRenderer : IDisposable
             }
             _opaque.Add((DistanceToBox(t.Position, bounds), r.Mesh!, r.Material, r));
         }
+        // Near to far, so pixels hidden behind nearer surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
         foreach (var (_, mesh, mat, r) in _opaque) DrawLit(mesh, mat, r?.Transform.LocalToWorld ?? Matrix4x4.Identity);
 
-
-        foreach (var b in batches)
-            if (b.Material.Blend != EngineBlend.Opaque && RenderMath.Intersects(_planes, b.Bounds))
-                (blended ??= new()).Add((Vector3.DistanceSquared(b.Bounds.Center, t.Position), null!));
-
-        // See-through and glowing surfaces, far to near, without writing depth.
+        // See-through and glowing surfaces after the solid ones, moving ones far to near, without writing depth.
+        Rlgl.DisableDepthMask();
         if (blended != null)
         {
             blended.Sort((a, b) => b.D.CompareTo(a.D));
-            Rlgl.DisableDepthMask();
-            foreach (var (_, r) in blended)
-            {
-                if (r == null) continue;
-                Raylib.BeginBlendMode(r.Material!.Blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                DrawLit(r.Mesh!, r.Material, r.Transform.LocalToWorld);
-                Raylib.EndBlendMode();
-            }
-            foreach (var b in batches)
-            {
-                if (b.Material.Blend == EngineBlend.Opaque || !RenderMath.Intersects(_planes, b.Bounds)) continue;
-                Raylib.BeginBlendMode(b.Material.Blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                DrawLit(b.Mesh, b.Material, Matrix4x4.Identity);
-                Raylib.EndBlendMode();
-            }
-            Rlgl.EnableDepthMask();
+            foreach (var (_, r) in blended) DrawBlended(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
         }
+        foreach (var b in batches)
+            if (b.Material.Blend != EngineBlend.Opaque && RenderMath.Intersects(_planes, b.Bounds))
+                DrawBlended(b.Mesh, b.Material, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
 
         var right = t.Right;
         var up = t.Up;
@@ -396,18 +419,52 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
+    private void DrawBlended(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world)
+    {
+        Raylib.BeginBlendMode(mat.Blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        DrawLit(mesh, mat, world);
+        Raylib.EndBlendMode();
+    }
+
+    // Per-material values the lit program holds now: software rendering pays for every change of
+    // state between draws, so a value is only sent when it differs from the last one sent.
+    private EngineMaterial? _boundMaterial;
+    private readonly float[] _sentFloats = new float[8];
+    private Vector2 _sentUvScale = new(float.NaN);
+    private Vector3 _sentEmission = new(float.NaN);
+
+    private void SetCached(string name, int slot, float v)
+    {
+        if (_sentFloats[slot] == v) return;
+        _sentFloats[slot] = v;
+        Set(name, v);
+    }
+
+    private void ForgetSentValues()
+    {
+        _boundMaterial = null;
+        Array.Fill(_sentFloats, float.NaN);
+        _sentUvScale = new Vector2(float.NaN);
+        _sentEmission = new Vector3(float.NaN);
+    }
+
     private unsafe void DrawLit(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world)
     {
         if (!_gpu.TryGetMesh(mesh, out var m)) return;
-        var maps = _litMaterial.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.Texture);
-        maps[(int)MaterialMapIndex.Albedo].Color = RlMath.ToRaylib(mat.Color);
-        Set("vertexTint", mat.UseVertexColors ? 1f : 0f);
-        Set("uvScale", mat.TextureScale);
-        Set("specular", mat.Specular);
-        Set("emission", RlMath.Rgb(mat.Emission));
-        Set("lit", mat.Lit ? 1 : 0);
-        Set("twoSided", mat.DoubleSided ? 1 : 0);
+        if (!ReferenceEquals(mat, _boundMaterial))
+        {
+            _boundMaterial = mat;
+            var maps = _litMaterial.Maps;
+            maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.Texture);
+            maps[(int)MaterialMapIndex.Albedo].Color = RlMath.ToRaylib(mat.Color);
+            if (mat.TextureScale != _sentUvScale) { _sentUvScale = mat.TextureScale; Set("uvScale", mat.TextureScale); }
+            var emission = RlMath.Rgb(mat.Emission);
+            if (emission != _sentEmission) { _sentEmission = emission; Set("emission", emission); }
+            SetCached("specular", 0, mat.Specular);
+            SetCached("lit", 1, mat.Lit ? 1f : 0f);
+            SetCached("twoSided", 2, mat.DoubleSided ? 1f : 0f);
+            SetCached("vertexTint", 3, mat.UseVertexColors ? 1f : 0f);
+        }
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(m, _litMaterial, RlMath.ToRaylib(world));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -494,12 +551,19 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in world.Billboards)
         {
             if (!b.IsVisible) continue;
-            if (b.AlwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             var p = b.WorldPosition;
+            // A bar or a number right in front of the camera would cover the view: it fades out as the
+            // camera comes close and is gone within arm's reach.
+            float fade = Math.Clamp((Vector3.Distance(p, eye) - BillboardHideDistance) / BillboardFadeDistance, 0f, 1f);
+            if (fade <= 0f) continue;
+            if (b.AlwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthTest(); }
             switch (b)
             {
                 case WorldSprite s:
-                    Quad(s.Texture != null ? _gpu.GetTexture(s.Texture).Id : white, p, right * s.Size.X * 0.5f, up * s.Size.Y * 0.5f, RlMath.ToRaylib(s.Color));
+                    bool additive = s.Blend == EngineBlend.Additive;
+                    if (additive) { Rlgl.DrawRenderBatchActive(); Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive); }
+                    Quad(s.Texture != null ? _gpu.GetTexture(s.Texture).Id : white, p, right * s.Size.X * 0.5f, up * s.Size.Y * 0.5f, Faded(s.Color, fade));
+                    if (additive) { Rlgl.DrawRenderBatchActive(); Raylib.EndBlendMode(); }
                     break;
                 case WorldBar bar:
                 {
@@ -508,19 +572,26 @@ public sealed class SceneRenderer : IDisposable
                     float innerW = hw - border, innerH = hh - border;
                     // A hair toward the eye for each layer, so the fills sit on the background without flicker.
                     var toEye = Vector3.Normalize(eye - p) * 0.004f;
-                    Quad(white, p, right * hw, up * hh, RlMath.ToRaylib(bar.BackgroundColor));
-                    DrawFill(white, p + toEye, right, up, innerW, innerH, bar.DelayedFill, bar.DelayedColor);
-                    DrawFill(white, p + toEye * 2, right, up, innerW, innerH, bar.Fill, bar.FillColor);
+                    Quad(white, p, right * hw, up * hh, Faded(bar.BackgroundColor, fade));
+                    DrawFill(white, p + toEye, right, up, innerW, innerH, bar.DelayedFill, bar.DelayedColor.WithAlpha(bar.DelayedColor.A * fade));
+                    DrawFill(white, p + toEye * 2, right, up, innerW, innerH, bar.Fill, bar.FillColor.WithAlpha(bar.FillColor.A * fade));
                     break;
                 }
                 case WorldText text:
-                    DrawWorldText(text.Text, p, right, up, text.Height, text.Color, text.Outline);
+                    DrawWorldText(text.Text, p, right, up, text.Height, text.Color.WithAlpha(text.Color.A * fade), text.Outline);
                     break;
             }
             if (b.AlwaysOnTop) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthTest(); }
         }
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>Billboards closer than this to the camera are not drawn; over the next <see cref="BillboardFadeDistance"/> they fade in.</summary>
+    public const float BillboardHideDistance = 1.2f;
+
+    public const float BillboardFadeDistance = 1.3f;
+
+    private static RlColor Faded(EngineColor c, float fade) => RlMath.ToRaylib(c.WithAlpha(c.A * fade));
 
     private static void DrawFill(uint tex, Vector3 centre, Vector3 right, Vector3 up, float hw, float hh, float fill, EngineColor color)
     {
@@ -544,11 +615,14 @@ public sealed class SceneRenderer : IDisposable
         {
             var shadow = new RlColor((byte)10, (byte)10, (byte)12, col.A);
             float o = height * 0.06f;
-            foreach (var (dx, dy) in new[] { (-o, 0f), (o, 0f), (0f, -o), (0f, o) })
-                DrawGlyphs(text, origin + right * dx + up * dy, right, up, scale, shadow);
+            foreach (var (dx, dy) in OutlineOffsets)
+                DrawGlyphs(text, origin + (right * dx + up * dy) * o, right, up, scale, shadow);
         }
         DrawGlyphs(text, origin, right, up, scale, col);
     }
+
+    private static readonly (float X, float Y)[] OutlineOffsets = { (-1f, 0f), (1f, 0f), (0f, -1f), (0f, 1f) };
+    private static readonly bool[] DepthPasses = { false, true };
 
     private unsafe void DrawGlyphs(string text, Vector3 origin, Vector3 right, Vector3 up, float scale, RlColor col)
     {
@@ -575,7 +649,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var lines = world.Debug.Lines;
         if (lines.Count == 0) return;
-        foreach (bool onTop in new[] { false, true })
+        foreach (bool onTop in DepthPasses)
         {
             Rlgl.DrawRenderBatchActive();
             if (onTop) Rlgl.DisableDepthTest();

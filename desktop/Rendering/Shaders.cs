@@ -58,8 +58,8 @@ internal static class Shaders
         uniform vec3 lightColor[8];
         uniform float specular;
         uniform vec3 emission;
-        uniform int lit;
-        uniform int twoSided;
+        uniform float lit;
+        uniform float twoSided;
         uniform float vertexTint;
         out vec4 finalColor;
 
@@ -98,14 +98,14 @@ internal static class Shaders
             vec3 color;
             vec3 toEye = viewPos - fragPos;
             float dist = length(toEye);
-            if (lit == 0)
+            if (lit < 0.5)
             {
                 color = base.rgb + emission;
             }
             else
             {
                 vec3 n = normalize(fragNormal);
-                if (twoSided == 1 && dot(n, toEye) < 0.0) n = -n;
+                if (twoSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
                 vec3 L = -sunDir;
                 float ndl = max(dot(n, L), 0.0);
                 float vis = (shadowOn == 1 && ndl > 0.0) ? sunVisibility(ndl) : 1.0;

@@ -76,7 +76,12 @@ public sealed class Camera : Component
 
     public Matrix4x4 ViewMatrix => RenderMath.View(Transform.Position, Transform.Rotation);
 
-    public Matrix4x4 ProjectionMatrix(float aspect) => RenderMath.Perspective(FieldOfView, aspect, NearClip, FarClip);
+    /// <summary>The projection for a picture of that aspect; clip planes that make no sense (zero, negative, crossed) are mended.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect) => RenderMath.Perspective(FieldOfView, aspect, EffectiveNear, EffectiveFar);
+
+    private float EffectiveNear => float.IsFinite(NearClip) ? MathF.Max(0.01f, NearClip) : 0.1f;
+
+    private float EffectiveFar => float.IsFinite(FarClip) ? MathF.Max(EffectiveNear + 0.1f, FarClip) : 400f;
 
     private Screen ScreenOf => SceneObject.Runtime?.Screen ?? new Screen();
 
@@ -113,7 +118,7 @@ public sealed class Camera : Component
         float t = MathF.Tan(FieldOfView * MathX.Deg2Rad * 0.5f);
         var local = new Vector3((viewport.X * 2f - 1f) * t * aspect, (viewport.Y * 2f - 1f) * t, 1f);
         var dir = Vector3.Normalize(Vector3.Transform(local, Transform.Rotation));
-        return new Ray(Transform.Position + dir * NearClip, dir);
+        return new Ray(Transform.Position + dir * EffectiveNear, dir);
     }
 
     internal override void OnJoinedRuntime(Runtime runtime) => RenderWorld.Of(runtime).Add(this);

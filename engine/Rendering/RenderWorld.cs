@@ -89,14 +89,21 @@ public sealed class RenderWorld : RuntimeSystem
         }
     }
 
-    /// <summary>Cameras that draw this frame, in drawing order (ascending depth, then creation order).</summary>
+    private readonly List<Camera> _drawing = new();
+
+    /// <summary>Cameras that draw this frame, in drawing order (ascending depth, then creation order). The list is reused each call.</summary>
     public List<Camera> RenderingCameras()
     {
-        var list = new List<Camera>();
+        _drawing.Clear();
         foreach (var c in _cameras)
-            if (c.IsRendering) list.Add(c);
-        // A stable sort keeps the creation order among equal depths.
-        return list.OrderBy(c => c.Depth).ToList();
+        {
+            if (!c.IsRendering) continue;
+            // Insertion keeps the creation order among equal depths.
+            int i = _drawing.Count;
+            while (i > 0 && _drawing[i - 1].Depth > c.Depth) i--;
+            _drawing.Insert(i, c);
+        }
+        return _drawing;
     }
 
     /// <summary>The merged static geometry, rebuilt first when something static changed.</summary>

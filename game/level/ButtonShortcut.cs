@@ -41,8 +41,12 @@ public class ButtonShortcut : Behaviour
 /// </summary>
 public class FocusOnShow : Behaviour
 {
+    /// <summary>When set, the button takes the focus only if this answers true (one of several buttons shown together).</summary>
+    public Func<bool>? when;
+
     protected override void OnSwitchedOn()
     {
+        if (when != null && !when()) return;
         if (GetComponent<Button>() is { } b) Runtime.Ui.SetFocus(b);
     }
 }

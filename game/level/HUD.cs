@@ -204,6 +204,9 @@ public class HUD : Behaviour
         SetLockOnObject(false);
     }
 
+    private bool _completeShown;
+    private bool _rewardedThisLevel;
+
     public void showLevelCompleteDialog()
     {
         Ads?.showInterstitialAdsInCounter();
@@ -222,11 +225,16 @@ public class HUD : Behaviour
             Settings.Flush();
             LastRewardGranted = true;
         }
+        // Defeats past the quota open the dialog again; they grant nothing, but what this level paid
+        // stays on the dialog (and the coin count-up is not started over).
+        bool firstShowing = !_completeShown;
+        _completeShown = true;
+        if (LastRewardGranted) _rewardedThisLevel = true;
         if (coinsEarnedTxt != null)
-            coinsEarnedTxt.Value = LastRewardGranted
+            coinsEarnedTxt.Value = _rewardedThisLevel
                 ? $"+{LevelRewardCoins} coins, and level {level + 2} is open!"
                 : level == GameContants.Total_Levels - 1 ? "The castle is yours!" : "No new coins for a level already won.";
-        if (coinCounter != null)
+        if (coinCounter != null && (firstShowing || LastRewardGranted))
         {
             coinCounter.SetValue(before);
             coinCounter.AnimateTo(GameContants.coinsInHand, 1.2f);

@@ -132,6 +132,8 @@ public static class LevelBuilder
                 enemy.Transform.SetParent(enemies.Transform, keepWorldPose: false);
                 enemy.Transform.LocalPosition = V(e.position);
                 enemy.Transform.LocalEulerAngles = new Vector3(0, e.yaw, 0);
+                // The level stands at the origin, so its points are world points.
+                CombatKit.ApplySettings(enemy, e.ai, e.patrol.Select(V).ToList());
                 // The defeat binding: every enemy counts once, and a carrier drops its item.
                 LevelKit.BindDefeat(enemy, controller.EnemyDied);
                 if (e.carries != null)
@@ -170,6 +172,7 @@ public static class LevelBuilder
                 var size = b.kind == "crate" ? new Vector3(1.2f) : new Vector3(0.8f, 1.1f, 0.8f);
                 prop.AddComponent(new LevelPiece { Kind = b.kind, Size = size, Material = "wood" });
                 LevelVisuals.DressProp(prop, b.kind, size);
+                BreakableProps.Make(prop, b.kind, size);
             }
             return root;
         });

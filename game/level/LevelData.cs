@@ -19,6 +19,9 @@ public sealed class LevelData
 
     public float[] start { get; set; } = { 0, 0, 0 };
     public float startYaw { get; set; }
+
+    /// <summary>The player's kit: "melee" (sword, fists and shurikens) or "firearm" (that and a gun).</summary>
+    public string loadout { get; set; } = "melee";
     public List<PieceData> geometry { get; set; } = new();
     public List<EnemyData> enemies { get; set; } = new();
     public List<ItemData> items { get; set; } = new();
@@ -59,6 +62,37 @@ public sealed class EnemyData
 
     /// <summary>The number of the item this enemy drops when defeated, or null.</summary>
     public int? carries { get; set; }
+
+    /// <summary>The points it walks in turn (level coordinates); none: it stands its post.</summary>
+    public List<float[]> patrol { get; set; } = new();
+
+    /// <summary>Its senses and temper, where they differ from its kind's.</summary>
+    public EnemyAiData? ai { get; set; }
+}
+
+/// <summary>What a level changes in one enemy's AI; absent values keep the kind's own.</summary>
+public sealed class EnemyAiData
+{
+    /// <summary>How far it sees, metres.</summary>
+    public float? sight { get; set; }
+
+    /// <summary>Whole angle of its sight, degrees.</summary>
+    public float? sightAngle { get; set; }
+
+    /// <summary>How far it hears a fight, metres.</summary>
+    public float? hearing { get; set; }
+
+    /// <summary>How far its call for help carries, metres.</summary>
+    public float? alertRadius { get; set; }
+
+    /// <summary>Chance to block a blow it sees coming, 0 to 1.</summary>
+    public float? block { get; set; }
+
+    /// <summary>Seconds it waits at each point of its patrol.</summary>
+    public float? wait { get; set; }
+
+    /// <summary>Posted on a wall walk: it keeps to it.</summary>
+    public bool onWall { get; set; }
 }
 
 public sealed class ItemData
@@ -149,6 +183,7 @@ public static class LevelFiles
     {
         var p = new List<string>();
         if (d.level != expectedLevel) p.Add($"the file says level {d.level}");
+        if (!CombatKit.Loadouts.Contains(d.loadout)) p.Add($"the loadout '{d.loadout}' is not one of {string.Join(", ", CombatKit.Loadouts)}");
         CheckVector(p, "start", d.start);
         foreach (var g in d.geometry)
         {
@@ -159,6 +194,9 @@ public static class LevelFiles
         {
             CheckVector(p, $"enemy '{e.name}' position", e.position);
             if (e.kind is not ("guard" or "captain" or "king")) p.Add($"enemy '{e.name}' is of unknown kind '{e.kind}'");
+            foreach (var w in e.patrol) CheckVector(p, $"enemy '{e.name}' patrol point", w);
+            if (e.ai is { } ai && new[] { ai.sight, ai.sightAngle, ai.hearing, ai.alertRadius, ai.block, ai.wait }.Any(v => v is { } x && (!float.IsFinite(x) || x < 0)))
+                p.Add($"enemy '{e.name}' has an AI setting that is not a number of 0 or more");
             if (e.carries is int n && e.name != n.ToString(CultureInfo.InvariantCulture))
                 p.Add($"enemy '{e.name}' carries item {n} but is not named {n}");
         }

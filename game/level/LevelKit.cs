@@ -59,15 +59,21 @@ public static class LevelKit
     };
 
     /// <summary>Makes a character of the given kind ("guard", "captain", "king", "friend", "priest"), detached.</summary>
-    public static SceneObject CreateCharacter(string kind, string name) => CharacterFactory.CreateCharacter(KindOf(kind), name);
+    public static SceneObject CreateCharacter(string kind, string name)
+    {
+        var character = CharacterFactory.CreateCharacter(KindOf(kind), name);
+        CombatKit.Arm(character, KindOf(kind));
+        return character;
+    }
 
     /// <summary>
     /// The player, detached: the character kit's player, acting only while the HUD has play on (no
     /// walking through the opening or behind a dialog, and the cursor free until then).
     /// </summary>
-    public static SceneObject CreatePlayer()
+    public static SceneObject CreatePlayer(string? loadout = null)
     {
         var player = CharacterFactory.CreatePlayer();
+        CombatKit.ArmPlayer(player, loadout ?? CombatKit.MeleeLoadout);
         HUD? hud = null;
         player.GetComponent<ThirdPersonInput>()!.playGate = () =>
         {

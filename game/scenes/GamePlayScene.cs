@@ -89,9 +89,9 @@ public sealed class GamePlayScene : SceneRecipe
 
     private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data)
     {
-        var player = LevelKit.CreatePlayer();
-        // The level's guns, if it gives any (the player keeps the melee kit otherwise).
-        PlayerLoadout.ForLevel(player, GameContants.currentLevel);
+        var player = LevelKit.CreatePlayer(data?.loadout);
+        // A firearm level hands the player its guns (the melee kit stays for the fists and the sword).
+        if (data?.loadout == CombatKit.FirearmLoadout) PlayerLoadout.ForLevel(player, GameContants.currentLevel);
         scene.Add(player);
         var friends = player.AddComponent<PlayerFriendController>();
         var list = new List<Transform?>();

@@ -202,7 +202,8 @@ internal sealed class MainMenuSceneUi
             int col = i % 5, row = i / 5;
             var pos = new Vector2(-2 * (w + gap) + col * (w + gap), (h + gap) / 2 - row * (h + gap));
             var card = _ui.Button(grid.Transform, $"LevelBtn{i}", "", new Vector2(w, h), Anchor.Center, pos, () => _menu.PlayLevel(level), ButtonStyle.Secondary);
-            if (i == 0) card.SceneObject.AddComponent<FocusOnShow>();
+            // The newest open level takes the focus, so Enter plays on from where the player stands.
+            card.SceneObject.AddComponent<FocusOnShow>().when = () => level == Math.Clamp(GameContants.UnlockedLevel, 0, GameContants.Total_Levels - 1);
             // The builder's label is not wanted: the card has its own content.
             card.Transform.GetChild(0).SceneObject.Name = "Unused";
             card.Transform.GetChild(0).SceneObject.SetActive(false);
@@ -505,6 +506,8 @@ internal sealed class MainMenuSceneUi
     private (SceneObject Root, Transform Panel) Overlay(Transform parent, string name, string title, Vector2 size, string backName)
     {
         var root = _ui.Node(parent, name, Vector2.Zero, Anchor.Stretch);
+        // An open overlay is the menu's dialog: the keys move the focus only among its own controls.
+        root.AddComponent<PointerRequest>();
         _ui.Backdrop(root.Transform, "Blocker");
         var panel = _ui.Panel(root.Transform, "Panel", size, Anchor.Center, new Vector2(0, -30));
         _ui.Title(panel.Transform, title);

@@ -128,8 +128,7 @@ public static class CharacterSandbox
             o.AddComponent<SandboxPatrol>(p => { p.a = new Vector3(x, 0, z); p.b = new Vector3(-x, 0, z + 1.5f); p.run = i % 3 == 0; p.pause = 0.5f + (i % 4) * 0.4f; });
         }
 
-        var player = Place(scene, CharacterFactory.CreatePlayer(), new Vector3(-3, 0, -4), 0);
-        _ = player;
+        Place(scene, CharacterFactory.CreatePlayer(), new Vector3(-3, 0, -4), 0);
         scene.Add(CharacterFactory.CreateCameraRig());
     }
 

@@ -185,7 +185,6 @@ public static class Gait
         float sideways = speed > 1e-4f ? g.Velocity.X / speed : 0f;
         float moving = MathF.Min(1f, speed / 1.0f);
         float c = MathF.Cos(2f * MathF.PI * cycle);
-        float s = MathF.Sin(2f * MathF.PI * cycle);
 
         var p = new BodyPose();
         float hipY = SampleLoop(hipHeights, cycle);
@@ -232,7 +231,6 @@ public static class Gait
             if (side < 0) p.LeftLeg = leg;
             else p.RightLeg = leg;
         }
-        _ = s;
         return p;
     }
 

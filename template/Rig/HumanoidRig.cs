@@ -225,12 +225,11 @@ public static class HumanoidRig
         // ---- cape ----
         if (look.Cape is { } capeColor)
         {
-            float upper = 0.46f, lower = look.Kind == CharacterKind.King ? 0.52f : look.Kind == CharacterKind.Player ? 0.3f : 0.38f;
+            float lower = look.Kind == CharacterKind.King ? 0.52f : look.Kind == CharacterKind.Player ? 0.3f : 0.38f;
             m.Bone = capeIndex;
             m.Sheet(new Vector3(0, 0.02f, 0), new Vector3(0, -0.45f, -0.02f), 0.40f * b, 0.46f * b, 0.025f, capeColor);
             m.Bone = capeLowerIndex;
             m.Sheet(new Vector3(0, 0.01f, 0), new Vector3(0, -lower, -0.02f), 0.46f * b, (look.Kind == CharacterKind.Player ? 0.34f : 0.52f) * b, 0.025f, Dark(capeColor, 0.92f));
-            _ = upper;
         }
     }
 

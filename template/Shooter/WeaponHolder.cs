@@ -21,13 +21,14 @@ public sealed class CarriedWeapon
 /// <summary>
 /// The guns a character carries and which one is in its hand: the next-weapon input draws the next
 /// gun (from holstered: the first), the holster input puts the gun away or draws the last one again.
+/// Drawing a gun sheathes the melee weapon; drawing the melee weapon holsters the gun.
 /// A drawn gun sits in the right-hand socket and is told it is equipped (with its inventory item); a
 /// holstered one is put away (switched off). Nothing changes while the player's input is held, during a
 /// reload or an attack, or while the inventory is open.
 /// </summary>
 public class WeaponHolder : Behaviour
 {
-    public InputMapping nextWeaponInput = new("E", "DPadUp", "Weapon");
+    public InputMapping nextWeaponInput = new("G", "DPadRight", "Weapon");
     public InputMapping holsterInput = new("H", "DPadDown", "Holster");
 
     public List<CarriedWeapon> weapons = new();
@@ -68,11 +69,15 @@ public class WeaponHolder : Behaviour
 
     protected override void OnAfterFrame()
     {
+        // Drawing the melee weapon puts the gun away: one right hand, one weapon.
+        if (_current >= 0 && MeleeWeaponDrawn) Holster();
         if (_input != null && (_input.lockInput || !_input.CanPlay)) return;
         if (Time.TimeScale <= 0f || !CanChange) return;
         if (nextWeaponInput.GetButtonDown(Input)) NextWeapon();
         else if (holsterInput.GetButtonDown(Input)) ToggleHolster();
     }
+
+    private bool MeleeWeaponDrawn => GetComponent<MeleeManager>()?.rightWeapon is { } w && w.IsLive() && w.isEquipped;
 
     /// <summary>Whether the character may change guns now: not reloading, attacking or in the inventory.</summary>
     public bool CanChange
@@ -114,6 +119,8 @@ public class WeaponHolder : Behaviour
         var next = weapons[index];
         if (!next.weapon.IsLive()) return;
         Holster();
+        // The melee weapon goes to the back while a gun is in the hand.
+        if (MeleeWeaponDrawn) GetComponent<MeleeWeaponHolster>()?.SetDrawn(false);
         _current = index;
         _last = index;
         var o = next.weapon;

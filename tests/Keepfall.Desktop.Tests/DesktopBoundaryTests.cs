@@ -129,3 +129,61 @@ public class NoDisplayTests
         }
     }
 }
+
+public class ResolutionScalerTests
+{
+    private static ResolutionScaler Settled(bool enabled = true)
+    {
+        var s = new ResolutionScaler(enabled, 0.6f, 60);
+        for (int i = 0; i < ResolutionScaler.SettleFrames; i++) s.Observe(1 / 60.0);
+        return s;
+    }
+
+    private static void Run(ResolutionScaler s, double frameSeconds, double seconds)
+    {
+        for (double t = 0; t < seconds; t += frameSeconds) s.Observe(frameSeconds);
+    }
+
+    [Fact]
+    public void SlowFramesLowerTheResolutionToItsFloorAndFastOnesBringItBack()
+    {
+        var s = Settled();
+        Run(s, 1 / 30.0, 1.5);
+        Assert.True(s.Scale < 1f);
+        Run(s, 1 / 30.0, 10);
+        Assert.Equal(0.6f, s.Scale, 3);
+        Run(s, 1 / 60.0, 60);
+        Assert.Equal(1f, s.Scale, 3);
+    }
+
+    [Fact]
+    public void ARaiseThatDoesNotHoldWaitsLongerBeforeTheNextTry()
+    {
+        var s = Settled();
+        Run(s, 1 / 30.0, 0.8);
+        float low = s.Scale;
+        Assert.True(low < 1f);
+        // Fast frames: a first try up after about three seconds ...
+        Run(s, 1 / 60.0, 3.2);
+        Assert.True(s.Scale > low);
+        // ... which proves too much: back down, and the next try waits longer than three seconds.
+        Run(s, 1 / 30.0, 1.0);
+        float after = s.Scale;
+        Run(s, 1 / 60.0, 4.0);
+        Assert.True(s.Scale <= after + 1e-4f, $"raised again after four seconds ({after} -> {s.Scale})");
+        Run(s, 1 / 60.0, 6.0);
+        Assert.True(s.Scale > after, "it does try again later");
+    }
+
+    [Theory]
+    [InlineData(false, 1 / 20.0)]
+    [InlineData(true, double.NaN)]
+    [InlineData(true, -1.0)]
+    public void SwitchedOffOrFedNonsenseItKeepsFullResolution(bool enabled, double frame)
+    {
+        var s = Settled(enabled);
+        Run(s, double.IsNaN(frame) || frame < 0 ? 1 / 60.0 : frame, 5);
+        for (int i = 0; i < 200; i++) s.Observe(frame);
+        Assert.Equal(1f, s.Scale);
+    }
+}

@@ -77,6 +77,23 @@ public class RenderMathTests
         Assert.Equal(1f, far.Z / far.W, 4);
     }
 
+    [Theory]
+    [InlineData(0f, 100f)]
+    [InlineData(-1f, 100f)]
+    [InlineData(0.5f, 0.2f)]
+    [InlineData(float.NaN, float.PositiveInfinity)]
+    public void NonsenseClipPlanesStillGiveAUsableProjection(float near, float far)
+    {
+        var (host, cam) = CameraAt(Vector3.Zero, Vector3.Zero);
+        using var _ = host;
+        cam.NearClip = near;
+        cam.FarClip = far;
+        var p = cam.ProjectionMatrix(16f / 9f);
+        for (int i = 0; i < 16; i++) Assert.True(float.IsFinite(p[i / 4, i % 4]));
+        var ahead = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
+        Assert.Equal(640f, ahead.X, 0.05f);
+    }
+
     [Fact]
     public void FrustumKeepsWhatIsInViewAndDropsWhatIsBehindOrBeyond()
     {
@@ -97,7 +114,7 @@ public class RenderMathTests
         var rot = MathX.FromEuler(25, 140, 0);
         var pos = new Vector3(3, 7, -2);
         var a = RenderMath.View(pos, rot);
-        var b = RenderMath.LookView(pos, Vector3.Transform(Vector3.UnitZ, rot), Vector3.UnitY);
+        var b = RenderMath.LookView(pos, Vector3.Transform(Vector3.UnitZ, rot), RenderMath.Up);
         var p = new Vector3(5, 1, 9);
         Assert.True(Vector3.Distance(Vector3.Transform(p, a), Vector3.Transform(p, b)) < 1e-4f);
     }

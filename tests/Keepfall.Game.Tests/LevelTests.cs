@@ -94,6 +94,20 @@ public class LevelTests
     }
 
     [Fact]
+    public void DefeatsAfterTheQuotaKeepTheRewardOnTheCompleteDialog()
+    {
+        using var s = LevelSession.Start(0, unlocked: 0, coins: 500).Play();
+        int enemies = s.Enemies().Count();
+        Assert.True(enemies > GameContants.Enemy_Death_Required_Counter[0]);
+        s.Defeat(enemies); // each defeat past the quota asks for the complete dialog again
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelCompleteDialog!.ActiveSelf, 6));
+        s.Host.RunFor(6);
+        Assert.Equal(1000, GameContants.coinsInHand);
+        Assert.Equal("+500 coins, and level 2 is open!", s.Hud.coinsEarnedTxt!.Value);
+        Assert.Equal(1000, s.Hud.coinCounter!.Value);
+    }
+
+    [Fact]
     public void AFailedLevelRestartsFreshInTheSameLevelAndMode()
     {
         using var s = LevelSession.Start(5, GameContants.GamePlayMode.Hard).Play();

@@ -197,7 +197,7 @@ public class ShooterInputTests
     {
         using var w = new ShooterWorld(new[] { FirearmKind.Pistol, FirearmKind.Shotgun });
         Assert.Equal("Pistol", w.Weapon!.weaponName);
-        w.PressKey(Key.E, after: 0.8);
+        w.PressKey(Key.G, after: 0.8);
         Assert.Equal("Shotgun", w.Weapon!.weaponName);
         Assert.True(w.Input.OnlyArmsLayerWeight > 0.5f, "the gun is carried low while not aiming");
         w.PressKey(Key.H, after: 0.8);
@@ -206,5 +206,20 @@ public class ShooterInputTests
         w.PressKey(Key.H, after: 0.3);
         Assert.Equal("Shotgun", w.Weapon!.weaponName);
         Assert.Equal("6 / 24", w.Canvas.ammoPanelCount!.Value);
+    }
+
+    [Fact]
+    public void A_gun_and_the_sword_take_turns_in_the_right_hand()
+    {
+        using var w = new ShooterWorld(new[] { FirearmKind.Pistol }, meleeKit: true);
+        var sword = w.Player.GetComponent<MeleeManager>()!.rightWeapon!;
+        Assert.NotNull(w.Weapon);
+        Assert.False(sword.isEquipped);
+        w.PressKey(Key.E, after: 0.8);
+        Assert.True(sword.isEquipped);
+        Assert.Null(w.Weapon);
+        w.PressKey(Key.G, after: 0.8);
+        Assert.NotNull(w.Weapon);
+        Assert.False(sword.isEquipped);
     }
 }

@@ -23,7 +23,7 @@ public sealed class ShooterWorld : IDisposable
     public ScriptedInput Keys => Host.Input;
     public Runtime Runtime => Host.Runtime;
 
-    public ShooterWorld(FirearmKind[]? guns = null, Action<SceneBuilder>? more = null, bool aimCanvas = true, Action<SceneObject>? arm = null, qAmmoListData? reserves = null, int drawn = 0)
+    public ShooterWorld(FirearmKind[]? guns = null, Action<SceneBuilder>? more = null, bool aimCanvas = true, Action<SceneObject>? arm = null, qAmmoListData? reserves = null, int drawn = 0, bool meleeKit = false)
     {
         GameHost.ResetProcessState();
         Host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("shooter", s =>
@@ -34,6 +34,7 @@ public sealed class ShooterWorld : IDisposable
             floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
             Camera = s.Add(CharacterFactory.CreateCameraRig()).GetComponent<ThirdPersonCamera>()!;
             var player = CharacterFactory.CreatePlayer();
+            if (meleeKit) CombatKit.ArmPlayer(player, CombatKit.FirearmLoadout);
             PlayerLoadout.Firearms(player, guns ?? new[] { FirearmKind.Pistol }, reserves, drawn);
             arm?.Invoke(player);
             Player = s.Add(player);

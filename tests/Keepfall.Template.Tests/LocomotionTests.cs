@@ -211,4 +211,25 @@ public class LocomotionTests
         Assert.True(ground > 0.15f, $"stands on the ledge at {ground}");
         Assert.True(w.Player.GetComponent<FootPlacement>()!.HipDrop > 0.1f);
     }
+
+    [Fact]
+    public void Numbers_that_are_not_numbers_from_code_leave_the_character_standing_whole()
+    {
+        using var w = new CharacterWorld();
+        var c = w.Controller;
+        var start = w.Player.Transform.Position;
+        c.input = new Vector2(float.NaN, 1f);
+        w.Host.RunFor(0.3);
+        c.MoveToward(new Vector3(float.PositiveInfinity, 0, 0));
+        c.RotateToward(new Vector3(float.NaN, 0, 1), 10f, 0.02f);
+        c.RotateToTarget(null);
+        c.animator!.SetFloat("InputMagnitude", float.NaN);
+        w.Camera.RotateCamera(float.NaN, 1f);
+        w.Host.RunFor(0.5);
+        var p = w.Player.Transform.Position;
+        var q = w.Player.Transform.Rotation;
+        Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W));
+        Assert.True(float.IsFinite(w.Camera.Transform.Position.X));
+        Assert.True(Flat(p, start) < 0.1f);
+    }
 }

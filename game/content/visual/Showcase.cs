@@ -80,8 +80,10 @@ public static class Showcase
         P("Brazier", MeshKit.Cylinder(0.55f, 0.9f, 14), CastleMaterials.DarkStone, new Vector3(-3, 0.45f, -1), 0);
         var fire = new SceneObject("Fire", level.Transform);
         fire.Transform.LocalPosition = new Vector3(-3, 1.0f, -1);
-        fire.Transform.LocalRotation = KitPlacement.LookRotation(Vector3.UnitY);
+        fire.Transform.LocalRotation = KitPlacement.LookRotation(RenderMath.Up);
         fire.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 1.6f; l.Range = 8f; });
+        fire.AddComponent<ShowcaseFlicker>();
+        fire.AddComponent<WorldSprite>(g => { g.Texture = ProceduralTextures.Spot; g.Color = new Color(1f, 0.55f, 0.2f, 0.55f); g.Size = new Vector2(2.2f, 2.2f); g.Blend = BlendMode.Additive; g.Offset = new Vector3(0, 0.25f, 0); });
         fire.AddComponent<ParticleSystem>(p =>
         {
             p.RateOverTime = 60;
@@ -194,6 +196,20 @@ public sealed class ShowcaseOrbit : Behaviour
     }
 }
 
+/// <summary>Makes the light on its object flicker like a fire.</summary>
+public sealed class ShowcaseFlicker : Behaviour
+{
+    private float _base = -1f;
+
+    protected override void OnFrame()
+    {
+        if (GetComponent<Light>() is not { } light) return;
+        if (_base < 0f) _base = light.Intensity;
+        float t = (float)Time.GameSeconds;
+        light.Intensity = _base * (0.85f + 0.1f * MathF.Sin(t * 13f) + 0.05f * MathF.Sin(t * 31f + 1.3f));
+    }
+}
+
 /// <summary>Drives an object around a circle (the stress scene's moving crates).</summary>
 public sealed class ShowcaseCircler : Behaviour
 {
@@ -205,6 +221,6 @@ public sealed class ShowcaseCircler : Behaviour
     {
         float a = Phase + (float)Time.GameSeconds * Speed;
         Transform.LocalPosition = new Vector3(MathF.Sin(a) * Radius, 0.5f + 0.4f * MathF.Sin(a * 3f), MathF.Cos(a) * Radius);
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * 2f);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(RenderMath.Up, a * 2f);
     }
 }

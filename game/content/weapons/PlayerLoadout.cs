@@ -9,44 +9,41 @@ namespace Keepfall.Game;
 /// placed in the scene) with guns: its melee input becomes the shooter input (which aims, shoots,
 /// reloads and fights hand to hand, but never throws shurikens), and it gets a shooter manager, the
 /// ammunition reserves, an inventory with one item per gun (its loaded rounds and its damage) and the
-/// weapon holder that draws, switches (E / pad up / "Weapon") and holsters (H / pad down / "Holster")
+/// weapon holder that draws, switches (G / pad right / "Weapon") and holsters (H / pad down / "Holster")
 /// them. A player left alone keeps the melee input.
 /// </summary>
 public static class PlayerLoadout
 {
     /// <summary>
-    /// The guns of each level (none: the melee kit). The levels' loadout belongs to the combat design;
-    /// this is the table the gameplay scene reads.
+    /// The guns of a firearm level (which levels are firearm levels is the level file's "loadout"):
+    /// a pistol first, a shotgun from level 7, and the scoped rifle in the last two.
     /// </summary>
     public static IReadOnlyList<FirearmKind> FirearmsForLevel(int level) => level switch
     {
-        < 3 => Array.Empty<FirearmKind>(),
-        < 6 => new[] { FirearmKind.Pistol },
-        < 8 => new[] { FirearmKind.Pistol, FirearmKind.Shotgun },
+        <= 5 => new[] { FirearmKind.Pistol },
+        <= 7 => new[] { FirearmKind.Pistol, FirearmKind.Shotgun },
         _ => new[] { FirearmKind.Rifle, FirearmKind.Pistol, FirearmKind.Shotgun },
     };
 
     /// <summary>
     /// The on-screen buttons of an armed player: the melee set with the gun's two in the places of
-    /// block and strafe (neither works while a gun is held).
+    /// block and strafe (neither works while a gun is held), and the sword's in the place of the
+    /// shuriken throw (the shooter input throws none).
     /// </summary>
     public static readonly IReadOnlyList<(string Name, string Caption)> TouchButtons =
         TouchControlsPanel.DefaultButtons.Select(b => b.Name switch
         {
             "Block" => ("Holster", "Holster"),
             "Strafe" => ("Weapon", "Gun"),
+            "TR" => ("Equip", "Sword"),
             _ => b,
         }).ToArray();
 
     /// <summary>What the keys do, for the HUD's hint line of an armed player.</summary>
-    public const string KeysHint = "WASD move  ·  Right mouse aim  ·  Left mouse fire  ·  R reload  ·  Z scope  ·  E next gun  ·  H holster  ·  Esc pause";
+    public const string KeysHint = "WASD move  ·  Right mouse aim  ·  Left mouse fire  ·  R reload  ·  Z scope  ·  G next gun  ·  H holster  ·  E sword  ·  Esc pause";
 
-    /// <summary>Applies the level's loadout to a detached player; returns whether it was given guns.</summary>
-    public static bool ForLevel(SceneObject player, int level)
-    {
-        var guns = FirearmsForLevel(level);
-        return guns.Count > 0 && Firearms(player, guns) != null;
-    }
+    /// <summary>Gives a detached player the guns of a firearm level; returns whether it was armed.</summary>
+    public static bool ForLevel(SceneObject player, int level) => Firearms(player, FirearmsForLevel(level)) != null;
 
     /// <summary>The reserves that go with a set of guns: each gun's starting reserve under its ammunition id.</summary>
     public static qAmmoListData ReservesFor(IEnumerable<FirearmKind> guns)

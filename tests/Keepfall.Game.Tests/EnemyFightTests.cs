@@ -1,0 +1,54 @@
+using System.Numerics;
+using Keepfall.Characters;
+using Keepfall.Engine;
+
+namespace Keepfall.Game.Tests;
+
+public class EnemyFightTests
+{
+    [Fact]
+    public void A_player_who_faces_each_guard_and_strikes_wins_level_0_on_easy()
+    {
+        using var s = LevelSession.Start(0, GameContants.GamePlayMode.Easy).Play();
+        var player = s.Runtime.FindWithTag("Player")!;
+        var me = player.GetComponent<LocomotionController>()!;
+        var guards = s.Enemies().Select(e => e.GetComponent<EnemyAI>()!).ToList();
+        Assert.All(guards, g => Assert.Equal(AITeam.Enemy, g.team));
+        int quota = GameContants.Enemy_Death_Required_Counter[0];
+        double nextSwing = 0;
+        // The guards come to the player; the player turns to the nearest and swings at it when in reach.
+        bool won = s.Host.RunUntil(() =>
+        {
+            var near = guards.Where(g => !g.IsDead).OrderBy(g => Vector3.Distance(g.Transform.Position, player.Transform.Position)).FirstOrDefault();
+            if (near == null) return true;
+            var to = near.Transform.Position - player.Transform.Position;
+            to.Y = 0f;
+            if (to.Length() < 2.2f && to.LengthSquared() > 1e-4f)
+            {
+                player.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+                if (s.Runtime.Time.RealSeconds >= nextSwing)
+                {
+                    s.Host.Input.Click(new Vector2(640, 360));
+                    nextSwing = s.Runtime.Time.RealSeconds + 0.45;
+                }
+            }
+            return s.Controller.enemyDiedCounter >= quota || me.isDead;
+        }, 180);
+        Assert.True(won, $"defeats {s.Controller.enemyDiedCounter}, player {me.currentHealth}; " + string.Join("; ", guards.Select(g => $"{g.Name} {g.state} hp {g.cc!.currentHealth} at {Vector3.Distance(g.Transform.Position, player.Transform.Position):0.0}")));
+        Assert.False(me.isDead, $"the player fell after {s.Controller.enemyDiedCounter} defeats");
+        Assert.True(s.Controller.enemyDiedCounter >= quota);
+        Assert.Equal(guards.Count(g => g.IsDead), s.Controller.enemyDiedCounter); // each defeat counted once
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelCompleteDialog!.ActiveSelf, 8));
+    }
+
+    [Fact]
+    public void The_guards_stand_their_posts_until_play_begins()
+    {
+        using var s = LevelSession.Start(0, GameContants.GamePlayMode.Easy);
+        var guards = s.Enemies();
+        var posts = guards.Select(g => g.Transform.Position).ToList();
+        s.Host.RunFor(3);
+        for (int i = 0; i < guards.Count; i++) Assert.True(Vector3.Distance(posts[i], guards[i].Transform.Position) < 0.3f);
+        Assert.All(guards, g => Assert.False(g.GetComponent<EnemyAI>()!.IsEngaged));
+    }
+}
