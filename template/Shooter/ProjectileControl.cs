@@ -70,6 +70,14 @@ public class ProjectileControl : Behaviour
         var v = b.Velocity;
         float travel = v.Length() * GameTime.PhysicsStepSeconds;
         if (!(travel > 1e-5f)) return;
+        // Usually nothing is ahead, or the first thing is a fair hit: one ray. Only when it meets the
+        // shooter or an ignored tag are all the hits along the way looked at.
+        if (!Physics.Raycast(b.Position, v, out var first, travel, hitLayer, QueryTriggers.Ignore)) return;
+        if (CanHit(first))
+        {
+            Hit(first, v);
+            return;
+        }
         Physics.RaycastAll(b.Position, v, _hits, travel, hitLayer, QueryTriggers.Ignore);
         foreach (var hit in _hits)
         {
