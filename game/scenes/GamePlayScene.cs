@@ -91,7 +91,8 @@ public sealed class GamePlayScene : SceneRecipe
     {
         var player = LevelKit.CreatePlayer(data?.loadout);
         // A firearm level hands the player its guns (the melee kit stays for the fists and the sword).
-        if (data?.loadout == CombatKit.FirearmLoadout) PlayerLoadout.ForLevel(player, GameContants.currentLevel);
+        if (data?.loadout == CombatKit.FirearmLoadout && PlayerLoadout.ForLevel(player, GameContants.currentLevel))
+            PlayerLoadout.FrameTheAim(scene.Roots.FirstOrDefault(r => r.Tag == Camera.MainCameraTag));
         scene.Add(player);
         var friends = player.AddComponent<PlayerFriendController>();
         var list = new List<Transform?>();

@@ -404,7 +404,7 @@ public sealed class HumanoidClips
         aim.Spine.Y = 0f;
         aim.Chest.X = -2f;
         aim.Chest.Y = 8f;
-        aim.RightArm = new ArmPose { Shoulder = new Vector3(0, -5, 5), Upper = new Vector3(-80, -24, 6), Lower = new Vector3(-28, 0, 0), Hand = new Vector3(-4, 0, 14) };
+        aim.RightArm = new ArmPose { Shoulder = new Vector3(0, -5, 5), Upper = new Vector3(-80, -17, 6), Lower = new Vector3(-28, 0, 0), Hand = new Vector3(-4, 0, 10) };
         aim.LeftArm = new ArmPose { Shoulder = new Vector3(0, 10, -5), Upper = new Vector3(-72, 38, -10), Lower = new Vector3(-38, 0, 0), Hand = new Vector3(0, -30, 0) };
         var aimB = aim;
         aimB.Chest.X -= 0.8f;

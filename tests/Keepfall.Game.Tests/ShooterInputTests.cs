@@ -223,3 +223,30 @@ public class ShooterInputTests
         Assert.False(sword.isEquipped);
     }
 }
+
+public class ShooterLevelTests
+{
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(5, "Pistol")]
+    [InlineData(8, "Rifle,Pistol,Shotgun")]
+    public void The_firearm_levels_arm_the_player_and_the_others_keep_the_melee_kit(int level, string? guns)
+    {
+        using var s = LevelSession.Start(level, GameContants.GamePlayMode.Easy);
+        var rt = s.Runtime;
+        var player = rt.FindWithTag("Player")!;
+        var holder = player.GetComponent<WeaponHolder>();
+        Assert.NotNull(rt.FindObjectOfType<AimCanvas>());
+        Assert.False(s.Host.HasLog(qShooterMeleeInput.NoAimCanvasWarning));
+        if (guns == null)
+        {
+            Assert.Null(holder);
+            Assert.Null(player.GetComponent<qShooterMeleeInput>());
+            return;
+        }
+        Assert.Equal(guns, string.Join(",", holder!.weapons.Select(w => w.weapon.Name)));
+        Assert.NotNull(player.GetComponent<qShooterMeleeInput>());
+        Assert.Single(player.GetComponents<ThirdPersonInput>());
+        Assert.Contains(PlayerLoadout.KeysHint, rt.Ui.DrawList.Texts);
+    }
+}

@@ -36,17 +36,17 @@ public static class Firearms
     public static readonly FirearmSpec Pistol = new(FirearmKind.Pistol, "Pistol", Automatic: false, ShootFrequency: 0.16f, ClipSize: 12, AmmoId: 1, StartReserve: 48,
         Damage: 34, MinDamage: 14, DropOffStart: 12f, DropOffEnd: 45f, ProjectilesPerShot: 1, Dispersion: 0f, Velocity: 230f,
         RecoilSide: 0.6f, RecoilUp: 1.6f, ScopeId: 0, HasScope: false, ScopeZoom: 0f, GunSounds.PistolShotName, GunSounds.MagazineReloadName,
-        new Vector2(0f, 0f), 0.9f, new Color(1f, 0.86f, 0.5f));
+        new Vector2(0f, 0f), 1.6f, new Color(1f, 0.78f, 0.35f));
 
     public static readonly FirearmSpec Rifle = new(FirearmKind.Rifle, "Rifle", Automatic: true, ShootFrequency: 0.11f, ClipSize: 30, AmmoId: 2, StartReserve: 120,
         Damage: 26, MinDamage: 15, DropOffStart: 25f, DropOffEnd: 90f, ProjectilesPerShot: 1, Dispersion: 0f, Velocity: 300f,
         RecoilSide: 0.45f, RecoilUp: 0.9f, ScopeId: 1, HasScope: true, ScopeZoom: 40f, GunSounds.RifleShotName, GunSounds.MagazineReloadName,
-        new Vector2(0f, 0f), 1.4f, new Color(1f, 0.75f, 0.35f));
+        new Vector2(0f, 0f), 2.4f, new Color(1f, 0.62f, 0.22f));
 
     public static readonly FirearmSpec Shotgun = new(FirearmKind.Shotgun, "Shotgun", Automatic: false, ShootFrequency: 0.8f, ClipSize: 6, AmmoId: 3, StartReserve: 24,
         Damage: 128, MinDamage: 24, DropOffStart: 6f, DropOffEnd: 28f, ProjectilesPerShot: 8, Dispersion: 3.2f, Velocity: 190f,
         RecoilSide: 1.2f, RecoilUp: 3.5f, ScopeId: 2, HasScope: false, ScopeZoom: 0f, GunSounds.ShotgunShotName, GunSounds.ShotgunReloadName,
-        new Vector2(0f, 0f), 0.55f, new Color(1f, 0.7f, 0.3f));
+        new Vector2(0f, 0f), 1.0f, new Color(1f, 0.7f, 0.3f));
 
     public static FirearmSpec SpecOf(FirearmKind kind) => kind switch
     {
@@ -169,11 +169,11 @@ public static class Firearms
         for (int k = 0; k < 3; k++)
         {
             var m = Matrix4x4.CreateRotationZ(k * MathF.PI / 3f);
-            Primitives.Quad(b, m, new(-0.045f, 0, 0), new(0.045f, 0, 0), new(0.02f, 0, 0.2f), new(-0.02f, 0, 0.2f), Vector3.UnitY,
+            Primitives.Quad(b, m, new(-0.07f, 0, 0), new(0.07f, 0, 0), new(0.03f, 0, 0.34f), new(-0.03f, 0, 0.34f), Vector3.UnitY,
                 new(0, 0), new(1, 0), new(1, 1), new(0, 1));
         }
         // A short wide petal across the barrel's end.
-        Primitives.Quad(b, Matrix4x4.Identity, new(-0.06f, -0.06f, 0.01f), new(0.06f, -0.06f, 0.01f), new(0.06f, 0.06f, 0.01f), new(-0.06f, 0.06f, 0.01f), Vector3.UnitZ,
+        Primitives.Quad(b, Matrix4x4.Identity, new(-0.09f, -0.09f, 0.01f), new(0.09f, -0.09f, 0.01f), new(0.09f, 0.09f, 0.01f), new(-0.09f, 0.09f, 0.01f), Vector3.UnitZ,
             new(0, 0), new(1, 0), new(1, 1), new(0, 1));
         return b.Build();
     }
@@ -352,7 +352,7 @@ public static class Firearms
         // A thin glowing streak whose front is at the projectile and whose tail trails behind it.
         var b = new MeshBuilder("tracer");
         b.CurrentColor = Color.White;
-        Primitives.AddBox(b, new Vector3(0.028f, 0.028f, 1f), Matrix4x4.CreateTranslation(0, 0, -0.5f));
+        Primitives.AddBox(b, new Vector3(0.04f, 0.04f, 1f), Matrix4x4.CreateTranslation(0, 0, -0.5f));
         b.CurrentColor = new Color(1f, 1f, 1f);
         Primitives.AddBox(b, new Vector3(0.03f, 0.03f, 0.08f), Matrix4x4.CreateTranslation(0, 0, -0.04f));
         return b.Build();
@@ -392,10 +392,10 @@ public static class Firearms
         sparks.Looping = false;
         sparks.Duration = 0.05f;
         sparks.RateOverTime = 0f;
-        sparks.Bursts.Add((0f, 12));
-        sparks.StartLifetime = new Vector2(0.12f, 0.35f);
-        sparks.StartSpeed = new Vector2(1.5f, 5f);
-        sparks.StartSize = new Vector2(0.02f, 0.045f);
+        sparks.Bursts.Add((0f, 16));
+        sparks.StartLifetime = new Vector2(0.15f, 0.4f);
+        sparks.StartSpeed = new Vector2(2f, 6f);
+        sparks.StartSize = new Vector2(0.035f, 0.07f);
         sparks.StartColor = new Color(1f, 0.82f, 0.4f);
         sparks.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
         sparks.ConeAngle = 55f;
@@ -410,10 +410,10 @@ public static class Firearms
         dust.Bursts.Add((0f, 6));
         dust.StartLifetime = new Vector2(0.5f, 0.9f);
         dust.StartSpeed = new Vector2(0.4f, 1.4f);
-        dust.StartSize = new Vector2(0.08f, 0.16f);
+        dust.StartSize = new Vector2(0.12f, 0.24f);
         dust.EndSizeFactor = 3f;
-        dust.StartColor = new Color(0.55f, 0.5f, 0.44f, 0.5f);
-        dust.EndColor = new Color(0.6f, 0.56f, 0.5f, 0f);
+        dust.StartColor = new Color(0.36f, 0.32f, 0.27f, 0.75f);
+        dust.EndColor = new Color(0.5f, 0.46f, 0.4f, 0f);
         dust.ConeAngle = 40f;
         dust.Drag = 3f;
         dust.Blend = BlendMode.Transparent;

@@ -42,6 +42,19 @@ public static class PlayerLoadout
     /// <summary>What the keys do, for the HUD's hint line of an armed player.</summary>
     public const string KeysHint = "WASD move  ·  Right mouse aim  ·  Left mouse fire  ·  R reload  ·  Z scope  ·  G next gun  ·  H holster  ·  E sword  ·  Esc pause";
 
+    /// <summary>
+    /// The camera's aim framing for a gunner: a little further back and further over the shoulder
+    /// than the melee framing, so the character leaves the middle of the screen to the target and a
+    /// gun held out in front stays in view.
+    /// </summary>
+    public static void FrameTheAim(SceneObject? mainCamera)
+    {
+        if (mainCamera?.GetComponent<ThirdPersonCamera>()?.FindState("Aiming") is not { } aim) return;
+        aim.forward = 1.9f;
+        aim.right = 0.78f;
+        aim.height = 1.58f;
+    }
+
     /// <summary>Gives a detached player the guns of a firearm level; returns whether it was armed.</summary>
     public static bool ForLevel(SceneObject player, int level) => Firearms(player, FirearmsForLevel(level)) != null;
 
