@@ -70,8 +70,7 @@ public class MeleeCombatInput : ThirdPersonInput
     public override void InputHandle()
     {
         if (cc == null) return;
-        // A weak attack pressed during an attack follows it (a combo).
-        if (isAttacking && meleeManager != null && weakAttackInput.GetButtonDown(Input)) _queuedAttack = true;
+        QueueComboInput();
         if (MeleeAttackConditions && !lockInventory)
         {
             MeleeWeakAttackInput();
@@ -99,6 +98,12 @@ public class MeleeCombatInput : ThirdPersonInput
             }
         }
         UpdateMeleeAnimations();
+    }
+
+    /// <summary>A weak attack pressed during an attack follows it (a combo); inputs that handle their own frame call this first.</summary>
+    protected void QueueComboInput()
+    {
+        if (isAttacking && meleeManager != null && weakAttackInput.GetButtonDown(Input)) _queuedAttack = true;
     }
 
     /// <summary>

@@ -145,6 +145,7 @@ public partial class qShooterMeleeInput : MeleeCombatInput
     public override void InputHandle()
     {
         if (cc == null) return;
+        QueueComboInput();
 
         // Melee: only with the gun lowered, out of a reload and with the inventory shut.
         if (MeleeAttackConditions && !isAiming && !isReloading && !lockInventory)
