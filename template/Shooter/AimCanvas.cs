@@ -80,8 +80,20 @@ public class AimCanvas : Behaviour
         ShowAmmo(null, 0, 0);
     }
 
+    /// <summary>Where the rounds panel sits: the bottom right, or above the stick while the touch controls fill that corner.</summary>
+    private void PlaceAmmoPanel()
+    {
+        bool touch = Input.TouchMode;
+        if (_panelForTouch == touch || ammoPanel?.GetComponent<RectTransform>() is not { } rt) return;
+        _panelForTouch = touch;
+        UiBuilder.Place(rt, touch ? Anchor.BottomLeft : Anchor.BottomRight, touch ? new Vector2(24, 270) : new Vector2(-24, 70), rt.SizeDelta);
+    }
+
+    private bool? _panelForTouch;
+
     protected override void OnFrame()
     {
+        PlaceAmmoPanel();
         if (scopeView == null) return;
         // The scope view fades in over a moment of real time, so the switch is not a hard cut.
         float target = isScopeCameraActive ? 1f : 0f;

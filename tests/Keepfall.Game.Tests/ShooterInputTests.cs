@@ -249,4 +249,23 @@ public class ShooterLevelTests
         Assert.Single(player.GetComponents<ThirdPersonInput>());
         Assert.Contains(PlayerLoadout.KeysHint, rt.Ui.DrawList.Texts);
     }
+
+    [Fact]
+    public void A_pistol_shot_at_a_guard_of_the_kit_takes_the_guns_damage_off_its_health()
+    {
+        SceneObject? guard = null;
+        using var w = new ShooterWorld(new[] { FirearmKind.Pistol }, s =>
+        {
+            guard = CharacterFactory.CreateGuard();
+            CombatKit.Arm(guard, CharacterKind.Guard);
+            guard.Transform.Position = new Vector3(0.7f, 0, 6f);
+            guard.Transform.Rotation = MathX.FromEuler(0, 180, 0);
+            s.Add(guard);
+        });
+        var cc = guard!.GetComponent<LocomotionController>()!;
+        float full = cc.currentHealth;
+        w.Aim(1.2);
+        w.Click(after: 0.3);
+        Assert.Equal(full - Firearms.Pistol.Damage, cc.currentHealth);
+    }
 }
