@@ -251,7 +251,7 @@ public class ShooterLevelTests
     }
 
     [Fact]
-    public void A_pistol_shot_at_a_guard_of_the_kit_takes_the_guns_damage_off_its_health()
+    public void A_pistol_shot_at_an_armed_guard_takes_the_guns_damage_and_turns_the_guard_on_the_shooter()
     {
         SceneObject? guard = null;
         using var w = new ShooterWorld(new[] { FirearmKind.Pistol }, s =>
@@ -267,5 +267,7 @@ public class ShooterLevelTests
         w.Aim(1.2);
         w.Click(after: 0.3);
         Assert.Equal(full - Firearms.Pistol.Damage, cc.currentHealth);
+        // The hit went through the guard's AI, as a blow would: it knows who shot it.
+        Assert.Same(w.Player.Transform, guard.GetComponent<EnemyAI>()!.target);
     }
 }
