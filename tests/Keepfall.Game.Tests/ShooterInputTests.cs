@@ -73,6 +73,25 @@ public class ShooterInputTests
     }
 
     [Theory]
+    [InlineData(9.9f, true)]
+    [InlineData(10f, false)]
+    [InlineData(-9.9f, true)]
+    public void The_arm_aligns_only_once_the_body_faces_within_10_degrees_of_the_camera(float offset, bool aligned)
+    {
+        using var w = new ShooterWorld();
+        // Hold the body and the camera where the test puts them.
+        w.Controller.lockMovement = true;
+        w.Camera.Enabled = false;
+        var body = MathX.ToEuler(w.Player.Transform.Rotation).Y;
+        w.Camera.Transform.Rotation = MathX.FromEuler(8f, body + offset, 0f);
+        w.Aim(0.5);
+        Assert.True(w.Input.isAiming);
+        Assert.Equal(aligned, w.Input.IsAlignWithCamera);
+        w.StopAiming();
+        Assert.False(w.Input.IsAlignWithCamera);
+    }
+
+    [Theory]
     [InlineData(LocomotionType.FreeWithStrafe, false)]
     [InlineData(LocomotionType.OnlyStrafe, true)]
     public void Aiming_switches_strafing_only_for_a_character_free_to_choose(LocomotionType type, bool strafingAfter)
