@@ -210,7 +210,7 @@ public class MeleeCombatInput : ThirdPersonInput
             best = to / d;
             bestD = d;
         }
-        if (best is { } dir) Transform.Rotation = MathX.LookRotation(dir, System.Numerics.Vector3.UnitY);
+        if (best is { } dir) Transform.Rotation = MathX.LookRotation(dir, Keepfall.Engine.MathX.Up);
     }
 
     /// <summary>The melee parameters of the animator.</summary>

@@ -130,7 +130,7 @@ public class ProjectileControl : Behaviour
         if (impactEffect != null)
         {
             var n = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : -Vector3.Normalize(velocity);
-            var fx = Instantiate(impactEffect, hit.Point + n * 0.01f, MathX.LookRotation(n, MathF.Abs(n.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY));
+            var fx = Instantiate(impactEffect, hit.Point + n * 0.01f, MathX.LookRotation(n, MathF.Abs(n.Y) > 0.95f ? Vector3.UnitZ : MathX.Up));
             Destroy(fx, impactEffectLifetime);
         }
         Transform.Position = hit.Point;

@@ -169,7 +169,7 @@ public static class Firearms
         for (int k = 0; k < 3; k++)
         {
             var m = Matrix4x4.CreateRotationZ(k * MathF.PI / 3f);
-            Primitives.Quad(b, m, new(-0.07f, 0, 0), new(0.07f, 0, 0), new(0.03f, 0, 0.34f), new(-0.03f, 0, 0.34f), Vector3.UnitY,
+            Primitives.Quad(b, m, new(-0.07f, 0, 0), new(0.07f, 0, 0), new(0.03f, 0, 0.34f), new(-0.03f, 0, 0.34f), MathX.Up,
                 new(0, 0), new(1, 0), new(1, 1), new(0, 1));
         }
         // A short wide petal across the barrel's end.
@@ -190,7 +190,7 @@ public static class Firearms
     private static Quaternion LeftGripRotation(FirearmKind kind)
     {
         var fingers = kind == FirearmKind.Pistol ? Vector3.Normalize(new Vector3(1f, 0.2f, 0.2f)) : Vector3.Normalize(new Vector3(0.7f, 0.1f, 0.7f));
-        var palm = kind == FirearmKind.Pistol ? Vector3.Normalize(new Vector3(0.3f, 0.2f, -0.1f)) : Vector3.UnitY;
+        var palm = kind == FirearmKind.Pistol ? Vector3.Normalize(new Vector3(0.3f, 0.2f, -0.1f)) : MathX.Up;
         // Rest axes of a left hand: fingers along −Y, palm facing +X.
         var y = -fingers;
         var x = Vector3.Normalize(palm - Vector3.Dot(palm, y) * y);
