@@ -203,7 +203,7 @@ public sealed class SceneRenderer : IDisposable
         if (ShadowsEnabled && _shadowTarget.Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
         {
             long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            DrawShadowMap(world, batches, sun, main, env, width, height);
+            DrawShadowMap(world, batches, sun, main, env);
             Stats.ShadowMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
         }
 
@@ -249,7 +249,7 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- shadows ------------------------------------------------------------------------------
 
-    private void DrawShadowMap(RenderWorld world, IReadOnlyList<StaticBatch> batches, Light sun, Camera main, RenderEnvironment env, int width, int height)
+    private void DrawShadowMap(RenderWorld world, IReadOnlyList<StaticBatch> batches, Light sun, Camera main, RenderEnvironment env)
     {
         var dir = Vector3.Normalize(sun.Direction);
         float reach = MathF.Max(5f, env.ShadowDistance);
@@ -258,7 +258,7 @@ public sealed class SceneRenderer : IDisposable
         var flatForward = camT.Forward with { Y = 0 };
         flatForward = flatForward.LengthSquared() > 1e-4f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
         var focus = camT.Position + flatForward * (reach * 0.4f);
-        var view = RenderMath.LookView(Vector3.Zero, dir, Vector3.UnitY);
+        var view = RenderMath.LookView(Vector3.Zero, dir, RenderMath.Up);
         var c = Vector3.Transform(focus, view);
         // Snap the shadow's window to whole texels, so edges keep still while the camera moves.
         float texel = 2f * radius / ShadowMapSize;

@@ -119,6 +119,22 @@ public sealed class SceneObject
 
     internal void RemoveComponentNow(Component c) => _components.Remove(c);
 
+    /// <summary>
+    /// Puts <paramref name="replacement"/> in the place of <paramref name="old"/> among the components
+    /// of a detached object (one not yet in a scene), keeping the order in which they will be called:
+    /// a kit's part swapped for another before the object is placed. The old component is left destroyed.
+    /// </summary>
+    public void ReplaceComponent(Component old, Component replacement)
+    {
+        if (Runtime != null) throw new InvalidOperationException($"'{Name}' is in a scene: only a detached object's components can be replaced");
+        if (replacement.IsAttached) throw new InvalidOperationException($"{replacement.GetType().Name} is already on '{replacement.SceneObject.Name}'");
+        int i = _components.IndexOf(old);
+        if (i < 0) throw new ArgumentException($"{old.GetType().Name} is not on '{Name}'", nameof(old));
+        old.IsDestroyed = true;
+        replacement.Attach(this);
+        _components[i] = replacement;
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)

@@ -206,7 +206,7 @@ public sealed class MeshBuilder
             var p = Vector3.Transform(mesh.Positions[i], transform);
             var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
             float len = n.Length();
-            n = len > 1e-12f ? n / len : Vector3.UnitY;
+            n = len > 1e-12f ? n / len : RenderMath.Up;
             var c = mesh.Colors != null ? mesh.Colors[i] * tint : tint;
             AddVertex(p, n, mesh.Uvs[i], c);
         }

@@ -185,7 +185,7 @@ public sealed class ParticleSystem : Behaviour
         if (Shape == ParticleShape.Sphere)
         {
             var v = _random.InsideUnitSphere;
-            dir = v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitY;
+            dir = v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : RenderMath.Up;
             offset = dir * Radius * _random.Value;
         }
         else

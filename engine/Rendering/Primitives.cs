@@ -25,12 +25,12 @@ public static class Primitives
         var h = size * 0.5f;
         // Each face: its normal, the axis along which its u grows (to the right of someone facing the
         // face) and the axis along which it goes up; the texture reads the right way round on every side.
-        Face(b, transform, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h, size.X, size.Y);   // front (+Z)
-        Face(b, transform, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, size.X, size.Y);   // back
-        Face(b, transform, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, size.Z, size.Y);    // right
-        Face(b, transform, -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h, size.Z, size.Y);  // left
-        Face(b, transform, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, size.X, size.Z);    // top
-        Face(b, transform, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, h, size.X, size.Z);  // bottom
+        Face(b, transform, Vector3.UnitZ, -Vector3.UnitX, RenderMath.Up, h, size.X, size.Y);   // front (+Z)
+        Face(b, transform, -Vector3.UnitZ, Vector3.UnitX, RenderMath.Up, h, size.X, size.Y);   // back
+        Face(b, transform, Vector3.UnitX, Vector3.UnitZ, RenderMath.Up, h, size.Z, size.Y);    // right
+        Face(b, transform, -Vector3.UnitX, -Vector3.UnitZ, RenderMath.Up, h, size.Z, size.Y);  // left
+        Face(b, transform, RenderMath.Up, Vector3.UnitX, Vector3.UnitZ, h, size.X, size.Z);    // top
+        Face(b, transform, -RenderMath.Up, Vector3.UnitX, -Vector3.UnitZ, h, size.X, size.Z);  // bottom
     }
 
     private static void Face(MeshBuilder b, in Matrix4x4 m, Vector3 n, Vector3 u, Vector3 v, Vector3 half, float du, float dv)
@@ -61,7 +61,7 @@ public static class Primitives
     {
         var b = new MeshBuilder(name);
         float x = width * 0.5f, z = depth * 0.5f;
-        b.AddQuad(new(-x, 0, z), new(x, 0, z), new(x, 0, -z), new(-x, 0, -z), Vector3.UnitY,
+        b.AddQuad(new(-x, 0, z), new(x, 0, z), new(x, 0, -z), new(-x, 0, -z), RenderMath.Up,
             new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, depth), new Vector2(0, depth));
         return b.Build();
     }
@@ -86,7 +86,7 @@ public static class Primitives
         Quad(b, m, new(x, -y, z), new(-x, -y, z), new(-x, y, z), new(x, y, z), Vector3.UnitZ,
             new Vector2(0, size.Y), new Vector2(size.X, size.Y), new Vector2(size.X, 0), new Vector2(0, 0));
         // Bottom.
-        Quad(b, m, new(-x, -y, z), new(x, -y, z), new(x, -y, -z), new(-x, -y, -z), -Vector3.UnitY,
+        Quad(b, m, new(-x, -y, z), new(x, -y, z), new(x, -y, -z), new(-x, -y, -z), -RenderMath.Up,
             new Vector2(0, 0), new Vector2(size.X, 0), new Vector2(size.X, size.Z), new Vector2(0, size.Z));
         // The two triangular sides.
         Triangle(b, m, new(x, -y, -z), new(x, -y, z), new(x, y, z), Vector3.UnitX, new Vector2(0, size.Y), new Vector2(size.Z, size.Y), new Vector2(size.Z, 0));
@@ -111,7 +111,7 @@ public static class Primitives
             new Vector2(0, slope), new Vector2(size.X, slope), new Vector2(size.X, 0), new Vector2(0, 0));
         Quad(b, m, new(-x, -y, -z), new(x, -y, -z), new(x, y, 0), new(-x, y, 0), back,
             new Vector2(0, slope), new Vector2(size.X, slope), new Vector2(size.X, 0), new Vector2(0, 0));
-        Quad(b, m, new(-x, -y, z), new(x, -y, z), new(x, -y, -z), new(-x, -y, -z), -Vector3.UnitY,
+        Quad(b, m, new(-x, -y, z), new(x, -y, z), new(x, -y, -z), new(-x, -y, -z), -RenderMath.Up,
             new Vector2(0, 0), new Vector2(size.X, 0), new Vector2(size.X, size.Z), new Vector2(0, size.Z));
         Triangle(b, m, new(x, -y, -z), new(x, -y, z), new(x, y, 0), Vector3.UnitX, new Vector2(0, size.Y), new Vector2(size.Z, size.Y), new Vector2(z, 0));
         Triangle(b, m, new(-x, -y, z), new(-x, -y, -z), new(-x, y, 0), -Vector3.UnitX, new Vector2(0, size.Y), new Vector2(size.Z, size.Y), new Vector2(z, 0));

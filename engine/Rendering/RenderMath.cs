@@ -9,6 +9,9 @@ namespace Keepfall.Engine;
 /// </summary>
 public static class RenderMath
 {
+    /// <summary>World up (+Y).</summary>
+    public static readonly Vector3 Up = new(0, 1, 0);
+
     /// <summary>World to eye space for a viewer at <paramref name="position"/> turned by <paramref name="rotation"/> (looking along its +Z).</summary>
     public static Matrix4x4 View(Vector3 position, Quaternion rotation)
     {

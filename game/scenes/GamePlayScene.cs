@@ -65,6 +65,8 @@ public sealed class GamePlayScene : SceneRecipe
 
         var ui = new GamePlayUi();
         var hud = ui.BuildHud(scene, player, camera, currentData);
+        // The crosshair, the rounds and the scope view, under the HUD's controls and dialogs.
+        Keepfall.Characters.AimCanvas.Build(scene);
         // The player's defeat ends the level with the failed dialog.
         LevelKit.BindDefeat(player, () => hud.showLevelFailedDialogWithDelay(DefeatDelay));
         BuildCutScenes(scene, ui, hud, currentData);
@@ -88,6 +90,9 @@ public sealed class GamePlayScene : SceneRecipe
     private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data)
     {
         var player = LevelKit.CreatePlayer(data?.loadout);
+        // A firearm level hands the player its guns (the melee kit stays for the fists and the sword).
+        if (data?.loadout == CombatKit.FirearmLoadout && PlayerLoadout.ForLevel(player, GameContants.currentLevel))
+            PlayerLoadout.FrameTheAim(scene.Roots.FirstOrDefault(r => r.Tag == Camera.MainCameraTag));
         scene.Add(player);
         var friends = player.AddComponent<PlayerFriendController>();
         var list = new List<Transform?>();

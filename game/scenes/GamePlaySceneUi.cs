@@ -31,7 +31,8 @@ internal sealed class GamePlayUi
         var controls = new List<SceneObject?>();
 
         // The touch controls come first so every other control draws over them.
-        controls.Add(_ui.TouchControls(t).SceneObject);
+        bool armed = player.GetComponent<Keepfall.Characters.WeaponHolder>() != null;
+        controls.Add(_ui.TouchControls(t, armed ? PlayerLoadout.TouchButtons : null).SceneObject);
 
         // Top left: pause. Esc and the gamepad's start button press it during play.
         var pause = _ui.IconButton(t, "PauseBtn", UiIcon.Pause, 72, Anchor.TopLeft, new Vector2(24, -24),
@@ -102,10 +103,10 @@ internal sealed class GamePlayUi
         controls.Add(toggle.SceneObject);
 
         // Bottom: what the keys do (the touch controls speak for themselves).
-        var hint = _ui.Panel(t, "ControlsHint", new Vector2(860, 42), Anchor.Bottom, new Vector2(0, 14), PanelStyle.Inset);
+        var hint = _ui.Panel(t, "ControlsHint", new Vector2(armed ? 1100 : 860, 42), Anchor.Bottom, new Vector2(0, 14), PanelStyle.Inset);
         hint.Color = hint.Color.WithAlpha(0.78f);
         hint.RaycastTarget = false;
-        _ui.Label(hint.Transform, "Text", "WASD move   ·   Shift sprint   ·   Space jump   ·   Mouse look   ·   Esc pause",
+        _ui.Label(hint.Transform, "Text", armed ? PlayerLoadout.KeysHint : "WASD move   ·   Shift sprint   ·   Space jump   ·   Mouse look   ·   Esc pause",
             new Vector2(-24, 0), Anchor.Stretch, default, Theme.SmallSize + 1, TextAlign.MiddleCenter, Theme.TextMuted).Wrap = false;
         hint.SceneObject.AddComponent<HideInTouchMode>();
         controls.Add(hint.SceneObject);

@@ -391,6 +391,11 @@ public sealed class HumanoidClips
 
     // ---- upper body: guns ----------------------------------------------------------------------
 
+    /// <summary>The right arm of the long-gun aim (upper arm, forearm, hand), in the pose's joint angles.</summary>
+    internal static Vector3 RifleUpper = new(-45, -34, 12);
+    internal static Vector3 RifleLower = new(-90, 0, 0);
+    internal static Vector3 RifleHand = new(45, 22, 18);
+
     private void AddUpperBody()
     {
         var stand = BodyPose.Stand();
@@ -398,7 +403,8 @@ public sealed class HumanoidClips
         var aim = stand;
         aim.Spine.Y = 0f;
         aim.Chest.X = -2f;
-        aim.RightArm = new ArmPose { Shoulder = new Vector3(0, -5, 5), Upper = new Vector3(-84, -8, 6), Lower = new Vector3(-8, 0, 0), Hand = new Vector3(-6, 0, 0) };
+        aim.Chest.Y = 8f;
+        aim.RightArm = new ArmPose { Shoulder = new Vector3(0, -5, 5), Upper = new Vector3(-80, -17, 6), Lower = new Vector3(-28, 0, 0), Hand = new Vector3(-4, 0, 10) };
         aim.LeftArm = new ArmPose { Shoulder = new Vector3(0, 10, -5), Upper = new Vector3(-72, 38, -10), Lower = new Vector3(-38, 0, 0), Hand = new Vector3(0, -30, 0) };
         var aimB = aim;
         aimB.Chest.X -= 0.8f;
@@ -412,6 +418,25 @@ public sealed class HumanoidClips
         kick.LeftArm.Upper.X -= 8f;
         kick.Chest.X -= 4f;
         Add(ClipAuthor.FromKeys("Shoot", false, new PoseKey(0f, aim), new PoseKey(0.05f, kick), new PoseKey(0.25f, aim)));
+
+        // Aim with a long gun: the right elbow bent and out, the hand near the shoulder with the stock
+        // against it, the chest turned a little to the right so the left hand reaches the fore-end.
+        var rifle = stand;
+        rifle.Spine.Y = 8f;
+        rifle.Chest.Y = 20f;
+        rifle.Chest.X = -2f;
+        rifle.RightArm = new ArmPose { Shoulder = new Vector3(0, -8, 8), Upper = RifleUpper, Lower = RifleLower, Hand = RifleHand };
+        rifle.LeftArm = new ArmPose { Shoulder = new Vector3(0, 16, -6), Upper = new Vector3(-68, 40, -12), Lower = new Vector3(-30, 0, 0), Hand = new Vector3(0, -40, 0) };
+        var rifleB = rifle;
+        rifleB.Chest.X -= 0.8f;
+        Add(ClipAuthor.FromKeys("AimRifle", true, new PoseKey(0f, rifle), new PoseKey(1f, rifleB), new PoseKey(2f, rifle)));
+        var rifleKick = rifle;
+        rifleKick.RightArm.Upper.X -= 6f;
+        rifleKick.RightArm.Hand.X -= 8f;
+        rifleKick.LeftArm.Upper.X -= 6f;
+        rifleKick.Chest.X -= 5f;
+        rifleKick.Spine.Y -= 3f;
+        Add(ClipAuthor.FromKeys("ShootRifle", false, new PoseKey(0f, rifle), new PoseKey(0.05f, rifleKick), new PoseKey(0.3f, rifle)));
 
         // Hold: the gun carried low in the right hand, the left arm relaxed.
         var hold = stand;

@@ -100,8 +100,9 @@ public static class HumanoidController
         // ---- upper body ----
         var upper = c.AddLayer(UpperBodyLayer).WithMask(BoneMask.UpperBody());
         var empty = upper.AddState("Empty");
-        var aim = upper.AddState("Aim", clips["Aim"]).WithTag("Aim");
-        var shoot = upper.AddState("Shoot", clips["Shoot"]).WithTag("Aim");
+        // The gun's upper-body id picks the aim: 1 a handgun held out, 2 a long gun at the shoulder.
+        var aim = upper.AddState("Aim", new BlendTree("AimSet", "UpperBody_ID").Add(clips["Aim"], 1f).Add(clips["AimRifle"], 2f)).WithTag("Aim");
+        var shoot = upper.AddState("Shoot", new BlendTree("ShootSet", "UpperBody_ID").Add(clips["Shoot"], 1f).Add(clips["ShootRifle"], 2f)).WithTag("Aim");
         var reload = upper.AddState("Reload", clips["Reload"]).WithTag("Reload");
         var equip = upper.AddState("Equip", clips["Equip"]).WithTag("IsEquipping");
         var block = upper.AddState("Block", clips["Block"]).WithTag("Block");

@@ -114,7 +114,7 @@ public class RenderMathTests
         var rot = MathX.FromEuler(25, 140, 0);
         var pos = new Vector3(3, 7, -2);
         var a = RenderMath.View(pos, rot);
-        var b = RenderMath.LookView(pos, Vector3.Transform(Vector3.UnitZ, rot), Vector3.UnitY);
+        var b = RenderMath.LookView(pos, Vector3.Transform(Vector3.UnitZ, rot), RenderMath.Up);
         var p = new Vector3(5, 1, 9);
         Assert.True(Vector3.Distance(Vector3.Transform(p, a), Vector3.Transform(p, b)) < 1e-4f);
     }

@@ -50,7 +50,7 @@ public class RenderMeshTests
         Assert.Equal(6f, front.Max(i => mesh.Uvs[i].X) - front.Min(i => mesh.Uvs[i].X), 4);
         Assert.Equal(2f, front.Max(i => mesh.Uvs[i].Y) - front.Min(i => mesh.Uvs[i].Y), 4);
         // The top's v runs along the depth.
-        var top = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Normals[i] == Vector3.UnitY).ToArray();
+        var top = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Normals[i] == RenderMath.Up).ToArray();
         Assert.Equal(1f, top.Max(i => mesh.Uvs[i].Y) - top.Min(i => mesh.Uvs[i].Y), 4);
         Assert.Equal(new Vector3(3, 1, 0.5f), mesh.Bounds.Max);
     }
@@ -102,7 +102,7 @@ public class RenderMeshTests
     [InlineData(65536)]
     public void MeshRefusesIndicesOutsideItsVertices(int badIndex)
     {
-        var p = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        var p = new[] { Vector3.Zero, Vector3.UnitX, RenderMath.Up };
         var n = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
         var uv = new Vector2[3];
         _ = new Mesh("ok", p, n, uv, null, new[] { 0, 1, 2 });

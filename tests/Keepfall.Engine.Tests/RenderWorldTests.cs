@@ -124,7 +124,7 @@ public class RenderWorldTests
         using var host = Scenes.With(_ => { });
         var debug = RenderWorld.Of(host.Runtime).Debug;
         debug.Line(Vector3.Zero, Vector3.One, Color.Red);
-        debug.Line(Vector3.Zero, Vector3.UnitY, Color.Green, seconds: 0.5f);
+        debug.Line(Vector3.Zero, RenderMath.Up, Color.Green, seconds: 0.5f);
         Assert.Equal(2, debug.Lines.Count);
         host.Step();
         Assert.Single(debug.Lines);

@@ -16,7 +16,7 @@ public static class KitPlacement
     {
         var o = new SceneObject(name, parent?.Transform);
         o.Transform.LocalPosition = position;
-        if (yawDegrees != 0f) o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathX.Deg2Rad);
+        if (yawDegrees != 0f) o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(RenderMath.Up, yawDegrees * MathX.Deg2Rad);
         o.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
@@ -46,7 +46,7 @@ public static class KitPlacement
     public static Quaternion LookRotation(Vector3 forward)
     {
         var f = Vector3.Normalize(forward);
-        var up = MathF.Abs(f.Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(f.Y) > 0.999f ? Vector3.UnitZ : RenderMath.Up;
         var r = Vector3.Normalize(Vector3.Cross(up, f));
         var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);

@@ -183,7 +183,7 @@ public static class MeshKit
             foreach (float side in stackalloc float[] { -1f, 1f })
                 b.AddQuad(new(side * hw, springHeight, ht), new(side * hw, height, ht), new(side * hw, height, -ht), new(side * hw, springHeight, -ht),
                     new Vector3(side, 0, 0), new Vector2(0, top), new Vector2(0, 0), new Vector2(thickness, 0), new Vector2(thickness, top));
-            b.AddQuad(new(-hw, height, ht), new(hw, height, ht), new(hw, height, -ht), new(-hw, height, -ht), Vector3.UnitY,
+            b.AddQuad(new(-hw, height, ht), new(hw, height, ht), new(hw, height, -ht), new(-hw, height, -ht), RenderMath.Up,
                 new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, thickness), new Vector2(0, thickness));
             return GroundShaded(b.Build());
         });

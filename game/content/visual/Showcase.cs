@@ -80,7 +80,7 @@ public static class Showcase
         P("Brazier", MeshKit.Cylinder(0.55f, 0.9f, 14), CastleMaterials.DarkStone, new Vector3(-3, 0.45f, -1), 0);
         var fire = new SceneObject("Fire", level.Transform);
         fire.Transform.LocalPosition = new Vector3(-3, 1.0f, -1);
-        fire.Transform.LocalRotation = KitPlacement.LookRotation(Vector3.UnitY);
+        fire.Transform.LocalRotation = KitPlacement.LookRotation(RenderMath.Up);
         fire.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(1f, 0.6f, 0.25f); l.Intensity = 1.6f; l.Range = 8f; });
         fire.AddComponent<ShowcaseFlicker>();
         fire.AddComponent<WorldSprite>(g => { g.Texture = ProceduralTextures.Spot; g.Color = new Color(1f, 0.55f, 0.2f, 0.55f); g.Size = new Vector2(2.2f, 2.2f); g.Blend = BlendMode.Additive; g.Offset = new Vector3(0, 0.25f, 0); });
@@ -221,6 +221,6 @@ public sealed class ShowcaseCircler : Behaviour
     {
         float a = Phase + (float)Time.GameSeconds * Speed;
         Transform.LocalPosition = new Vector3(MathF.Sin(a) * Radius, 0.5f + 0.4f * MathF.Sin(a * 3f), MathF.Cos(a) * Radius);
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * 2f);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(RenderMath.Up, a * 2f);
     }
 }
