@@ -346,7 +346,6 @@ public sealed class LevelAutopilot : IInputDevice
     private Key _sidestepKey = Key.A;
     private double _nextSwing, _nextStrafeToggle;
     private int _swingsInChain;
-    private double _dbg;
 
     private void Play()
     {
@@ -681,7 +680,6 @@ public sealed class LevelAutopilot : IInputDevice
     {
 
         var foeWatch = Watch(foe);
-        if (_now - _dbg > 1.0) { _dbg = _now; Trace?.Invoke(_playSeconds, $"  dbg {foe.Name} st {foe.state} d {dist:0.0} face {facing:0.00} sta {_cc!.currentStamina:0} hp {_cc.currentHealth:0} att {attacking} inc {incoming} fb {foe.melee?.isBlocking} sw {foeWatch.Swinging} chain {_swingsInChain}"); }
         bool stunned = foe.cc != null && foe.cc.IsAnimatorTag("HitReaction");
         bool foeBlocking = foe.melee is { isBlocking: true };
         float cost = _input?.meleeManager?.GetAttackStaminaCost() ?? 20f;

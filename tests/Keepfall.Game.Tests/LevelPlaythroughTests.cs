@@ -1,0 +1,92 @@
+using System.Numerics;
+using Keepfall.Engine;
+using Keepfall.Game;
+
+namespace Keepfall.Game.Tests;
+
+/// <summary>
+/// Every level can be won by a player: the autopilot plays it through the real game (the menu's road
+/// into the level, the opening, keys and mouse only) and must meet the objective within the level's
+/// countdown. The shape of each level is checked on its own too: everything the objective needs can
+/// be walked to from the start.
+/// </summary>
+public class LevelPlaythroughTests
+{
+    private static readonly GameContants.GamePlayMode[] Modes = Enum.GetValues<GameContants.GamePlayMode>();
+
+    /// <summary>The levels the autopilot plays with the kit their file gives.</summary>
+    public static TheoryData<int, GameContants.GamePlayMode> PlayableLevels()
+    {
+        var data = new TheoryData<int, GameContants.GamePlayMode>();
+        for (int level = 0; level < GameContants.Total_Levels; level++)
+        {
+            if (LevelBuilder.Load(level, new Log())?.loadout != CombatKit.MeleeLoadout) continue;
+            foreach (var mode in Modes) data.Add(level, mode);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayableLevels))]
+    public void APlayerWinsTheLevelWithinItsCountdown(int level, GameContants.GamePlayMode mode)
+    {
+        using var s = LevelSession.Start(level, mode);
+        var pilot = LevelAutopilot.Attach(s.Runtime);
+        var story = new List<string>();
+        pilot.Trace = (t, what) => story.Add($"{t:0}s {what}");
+        int countdown = GameContants.timeRequiredForEachLevel[level];
+
+        s.Host.RunUntil(() => pilot.Finished, countdown + 60, fps: 30);
+        var report = pilot.Report;
+        string why = report + "\n" + string.Join("\n", story.TakeLast(20));
+        Assert.True(report.Won, why);
+        Assert.True(report.PlaySeconds < countdown, why);
+        Assert.True(report.Health > 0f, why);
+        // The game agrees: the complete dialog comes.
+        Assert.True(s.Host.RunUntil(() => s.Hud.levelCompleteDialog!.ActiveSelf, 8), why);
+        // Easy forgives: a careful player is never brought low.
+        if (mode == GameContants.GamePlayMode.Easy) Assert.True(report.LowestHealth > report.MaxHealth / 3f, why);
+    }
+
+    public static TheoryData<int> AllLevels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void EveryEnemyAndItemCanBeWalkedToFromTheStart(int level)
+    {
+        var data = LevelBuilder.Load(level, new Log())!;
+        using var s = LevelSession.Start(level, GameContants.GamePlayMode.Easy);
+        var grid = LevelNavGrid.Build(s.Runtime, new Vector3(-45, -3, -65), new Vector3(45, 16, 45));
+        var start = LevelBuilder.V(data.start);
+        var lost = new List<string>();
+        void Reach(string what, Vector3 at, float reach = 1.5f)
+        {
+            if (grid.FindPath(start, at, reach) == null) lost.Add($"{what} at {at}");
+        }
+        foreach (var e in data.enemies)
+        {
+            Reach(e.name, LevelBuilder.V(e.position));
+            // A carrier drops its item two or three metres off on x and z: every such spot must be floor one can reach.
+            if (e.carries is not null)
+                foreach (float dx in new[] { 2f, 3f })
+                    foreach (float dz in new[] { 2f, 3f })
+                        Reach($"the drop of {e.name}", LevelBuilder.V(e.position) + new Vector3(dx, 0, dz), 0.6f);
+        }
+        foreach (var item in data.items.Where(i => i.placed != null)) Reach(item.name, LevelBuilder.V(item.placed) - new Vector3(0, 0.5f, 0));
+        Assert.True(lost.Count == 0, "cannot be reached: " + string.Join("; ", lost));
+    }
+
+    [Fact]
+    public void ALevelCanStandWithoutPiecesOfItsLayout()
+    {
+        // Level 1 leaves a stretch of the south wall out (its breach) and names nothing its layout lacks.
+        using var s = LevelSession.Start(1, GameContants.GamePlayMode.Easy);
+        var geometry = s.Runtime.Find("Level1(Clone)")!.Transform.Find("Geometry")!;
+        Assert.Null(geometry.Find("SouthWallWest"));
+        Assert.NotNull(geometry.Find("SouthWallEast"));
+        Assert.NotNull(geometry.Find("Breach"));
+        Assert.False(s.Host.HasLog("which its layout does not have"));
+        // The breach is the way in: a ray along the wall's old line at head height meets nothing there.
+        Assert.False(s.Runtime.Physics.Raycast(new Vector3(-12, 3.2f, -34), Vector3.UnitZ, 8f, LayerMask.Of(Layers.LevelGeometry)));
+    }
+}
