@@ -41,6 +41,9 @@ public sealed class DesktopOptions
     /// </summary>
     public bool DynamicResolution { get; init; }
 
+    /// <summary>Time each pass of the renderer on its own (<see cref="RenderStats.PassMilliseconds"/>); for measuring, it slows frames.</summary>
+    public bool ProfilePasses { get; init; }
+
     /// <summary>The lowest fraction of the window's width and height the 3D scene is drawn at.</summary>
     public float MinRenderScale { get; init; } = 0.6f;
 
@@ -126,6 +129,7 @@ public static class DesktopHost
             gpu = new GpuCache(log);
             scene = new SceneRenderer(log, gpu);
             scene.Init(options.ShadowMapSize);
+            scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
             frames = new FrameRenderer(scene, painter, options);
             runtime.Renderer = frames;
