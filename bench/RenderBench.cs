@@ -26,7 +26,7 @@ public abstract class RenderBenchBase : IBenchmark
     private static readonly DesktopOptions Shipped = new();
 
     /// <summary>Variants measured one after another.</summary>
-    protected virtual RenderVariant[] Variants => new[] { Variant("as shipped"), Variant("passes", passes: true) };
+    protected virtual RenderVariant[] Variants => new[] { Variant("as shipped"), Variant("passes", passes: true), Variant("no shadows", shadows: false) };
 
     protected static RenderVariant Variant(string label, bool shadows = true, bool? antialias = null, int? shadowMap = null, bool? dynamic = null, bool passes = false) =>
         new(label, shadows, antialias ?? Shipped.Antialias, shadowMap ?? Shipped.ShadowMapSize, dynamic ?? Shipped.DynamicResolution, passes);
@@ -47,6 +47,9 @@ public abstract class RenderBenchBase : IBenchmark
             var times = new List<double>(frames);
             var runs = new List<double>(frames);
             var presents = new List<double>(frames);
+            var drawing = new List<double>(frames);
+            var shadowing = new List<double>(frames);
+            int culledCasters = 0, staticRedraws = 0;
             var passes = new List<double>[(int)RenderPass.Count];
             for (int i = 0; i < passes.Length; i++) passes[i] = new List<double>(frames);
             int draws = 0, shadowDraws = 0, triangles = 0;
@@ -81,6 +84,10 @@ public abstract class RenderBenchBase : IBenchmark
                         times.Add(f.Milliseconds);
                         runs.Add(f.RunMilliseconds);
                         presents.Add(f.PresentMilliseconds);
+                        drawing.Add(f.Stats.DrawMilliseconds);
+                        shadowing.Add(f.Stats.ShadowMilliseconds);
+                        culledCasters = f.Stats.CulledCasters;
+                        if (f.Stats.StaticShadowRedrawn) staticRedraws++;
                         for (int i = 0; i < passes.Length; i++) passes[i].Add(f.Stats.PassMilliseconds[i]);
                     }
                     scale = f.RenderScale;
@@ -104,7 +111,8 @@ public abstract class RenderBenchBase : IBenchmark
             double median = Median(times), p99 = Percentile(times, 99);
             int over = times.Count(t => t > 1000.0 / 60.0);
             context.Report($"{v.Label}: frame median / p99", $"{median:0.00} ms / {p99:0.00} ms ({1000 / median:0} fps; {over} of {times.Count} frames over 16.7 ms)");
-            context.Report($"{v.Label}: of it, engine frame / rasterise and show", $"{Median(runs):0.00} ms / {Median(presents):0.00} ms");
+            context.Report($"{v.Label}: of it, engine frame (handing over the drawing, of it the shadow) / rasterise and show",
+                $"{Median(runs):0.00} ms ({Median(drawing):0.00}, {Median(shadowing):0.00}) / {Median(presents):0.00} ms");
             if (v.Passes)
             {
                 var names = Enum.GetNames<RenderPass>();
@@ -112,6 +120,7 @@ public abstract class RenderBenchBase : IBenchmark
                     string.Join(", ", Enumerable.Range(0, passes.Length).Select(i => $"{names[i].ToLowerInvariant()} {Median(passes[i]):0.00}")));
             }
             context.Report($"{v.Label}: draws (scene + shadow), triangles", $"{draws} + {shadowDraws}, {triangles:N0}");
+            context.Report($"{v.Label}: moving casters left out / still shadow redrawn", $"{culledCasters} / in {staticRedraws} of {times.Count} frames");
             context.Report($"{v.Label}: collections / bytes allocated per frame (window thread)",
                 $"{gcEnd - gcStart} / {(allocEnd - allocStart) / (double)Math.Max(1, frames):0}");
             if (v.Dynamic) context.Report($"{v.Label}: 3D resolution at the end", $"{scale:0.00} of 1280x720");

@@ -9,7 +9,7 @@ namespace Keepfall.Desktop.Rendering;
 internal static unsafe class GlNative
 {
     private static bool _loaded;
-    private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<void> _finish, _flush;
 
     private static void Load()
     {
@@ -18,6 +18,7 @@ internal static unsafe class GlNative
         if (!OperatingSystem.IsLinux()) return;
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return;
         if (NativeLibrary.TryGetExport(gl, "glFinish", out var f)) _finish = (delegate* unmanaged<void>)f;
+        if (NativeLibrary.TryGetExport(gl, "glFlush", out var g)) _flush = (delegate* unmanaged<void>)g;
     }
 
     // raylib's own copy between framebuffers (its C# binding lacks the arguments).
@@ -26,6 +27,16 @@ internal static unsafe class GlNative
 
     /// <summary>Copies a rectangle of the bound read framebuffer into the bound draw framebuffer, texel for texel.</summary>
     public static void Blit(int width, int height, int bufferMask) => RlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, bufferMask);
+
+    /// <summary>
+    /// Hands what has been drawn so far to the graphics card without waiting. In software rendering the
+    /// rasteriser threads start on it at once, while this thread goes on with the rest of the frame.
+    /// </summary>
+    public static void Flush()
+    {
+        Load();
+        if (_flush != null) _flush();
+    }
 
     /// <summary>Waits until the graphics card has finished everything handed to it (for timing passes one by one).</summary>
     public static void Finish()

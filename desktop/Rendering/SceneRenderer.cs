@@ -124,7 +124,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly Program[][] _lit = { new Program[Shaders.LampVariants.Length], new Program[Shaders.LampVariants.Length] };
     private Program? _unlit;
     private readonly List<Program> _allPrograms = new();
-    private RenderTexture2D _staticShadow, _liveShadow;
+    private RenderTexture2D _staticShadow;
+    // Two maps for the moving casters, used in turn: while the graphics card still draws the last frame
+    // with one, this frame's is drawn into the other without waiting for it.
+    private readonly RenderTexture2D[] _liveShadow = new RenderTexture2D[2];
+    private int _liveIndex;
     private Texture2D _sampledShadow;
     private Texture2D _spot;
     private Font _font;
@@ -216,8 +220,9 @@ public sealed class SceneRenderer : IDisposable
         _depthMaterial.Shader = _depth;
 
         _staticShadow = LoadShadowTarget(ShadowMapSize);
-        _liveShadow = LoadShadowTarget(ShadowMapSize);
-        if (_staticShadow.Id == 0 || _liveShadow.Id == 0)
+        _liveShadow[0] = LoadShadowTarget(ShadowMapSize);
+        _liveShadow[1] = LoadShadowTarget(ShadowMapSize);
+        if (_staticShadow.Id == 0 || _liveShadow[0].Id == 0 || _liveShadow[1].Id == 0)
         {
             _log.Warn("the shadow map could not be made; drawing without shadows");
             ShadowsEnabled = false;
@@ -369,9 +374,14 @@ public sealed class SceneRenderer : IDisposable
         var cameras = world.RenderingCameras();
         var main = world.MainCamera;
         GatherLights(world, main);
+        // Meshes rewritten in place (skinned characters) go to the graphics card before anything is
+        // drawn: rewriting a buffer that a draw of this frame already uses makes the card finish that
+        // draw first.
+        foreach (var r in world.DynamicRenderers)
+            if (r.IsVisible && r.Mesh!.Version > 0) _gpu.TryGetMesh(r.Mesh, out _);
         BeginPasses();
         _shadowReady = false;
-        if (ShadowsEnabled && _liveShadow.Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
+        if (ShadowsEnabled && _liveShadow[1].Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
         {
             long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
             GatherViews(cameras, width, height, env);
@@ -488,16 +498,18 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             // This frame's map: a copy of the still one with the moving casters drawn over it.
+            _liveIndex ^= 1;
+            var live = _liveShadow[_liveIndex];
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, _liveShadow.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, live.Id);
             GlNative.Blit(ShadowMapSize, ShadowMapSize, GlColorBufferBit);
             Rlgl.DisableFramebuffer();
-            BeginShadowTarget(_liveShadow, clear: false);
+            BeginShadowTarget(live, clear: false);
             foreach (var r in _casters)
                 if (_gpu.TryGetMesh(r.Mesh!, out var m)) DrawCaster(m, r.Material!, r.Transform.LocalToWorld);
             EndShadowTarget();
-            _sampledShadow = _liveShadow.Texture;
+            _sampledShadow = live.Texture;
         }
         _shadowReady = true;
     }
@@ -980,7 +992,7 @@ public sealed class SceneRenderer : IDisposable
         if (_fontLoaded) Raylib.UnloadFont(_font);
         if (_spot.Id != 0) Raylib.UnloadTexture(_spot);
         Raylib.UnloadMesh(_warmMesh);
-        foreach (var target in new[] { _staticShadow, _liveShadow })
+        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1] })
         {
             if (target.Id == 0) continue;
             Rlgl.UnloadFramebuffer(target.Id);
