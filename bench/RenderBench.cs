@@ -13,7 +13,8 @@ public sealed record RenderVariant(string Label, bool Shadows, bool Antialias, i
 /// median and 99th percentile with nothing waiting for the screen's refresh, draw calls, garbage
 /// collections and bytes allocated per frame, and the process's peak memory. The "passes" variant
 /// waits for the graphics card after each pass to show what each one costs (its frames are slower).
-/// Set KEEPFALL_BENCH_VARIANT to a part of a label to run only the variants that match.
+/// Set KEEPFALL_BENCH_VARIANT to a part of a label to run only the variants that match, and
+/// KEEPFALL_BENCH_CAPTURE to a folder to get a picture of each variant's last frame.
 /// </summary>
 public abstract class RenderBenchBase : IBenchmark
 {
@@ -41,6 +42,8 @@ public abstract class RenderBenchBase : IBenchmark
         context.Report("load average at the start", LoadAverage());
         int warmup = context.Quick ? 30 : 90, frames = context.Quick ? 120 : 600;
         var only = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_VARIANT");
+        // A folder to write a picture of each variant's last frame into, for comparing looks.
+        var pictures = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_CAPTURE");
         foreach (var v in Variants)
         {
             if (!string.IsNullOrEmpty(only) && !v.Label.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
@@ -94,6 +97,8 @@ public abstract class RenderBenchBase : IBenchmark
                     draws = f.Stats.DrawCalls;
                     shadowDraws = f.Stats.ShadowDrawCalls;
                     triangles = f.Stats.Triangles;
+                    if (!string.IsNullOrEmpty(pictures) && f.Index == warmup + frames - 1)
+                        rt.Platform.CaptureScreen(Path.Combine(pictures, $"{Name}-{v.Label.Replace(' ', '-')}.png"), 1);
                     bool more = f.Index < warmup + frames;
                     if (!more)
                     {
