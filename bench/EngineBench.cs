@@ -80,5 +80,12 @@ public sealed class HeadlessSpeedBench : IBenchmark
         ctx.Report("simulated seconds", simulated.ToString("0"));
         ctx.Report("real seconds", sw.Elapsed.TotalSeconds.ToString("0.000"));
         ctx.Report("speed (times real time)", (simulated / sw.Elapsed.TotalSeconds).ToString("0"));
+
+        // Where an idle frame goes, for whoever makes it faster.
+        rt.Profiler = new FrameProfiler();
+        for (int i = 0; i < 3_000; i++) rt.RunFrame(1.0 / 60);
+        foreach (var (name, ms, calls) in rt.Profiler.Report().Take(12))
+            ctx.Report("  " + name, $"{ms * 1000:0.0} µs/frame ({calls:0.##} calls)");
+        rt.Profiler = null;
     }
 }

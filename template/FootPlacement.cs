@@ -83,7 +83,7 @@ public class FootPlacement : Behaviour
         // The hips come down as far as the lower foot has to go below where the body stands.
         float drop = Math.Clamp(-MathF.Min(_leftLift, _rightLift), 0f, maxHipDrop);
         _hipDrop = MathX.Lerp(_hipDrop, drop, k);
-        _hips.Position -= Vector3.UnitY * (_hipDrop * _weight);
+        _hips.Position -= MathX.Up * (_hipDrop * _weight);
 
         Place(a, IKGoal.LeftFoot, _leftFoot, _leftLift, leftNormal, leftHit);
         Place(a, IKGoal.RightFoot, _rightFoot, _rightLift, rightNormal, rightHit);
@@ -92,10 +92,10 @@ public class FootPlacement : Behaviour
     /// <summary>How much higher (or lower) the ground is under the foot than under the body, and its slope.</summary>
     private float Probe(Transform foot, float rootY, out Vector3 normal, out bool hit)
     {
-        normal = Vector3.UnitY;
+        normal = MathX.Up;
         var p = foot.Position;
         var from = new Vector3(p.X, rootY + searchUp, p.Z);
-        hit = Physics.Raycast(from, -Vector3.UnitY, out var h, searchUp + searchDown, groundMask, QueryTriggers.Ignore, Transform);
+        hit = Physics.Raycast(from, -MathX.Up, out var h, searchUp + searchDown, groundMask, QueryTriggers.Ignore, Transform);
         if (!hit) return 0f;
         normal = h.Normal;
         return h.Point.Y - rootY;
@@ -104,12 +104,12 @@ public class FootPlacement : Behaviour
     private void Place(Animator a, IKGoal goal, Transform foot, float lift, Vector3 normal, bool hit)
     {
         // The foot keeps its animated height above the ground (a swinging foot stays lifted), moved by the ground's rise.
-        var target = foot.Position + Vector3.UnitY * (lift + _hipDrop * _weight);
+        var target = foot.Position + MathX.Up * (lift + _hipDrop * _weight);
         a.SetIKPosition(goal, target);
         a.SetIKPositionWeight(goal, _weight);
         if (hit && normal.Y > 0.5f)
         {
-            var tilt = MathX.FromToRotation(Vector3.UnitY, normal);
+            var tilt = MathX.FromToRotation(MathX.Up, normal);
             a.SetIKRotation(goal, Quaternion.Normalize(tilt * foot.Rotation));
             a.SetIKRotationWeight(goal, _weight * 0.8f);
         }

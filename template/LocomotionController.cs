@@ -235,7 +235,7 @@ public class LocomotionController : CharacterBase
         {
             f = Flat(rotateTarget!.Forward);
             r = Flat(rotateTarget.Right);
-            if (f.LengthSquared() < 1e-6f) f = Flat(Vector3.Cross(r, Vector3.UnitY) * -1f);
+            if (f.LengthSquared() < 1e-6f) f = Flat(Vector3.Cross(r, MathX.Up) * -1f);
         }
         else
         {
@@ -410,7 +410,7 @@ public class LocomotionController : CharacterBase
         if (!(direction.LengthSquared() >= 1e-6f) || !float.IsFinite(direction.LengthSquared()) || !IsAttached) return;
         if (!float.IsFinite(rate) || !float.IsFinite(dt)) return;
         if (_rotationSpeedOverride >= 0f) rate = _rotationSpeedOverride;
-        var target = MathX.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+        var target = MathX.LookRotation(Vector3.Normalize(direction), MathX.Up);
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, 1f - MathF.Exp(-rate * dt));
     }
 
@@ -487,7 +487,7 @@ public class LocomotionController : CharacterBase
         ReduceStamina(rollStamina, accumulative: false);
         var dir = moveDirection.LengthSquared() > 0.01f ? Vector3.Normalize(moveDirection) : Flat(Transform.Forward);
         _rollDirection = dir;
-        Transform.Rotation = MathX.LookRotation(dir, Vector3.UnitY);
+        Transform.Rotation = MathX.LookRotation(dir, MathX.Up);
         _previousRotation = Transform.Rotation;
         isRolling = true;
         isSprinting = false;
@@ -585,7 +585,7 @@ public class LocomotionController : CharacterBase
             body.Enabled = false;
         }
         Transform.Position = ladder.ClimbPoint(Transform.Position.Y);
-        Transform.Rotation = MathX.LookRotation(ladder.FacingDirection, Vector3.UnitY);
+        Transform.Rotation = MathX.LookRotation(ladder.FacingDirection, MathX.Up);
         _previousRotation = Transform.Rotation;
     }
 

@@ -80,24 +80,27 @@ public class MeleeCombatInput : ThirdPersonInput
         }
         else isBlocking = false;
 
-        if (isAttacking)
-        {
-            cc.input = System.Numerics.Vector2.Zero;
-        }
-        else
-        {
-            ExitGameInput();
-            if (!cc.lockMovement && !cc.ragdolled)
-            {
-                MoveInput();
-                SprintInput();
-                CrouchInput();
-                StrafeInput();
-                JumpInput();
-                RollInput();
-            }
-        }
+        if (isAttacking) cc.input = System.Numerics.Vector2.Zero;
+        else MovementInputs();
         UpdateMeleeAnimations();
+    }
+
+    /// <summary>
+    /// The movement inputs of a frame in which the character does not attack: the exit input, then,
+    /// unless movement is locked or the character is ragdolled, move, sprint, crouch, strafe, jump and
+    /// roll, in this order.
+    /// </summary>
+    protected void MovementInputs()
+    {
+        if (cc == null) return;
+        ExitGameInput();
+        if (cc.lockMovement || cc.ragdolled) return;
+        MoveInput();
+        SprintInput();
+        CrouchInput();
+        StrafeInput();
+        JumpInput();
+        RollInput();
     }
 
     /// <summary>A weak attack pressed during an attack follows it (a combo); inputs that handle their own frame call this first.</summary>
@@ -210,7 +213,7 @@ public class MeleeCombatInput : ThirdPersonInput
             best = to / d;
             bestD = d;
         }
-        if (best is { } dir) Transform.Rotation = MathX.LookRotation(dir, System.Numerics.Vector3.UnitY);
+        if (best is { } dir) Transform.Rotation = MathX.LookRotation(dir, Keepfall.Engine.MathX.Up);
     }
 
     /// <summary>The melee parameters of the animator.</summary>

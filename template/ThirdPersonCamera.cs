@@ -247,10 +247,10 @@ public class ThirdPersonCamera : Behaviour
         }
         if (lockTarget.IsLive())
         {
-            var to = lockTarget!.Position + Vector3.UnitY * 1.2f - (_smoothedPivot + Vector3.UnitY * _current.height);
+            var to = lockTarget!.Position + MathX.Up * 1.2f - (_smoothedPivot + MathX.Up * _current.height);
             if (to.LengthSquared() > 0.01f)
             {
-                var e = MathX.ToEuler(MathX.LookRotation(to, Vector3.UnitY));
+                var e = MathX.ToEuler(MathX.LookRotation(to, MathX.Up));
                 float kk = snap ? 1f : 1f - MathF.Exp(-6f * dt);
                 _yaw = MathX.Wrap360(_yaw + MathX.DeltaAngle(_yaw, e.Y) * kk);
                 _pitch = Math.Clamp(MathX.Lerp(_pitch, MathX.WrapDifference(e.X) + 8f, kk), _current.yMinLimit, _current.yMaxLimit);
@@ -262,7 +262,7 @@ public class ThirdPersonCamera : Behaviour
         if (look != null)
         {
             var from = target.Position + look.positionPoint;
-            var rot = look.freeRotation ? MathX.LookRotation(_smoothedPivot + Vector3.UnitY * _current.height - from, Vector3.UnitY) : MathX.FromEuler(look.eulerAngle);
+            var rot = look.freeRotation ? MathX.LookRotation(_smoothedPivot + MathX.Up * _current.height - from, MathX.Up) : MathX.FromEuler(look.eulerAngle);
             cam.SetPositionAndRotation(snap ? from : Vector3.Lerp(cam.Position, from, k), snap ? rot : Quaternion.Slerp(cam.Rotation, rot, k));
             ApplyFov();
             return;
@@ -279,7 +279,7 @@ public class ThirdPersonCamera : Behaviour
             _shake *= MathF.Exp(-12f * dt);
         }
         var orientation = MathX.FromEuler(_pitch + shakePitch, _yaw + shakeYaw, 0f);
-        var pivot = _smoothedPivot + Vector3.UnitY * _current.height;
+        var pivot = _smoothedPivot + MathX.Up * _current.height;
         var side = Vector3.Transform(Vector3.UnitX, orientation) * (_current.right * switchRight);
         var back = -Vector3.Transform(Vector3.UnitZ, orientation);
         float distance = _current.forward;

@@ -64,7 +64,7 @@ public static class TwoBoneIK
         var pole = Perpendicular(hint.HasValue ? hint.Value - a : b - a, dir);
         if (pole.LengthSquared() < 1e-8f && hint.HasValue) pole = Perpendicular(b - a, dir);
         if (pole.LengthSquared() < 1e-8f && fallbackBend.HasValue) pole = Perpendicular(fallbackBend.Value, dir);
-        if (pole.LengthSquared() < 1e-8f) pole = Perpendicular(MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, dir);
+        if (pole.LengthSquared() < 1e-8f) pole = Perpendicular(MathF.Abs(dir.Y) < 0.9f ? MathX.Up : Vector3.UnitX, dir);
         pole = Vector3.Normalize(pole);
 
         // Where the middle joint goes: law of cosines in the plane of dir and pole.

@@ -11,12 +11,15 @@ public static class MathX
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The world's up axis (+Y).</summary>
+    public static readonly Vector3 Up = new(0, 1, 0);
+
     /// <summary>The rotation for Euler angles in degrees (x = pitch, y = yaw, z = roll).</summary>
     public static Quaternion FromEuler(Vector3 degrees) => FromEuler(degrees.X, degrees.Y, degrees.Z);
 
     public static Quaternion FromEuler(float pitch, float yaw, float roll)
     {
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Up, yaw * Deg2Rad);
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg2Rad);
         return Quaternion.Normalize(qy * qx * qz);
@@ -28,7 +31,7 @@ public static class MathX
         q = Quaternion.Normalize(q);
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
+        var u = Vector3.Transform(Up, q);
         float sinPitch = Math.Clamp(-f.Y, -1f, 1f);
         float pitch = MathF.Asin(sinPitch);
         float yaw, roll;
@@ -94,7 +97,7 @@ public static class MathX
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
@@ -148,7 +151,7 @@ public static class MathX
         if (d < -0.999999f)
         {
             var axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Up, a);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var c = Vector3.Cross(a, b);

@@ -138,6 +138,9 @@ public sealed class Runtime
 
     public IFrameRenderer? Renderer { get; set; }
 
+    /// <summary>When set, frames record where their time goes (per system, per behaviour type).</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     public FramePhase Phase { get; private set; }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop and shuts down.</summary>
@@ -212,6 +215,7 @@ public sealed class Runtime
     {
         if (IsShutDown) return;
         Time.BeginFrame(realSeconds);
+        if (Profiler != null) Profiler.Frames++;
 
         Phase = FramePhase.Input;
         Input.Sample(Time.RealSeconds);
@@ -228,9 +232,11 @@ public sealed class Runtime
         ForEachStarted(BehaviourHooks.Frame, static b => b.CallOnFrame(), "OnFrame");
 
         Phase = FramePhase.Routines;
+        long tRoutines = Profiler != null ? FrameProfiler.Now() : 0;
         Routines.Resume(WaitKind.Frame);
         RunTimedDestroys();
         Tweens.Advance();
+        if (Profiler != null) Profiler.Add("routines and tweens", tRoutines);
 
         Phase = FramePhase.Animation;
         foreach (var s in _systems) Guard(s, "Animate", static s => s.Animate());
@@ -266,10 +272,14 @@ public sealed class Runtime
             ForEachStarted(BehaviourHooks.PhysicsStep, static b => b.CallOnPhysicsStep(), "OnPhysicsStep");
             foreach (var s in _systems)
             {
+                long t0 = Profiler != null ? FrameProfiler.Now() : 0;
                 try { s.PhysicsStep(GameTime.PhysicsStepSeconds); }
                 catch (Exception e) { Log.Error($"{s.GetType().Name} physics step failed: {e.GetType().Name}: {e.Message}", e); }
+                if (Profiler != null) Profiler.Add(s.GetType(), "PhysicsStep", t0);
             }
+            long tr = Profiler != null ? FrameProfiler.Now() : 0;
             Routines.Resume(WaitKind.PhysicsStep);
+            if (Profiler != null) Profiler.Add("routines (physics step)", tr);
         }
         finally
         {
@@ -318,8 +328,10 @@ public sealed class Runtime
             {
                 var b = order[i];
                 if ((b.Hooks & hook) == 0 || (startedOnly && !b.Started) || !CanRun(b)) continue;
+                long t0 = Profiler != null ? FrameProfiler.Now() : 0;
                 try { call(b); }
                 catch (Exception e) { ReportException(b, op, e); }
+                if (Profiler != null) Profiler.Add(b.GetType(), op, t0);
             }
         }
         finally { _iterating--; }
@@ -330,8 +342,10 @@ public sealed class Runtime
 
     private void Guard(RuntimeSystem s, string op, Action<RuntimeSystem> call)
     {
+        long t0 = Profiler != null ? FrameProfiler.Now() : 0;
         try { call(s); }
         catch (Exception e) { Log.Error($"{s.GetType().Name}.{op} failed: {e.GetType().Name}: {e.Message}", e); }
+        if (Profiler != null) Profiler.Add(s.GetType(), op, t0);
     }
 
     /// <summary>Logs an exception thrown by a behaviour's call; the frame goes on.</summary>

@@ -103,7 +103,7 @@ public sealed class Transform
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(MathX.Up, Rotation);
 
     public Matrix4x4 LocalToWorld
     {
@@ -179,9 +179,9 @@ public sealed class Transform
         Rotation = MathX.LookRotation(dir, worldUp);
     }
 
-    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, MathX.Up);
 
-    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.Position, MathX.Up);
 
     /// <summary>
     /// Makes this a child of <paramref name="parent"/> (null: the top of the scene). With

@@ -79,7 +79,7 @@ public sealed class CharacterBody : CapsuleCollider
     public bool IsGrounded { get; private set; }
 
     /// <summary>Normal of the ground under it (up when in the air).</summary>
-    public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
+    public Vector3 GroundNormal { get; private set; } = MathX.Up;
 
     /// <summary>The collider it stands on, or null.</summary>
     public Collider? GroundCollider { get; private set; }
@@ -161,8 +161,8 @@ public sealed class CharacterBody : CapsuleCollider
     {
         if (height <= Height + 1e-4f || World == null || Body == null) return true;
         float r = Radius * 0.95f;
-        var top = (Vector3)Body.J.Position + Vector3.UnitY * (Height - Radius);
-        return !World.Sweep(top, r, Vector3.UnitY, out _, height - Height + 0.02f, GroundMask, QueryTriggers.Ignore, null, Body.J);
+        var top = (Vector3)Body.J.Position + MathX.Up * (Height - Radius);
+        return !World.Sweep(top, r, MathX.Up, out _, height - Height + 0.02f, GroundMask, QueryTriggers.Ignore, null, Body.J);
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
@@ -200,15 +200,15 @@ public sealed class CharacterBody : CapsuleCollider
         if (_launched && _verticalSpeed <= 0f) _launched = false;
         bool grounded = false, steep = false;
         float gap = 0f;
-        var normal = Vector3.UnitY;
+        var normal = MathX.Up;
         Collider? ground = null;
         float minUp = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 89f) * MathX.Deg2Rad);
         if (!_launched)
         {
             float lift = r * (1f - ProbeShrink);
             float snap = wasGrounded || _stepGrace > 0 ? GroundSnapDistance : 0.04f + MathF.Max(0f, -_verticalSpeed) * dt;
-            var start = feet + Vector3.UnitY * r;
-            if (world.Sweep(start, r * ProbeShrink, -Vector3.UnitY, out var hit, lift + snap, GroundMask, QueryTriggers.Ignore, null, j))
+            var start = feet + MathX.Up * r;
+            if (world.Sweep(start, r * ProbeShrink, -MathX.Up, out var hit, lift + snap, GroundMask, QueryTriggers.Ignore, null, j))
             {
                 if (hit.Normal.Y >= minUp)
                 {
@@ -221,7 +221,7 @@ public sealed class CharacterBody : CapsuleCollider
                 {
                     // The ball may rest on an edge (a stair's nose): what lies straight under the feet decides.
                     const float rayLift = 0.05f;
-                    if (world.Sweep(feet + Vector3.UnitY * (rayLift + 0.02f), 0.02f, -Vector3.UnitY, out var under, rayLift + snap, GroundMask, QueryTriggers.Ignore, null, j)
+                    if (world.Sweep(feet + MathX.Up * (rayLift + 0.02f), 0.02f, -MathX.Up, out var under, rayLift + snap, GroundMask, QueryTriggers.Ignore, null, j)
                         && under.Normal.Y >= minUp)
                     {
                         grounded = true;
@@ -246,7 +246,7 @@ public sealed class CharacterBody : CapsuleCollider
             catch (Exception e) { Runtime.ReportException(this, "Landed", e); }
         }
         IsGrounded = grounded || _stepGrace > 0;
-        GroundNormal = grounded ? normal : Vector3.UnitY;
+        GroundNormal = grounded ? normal : MathX.Up;
         GroundCollider = ground;
 
         var h = _desired;
@@ -305,19 +305,19 @@ public sealed class CharacterBody : CapsuleCollider
         float reach = r + speed * dt + 0.05f;
         float ankle = MathF.Min(0.05f, StepOffset * 0.5f);
         // Something in the way at the ankles?
-        if (!world.Sweep(feet + Vector3.UnitY * (ankle + 0.04f), 0.04f, dir, out var low, reach, GroundMask, QueryTriggers.Ignore, null, j))
+        if (!world.Sweep(feet + MathX.Up * (ankle + 0.04f), 0.04f, dir, out var low, reach, GroundMask, QueryTriggers.Ignore, null, j))
             return false;
         float minUp = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 89f) * MathX.Deg2Rad);
         if (low.Normal.Y >= minUp) return false; // a ramp, walked as ground
         // Its top, looked for just past the face.
         float ahead = low.Distance + 0.04f + 0.06f;
-        var probe = feet + dir * ahead + Vector3.UnitY * (StepOffset + 0.02f);
-        if (!world.Raycast(probe, -Vector3.UnitY, out var top, StepOffset + 0.02f, GroundMask))
+        var probe = feet + dir * ahead + MathX.Up * (StepOffset + 0.02f);
+        if (!world.Raycast(probe, -MathX.Up, out var top, StepOffset + 0.02f, GroundMask))
             return false;
         float height = StepOffset + 0.02f - top.Distance;
         if (height < 0.02f || height > StepOffset + 0.005f || top.Normal.Y < minUp) return false;
         // Room for the capsule's bottom at that height, moving on.
-        var raised = feet + Vector3.UnitY * (height + r + 0.01f);
+        var raised = feet + MathX.Up * (height + r + 0.01f);
         if (world.Sweep(raised, r * 0.95f, dir, out _, speed * dt + 0.05f, GroundMask, QueryTriggers.Ignore, null, j))
             return false;
         if (!HasHeadroom(world, j, feet, height)) return false;
@@ -369,8 +369,8 @@ public sealed class CharacterBody : CapsuleCollider
     private bool HasHeadroom(PhysicsWorld world, Jitter2.Dynamics.RigidBody j, Vector3 feet, float rise)
     {
         float r = Radius * 0.95f;
-        var top = feet + Vector3.UnitY * (Height - Radius);
-        return !world.Sweep(top, r, Vector3.UnitY, out _, rise + 0.02f, GroundMask, QueryTriggers.Ignore, null, j);
+        var top = feet + MathX.Up * (Height - Radius);
+        return !world.Sweep(top, r, MathX.Up, out _, rise + 0.02f, GroundMask, QueryTriggers.Ignore, null, j);
     }
 
     internal void AfterStep(PhysicsBody b)

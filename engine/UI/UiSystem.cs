@@ -33,8 +33,25 @@ public sealed class UiSystem : RuntimeSystem
     /// <summary>Measures text; the desktop replaces the headless approximation with its font.</summary>
     public ITextMeasurer Measurer { get; set; } = ApproxTextMeasurer.Instance;
 
-    /// <summary>This frame's drawing, built just before the frame is drawn.</summary>
-    public UiDrawList DrawList { get; } = new();
+    /// <summary>
+    /// This frame's drawing. It is built when first asked for after the frame's layout (the desktop
+    /// asks when it paints), so a run without a window never spends time on it.
+    /// </summary>
+    public UiDrawList DrawList
+    {
+        get
+        {
+            if (_drawListStale)
+            {
+                _drawListStale = false;
+                BuildDrawList();
+            }
+            return _drawList;
+        }
+    }
+
+    private readonly UiDrawList _drawList = new();
+    private bool _drawListStale;
 
     /// <summary>The colour of the ring around the focused control.</summary>
     public Color FocusColor { get; set; } = UiTheme.Default.Focus;
@@ -143,7 +160,7 @@ public sealed class UiSystem : RuntimeSystem
         OrderCanvases();
         UpdateGroupStates();
         EaseTints(Runtime.Time.UnscaledDeltaTime);
-        BuildDrawList();
+        _drawListStale = true;
     }
 
     // ---- layout --------------------------------------------------------------------------------
@@ -567,7 +584,7 @@ public sealed class UiSystem : RuntimeSystem
 
     private void BuildDrawList()
     {
-        DrawList.Clear();
+        _drawList.Clear();
         for (int i = _ordered.Count - 1; i >= 0; i--)
             DrawWalk(_ordered[i].SceneObject, 1f, null, Vector2.Zero);
     }
@@ -653,7 +670,7 @@ public sealed class UiSystem : RuntimeSystem
             float aspect = (float)sp.Region.W / sp.Region.H;
             size = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
         }
-        ref var cmd = ref DrawList.Add();
+        ref var cmd = ref _drawList.Add();
         cmd.Kind = img.Sprite != null ? UiDrawKind.Image : UiDrawKind.Rect;
         cmd.Center = center + offset;
         cmd.Size = size;
@@ -693,7 +710,7 @@ public sealed class UiSystem : RuntimeSystem
             if (line.Text.Length == 0) continue;
             var localTopLeft = new Vector3(min.X + line.OffsetX, min.Y + size.Y - line.OffsetY, 0f);
             var world = Vector3.Transform(localTopLeft, m);
-            ref var cmd = ref DrawList.Add();
+            ref var cmd = ref _drawList.Add();
             cmd.Kind = UiDrawKind.Text;
             cmd.Text = line.Text;
             cmd.Origin = new Vector2(world.X, world.Y) + offset;
@@ -727,7 +744,7 @@ public sealed class UiSystem : RuntimeSystem
     {
         var (center, size, rotation, scale) = Frame(rt);
         float pad = 4f * scale;
-        ref var cmd = ref DrawList.Add();
+        ref var cmd = ref _drawList.Add();
         cmd.Kind = UiDrawKind.FocusRing;
         cmd.Center = center + offset;
         cmd.Size = size + new Vector2(pad * 2, pad * 2);

@@ -94,7 +94,7 @@ public static class BreakableProps
             p.Transform.LocalPosition = at;
             // Staves and shards face outward from the middle; a crate's boards are laid square already.
             if (kind != "crate" && (at with { Y = 0 }).LengthSquared() > 1e-4f)
-                p.Transform.LocalRotation = MathX.LookRotation(Vector3.Normalize(at with { Y = 0 }), Vector3.UnitY);
+                p.Transform.LocalRotation = MathX.LookRotation(Vector3.Normalize(at with { Y = 0 }), MathX.Up);
             p.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = MeshKit.Box(s);

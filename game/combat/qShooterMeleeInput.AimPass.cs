@@ -58,7 +58,7 @@ public partial class qShooterMeleeInput
     {
         if (shooterManager == null || CurrentWeapon == null) return;
         var cam = MainCameraTransform;
-        var origin = rightUpperArm != null ? rightUpperArm.Position : Transform.Position + Vector3.UnitY * 1.4f;
+        var origin = rightUpperArm != null ? rightUpperArm.Position : Transform.Position + MathX.Up * 1.4f;
         var forward = cam != null ? cam.Forward : Transform.Forward;
         bool hit = Physics.SphereCast(origin, shooterManager.aimClearanceRadius, forward, out _, shooterManager.aimClearanceDistance, shooterManager.blockAimLayer);
         aimConditions = !hit;

@@ -262,7 +262,7 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
         var m = MuzzleTransform;
         var origin = m?.Position ?? Vector3.Zero;
         var d = aimPosition - origin;
-        var look = d.LengthSquared() > 1e-10f ? MathX.LookRotation(Vector3.Normalize(d), Vector3.UnitY) : m?.Rotation ?? Quaternion.Identity;
+        var look = d.LengthSquared() > 1e-10f ? MathX.LookRotation(Vector3.Normalize(d), MathX.Up) : m?.Rotation ?? Quaternion.Identity;
         if (projectile == null) return;
         if (projectilesPerShot > 1)
         {
@@ -270,7 +270,7 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
             for (int i = 0; i < projectilesPerShot; i++)
             {
                 var s = Dispersion(aim, DropOffEnd, dispersion);
-                var rs = MathX.LookRotation(Vector3.Normalize(s), Vector3.UnitY);
+                var rs = MathX.LookRotation(Vector3.Normalize(s), MathX.Up);
                 var copy = Instantiate(projectile, origin, rs);
                 HandOver(copy, maxDamage / projectilesPerShot, minDamage / projectilesPerShot);
                 StartRoutine(ShootBullet(copy, Vector3.Transform(Vector3.UnitZ, rs)));

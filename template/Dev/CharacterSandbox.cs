@@ -64,7 +64,7 @@ public static class CharacterSandbox
             e.FogDensity = 0.009f;
         });
         var sun = new SceneObject("Sun", env.Transform);
-        sun.Transform.Rotation = MathX.LookRotation(new Vector3(-0.5f, -0.7f, 0.5f), Vector3.UnitY);
+        sun.Transform.Rotation = MathX.LookRotation(new Vector3(-0.5f, -0.7f, 0.5f), MathX.Up);
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Color = new Color(1f, 0.92f, 0.78f); l.Intensity = 1.05f; });
 
         var yard = scene.Create("Yard");

@@ -48,7 +48,7 @@ public sealed class PoseSheet
         // The game's space (Y up, Z forward, X right) is left-handed; System.Numerics' camera is right-handed.
         // Mirroring Z on the way in, as the desktop renderer does, keeps the picture the right way round.
         var mirror = Matrix4x4.CreateScale(1, 1, -1);
-        var viewM = Matrix4x4.CreateLookAt(Vector3.Transform(view.Eye, mirror), Vector3.Transform(view.Target, mirror), Vector3.UnitY);
+        var viewM = Matrix4x4.CreateLookAt(Vector3.Transform(view.Eye, mirror), Vector3.Transform(view.Target, mirror), MathX.Up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(view.FieldOfView * MathX.Deg2Rad, (float)_cellW / _cellH, 0.05f, 100f);
         var vp = mirror * viewM * proj;
         for (int y = 0; y < _cellH; y++)

@@ -77,7 +77,7 @@ public sealed class BodyMeshBuilder
     private static (Vector3 X, Vector3 Y, Vector3 Z) Frame(Vector3 from, Vector3 to, float twistDegrees)
     {
         var y = to - from;
-        y = y.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(y);
+        y = y.LengthSquared() < 1e-12f ? MathX.Up : Vector3.Normalize(y);
         var refX = MathF.Abs(Vector3.Dot(y, Vector3.UnitX)) > 0.95f ? Vector3.UnitZ : Vector3.UnitX;
         var z = Vector3.Normalize(Vector3.Cross(refX, y));
         var x = Vector3.Cross(y, z);

@@ -58,15 +58,15 @@ public sealed record GaitSpec
 /// </summary>
 public static class Gait
 {
-    public static AnimationClip Bake(GaitSpec spec, Action<AnimationClip>? withEvents = null)
+    public static AnimationClip Bake(GaitSpec cycle, Action<AnimationClip>? withEvents = null)
     {
-        var hips = HipHeights(spec, 90);
-        var clip = ClipAuthor.Bake(spec.Name, spec.Period, loop: true, t => Pose(spec, t, hips));
+        var hips = HipHeights(cycle, 90);
+        var clip = ClipAuthor.Bake(cycle.Name, cycle.Period, loop: true, t => Pose(cycle, t, hips));
         // Footfalls, for footstep sounds and dust: left at 0, right at half the cycle.
-        if (spec.Velocity.LengthSquared() > 0.01f)
+        if (cycle.Velocity.LengthSquared() > 0.01f)
         {
             clip.AddEvent(0f, "FootstepLeft");
-            clip.AddEvent(spec.Period * 0.5f, "FootstepRight");
+            clip.AddEvent(cycle.Period * 0.5f, "FootstepRight");
         }
         withEvents?.Invoke(clip);
         return clip;

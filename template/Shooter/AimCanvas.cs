@@ -181,7 +181,7 @@ public class AimCanvas : Behaviour
         var t = scopeCamera.Transform;
         if (float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)) t.Position = position;
         var d = lookPoint - t.Position;
-        if (d.LengthSquared() > 1e-8f && float.IsFinite(d.X + d.Y + d.Z)) t.Rotation = MathX.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        if (d.LengthSquared() > 1e-8f && float.IsFinite(d.X + d.Y + d.Z)) t.Rotation = MathX.LookRotation(Vector3.Normalize(d), MathX.Up);
         scopeCamera.FieldOfView = ScopeFieldOfView(zoom);
     }
 

@@ -8,8 +8,8 @@ namespace Keepfall.Characters;
 /// about to travel against its hit layers (so a fast bullet never passes through a thin wall between
 /// two steps). The first collider on that segment that is neither its shooter's nor tagged with one of
 /// its ignored tags is hit: the damage record, filled with the damage for the distance flown, goes to
-/// the <see cref="IDamageReceiver"/> there (or above it), an impact effect is left at the point, and the
-/// projectile is gone. Damage is the maximum up to <see cref="DropOffStart"/>, the minimum from
+/// the <see cref="IDamageReceiver"/> there or above it (a character's AI first, as for melee hits), an
+/// impact effect is left at the point, and the projectile is gone. Damage is the maximum up to <see cref="DropOffStart"/>, the minimum from
 /// <see cref="DropOffEnd"/> on, and falls in a straight line between (unless <see cref="damageByDistance"/>
 /// is off).
 /// </summary>
@@ -123,13 +123,14 @@ public class ProjectileControl : Behaviour
             force = velocity * forceFactor,
         };
         record.sender ??= shooterTransform;
-        var receiver = hit.SceneObject?.GetComponentInParent<IDamageReceiver>();
+        // The receiver the rest of the fights use: a character's AI (so it turns on its shooter), a prop, or the character.
+        var receiver = hit.Collider != null ? CombatRules.ReceiverOf(CombatRules.TargetOf(hit.Collider)) : null;
         try { receiver?.TakeDamage(record, record.hitReaction); }
         catch (Exception e) { Log.Error($"'{hit.SceneObject?.Name}' failed to take a hit: {e.GetType().Name}: {e.Message}", e); }
         if (impactEffect != null)
         {
             var n = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : -Vector3.Normalize(velocity);
-            var fx = Instantiate(impactEffect, hit.Point + n * 0.01f, MathX.LookRotation(n, MathF.Abs(n.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY));
+            var fx = Instantiate(impactEffect, hit.Point + n * 0.01f, MathX.LookRotation(n, MathF.Abs(n.Y) > 0.95f ? Vector3.UnitZ : MathX.Up));
             Destroy(fx, impactEffectLifetime);
         }
         Transform.Position = hit.Point;

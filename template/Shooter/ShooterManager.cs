@@ -48,6 +48,8 @@ public class ShooterManager : Behaviour
     public int damageLayer = LayerMask.Of(Layers.Default, Layers.LevelGeometry, Layers.Enemy, Layers.Breakable, Layers.BodyPart);
     /// <summary>Tags its projectiles pass through; handed to every weapon it takes up.</summary>
     public List<string> ignoreTags = new();
+    /// <summary>How far a shot is heard by the characters around (0: silent).</summary>
+    public float shotNoiseRadius = 24f;
 
     /// <summary>The weapon in the right hand, or null.</summary>
     public IShooterWeapon? rWeapon;
@@ -111,6 +113,7 @@ public class ShooterManager : Behaviour
         if (w.ammoCount >= 1)
         {
             w.ShootEffect(aimPosition, Transform);
+            if (shotNoiseRadius > 0f) CombatRules.MakeNoise(Runtime, Transform.Position, shotNoiseRadius);
             if (applyRecoilToCamera) ApplyRecoil(w);
             animator?.SetTrigger("Shoot");
             UpdateAmmoDisplay();

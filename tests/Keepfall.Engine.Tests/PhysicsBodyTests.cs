@@ -31,7 +31,7 @@ public class PhysicsBodyTests
     public void AnAccelerationAlongTheLocalForwardAxisGainsTheSameSpeedWhateverTheMass(float mass)
     {
         // A weapon turned a quarter to the right flies along world +X, 300 units/s faster every second.
-        var (host, body) = FreeBody(mass, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f),
+        var (host, body) = FreeBody(mass, Quaternion.CreateFromAxisAngle(MathX.Up, MathF.PI / 2f),
             o => o.AddComponent<Pusher>(p => { p.Force = new Vector3(0, 0, 300); p.Mode = ForceMode.Acceleration; p.Local = true; }));
         using (host)
         {
@@ -184,7 +184,7 @@ public class PhysicsBodyTests
         host.Steps(10);
         Assert.Contains(host.LogLines, l => l.Contains($"'{name}' was moved to an impossible pose"));
         Assert.True(Vector3.Distance(before, o.Transform.Position) < 0.05f, $"{name} at {o.Transform.Position}");
-        Assert.True(host.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -MathX.Up, out var hit, 10f));
         Assert.Equal("crate", hit.SceneObject?.Name);
     }
 

@@ -81,7 +81,7 @@ public class PhysicsCharacterTests
     public void ItStandsStillOnGentleSlopesAndSlidesDownSteepOnes(float degrees, bool slides)
     {
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
-        var up = Vector3.Transform(Vector3.UnitY, tilt);
+        var up = Vector3.Transform(MathX.Up, tilt);
         var (host, body) = Character(s =>
         {
             var ramp = s.Box("ramp", new Vector3(0, 3, 0), new Vector3(20, 1, 6));

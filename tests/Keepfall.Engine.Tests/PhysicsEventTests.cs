@@ -108,7 +108,7 @@ public class PhysicsEventTests
             case "switch off": crate.SetActive(false); break;
             default: host.Runtime.Destroy(crate.GetComponent<BoxCollider>()!); break;
         }
-        Assert.False(host.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f) && hit.SceneObject == crate);
+        Assert.False(host.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -MathX.Up, out var hit, 10f) && hit.SceneObject == crate);
         Assert.Equal(new[] { "floor:began:crate", "floor:ended:crate" }, floor.Lines);
         Assert.Equal(new[] { "zone:entered:crate", "zone:left:crate" }, zone.Lines);
 
@@ -119,7 +119,7 @@ public class PhysicsEventTests
         if (how != "switch off") return;
         // Switched on again it is back: hit by rays, touching and inside again.
         crate.SetActive(true);
-        Assert.True(host.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -MathX.Up, out hit, 10f));
         Assert.Equal(crate, hit.SceneObject);
         host.Steps(5);
         Assert.Equal(2, floor.Count("began"));

@@ -29,7 +29,7 @@ public class TransformTests
         o.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         Assert.True(Vector3.Distance(o.Transform.Forward, Vector3.UnitX) < 1e-5f); // yaw turns forward toward +X
         o.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        Assert.True(Vector3.Distance(o.Transform.Forward, -Vector3.UnitY) < 1e-5f); // pitch tilts forward down
+        Assert.True(Vector3.Distance(o.Transform.Forward, -MathX.Up) < 1e-5f); // pitch tilts forward down
     }
 
     [Fact]
@@ -59,6 +59,6 @@ public class TransformTests
         o.Transform.Position = new Vector3(1, 1, 1);
         o.Transform.LookAt(new Vector3(1, 1, -5));
         Assert.True(Vector3.Distance(o.Transform.Forward, -Vector3.UnitZ) < 1e-5f);
-        Assert.True(Vector3.Distance(o.Transform.Up, Vector3.UnitY) < 1e-5f);
+        Assert.True(Vector3.Distance(o.Transform.Up, MathX.Up) < 1e-5f);
     }
 }

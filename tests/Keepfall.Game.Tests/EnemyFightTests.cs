@@ -25,7 +25,7 @@ public class EnemyFightTests
             to.Y = 0f;
             if (to.Length() < 2.2f && to.LengthSquared() > 1e-4f)
             {
-                player.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+                player.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(to), MathX.Up);
                 if (s.Runtime.Time.RealSeconds >= nextSwing)
                 {
                     s.Host.Input.Click(new Vector2(640, 360));

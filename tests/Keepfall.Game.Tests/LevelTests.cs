@@ -201,9 +201,9 @@ public class LevelTests
             if (hit && !towardGate) Assert.InRange(h.Distance, 5f, 45f);
         }
         // The wall walks stand at the top of the walls, reached by the stairs.
-        Assert.True(s.Runtime.Physics.Raycast(new Vector3(24, 10, -12.5f), -Vector3.UnitY, out var step, 10f, mask));
+        Assert.True(s.Runtime.Physics.Raycast(new Vector3(24, 10, -12.5f), -MathX.Up, out var step, 10f, mask));
         Assert.InRange(step.Point.Y, 2f, 7.05f);
-        Assert.True(s.Runtime.Physics.Raycast(new Vector3(27.5f, 10, 0), -Vector3.UnitY, out var walk, 10f, mask));
+        Assert.True(s.Runtime.Physics.Raycast(new Vector3(27.5f, 10, 0), -MathX.Up, out var walk, 10f, mask));
         Assert.Equal(7f, walk.Point.Y, 2);
     }
 }

@@ -73,6 +73,25 @@ public class ShooterInputTests
     }
 
     [Theory]
+    [InlineData(9.9f, true)]
+    [InlineData(10f, false)]
+    [InlineData(-9.9f, true)]
+    public void The_arm_aligns_only_once_the_body_faces_within_10_degrees_of_the_camera(float offset, bool aligned)
+    {
+        using var w = new ShooterWorld();
+        // Hold the body and the camera where the test puts them.
+        w.Controller.lockMovement = true;
+        w.Camera.Enabled = false;
+        var body = MathX.ToEuler(w.Player.Transform.Rotation).Y;
+        w.Camera.Transform.Rotation = MathX.FromEuler(8f, body + offset, 0f);
+        w.Aim(0.5);
+        Assert.True(w.Input.isAiming);
+        Assert.Equal(aligned, w.Input.IsAlignWithCamera);
+        w.StopAiming();
+        Assert.False(w.Input.IsAlignWithCamera);
+    }
+
+    [Theory]
     [InlineData(LocomotionType.FreeWithStrafe, false)]
     [InlineData(LocomotionType.OnlyStrafe, true)]
     public void Aiming_switches_strafing_only_for_a_character_free_to_choose(LocomotionType type, bool strafingAfter)
@@ -251,7 +270,7 @@ public class ShooterLevelTests
     }
 
     [Fact]
-    public void A_pistol_shot_at_a_guard_of_the_kit_takes_the_guns_damage_off_its_health()
+    public void A_pistol_shot_at_an_armed_guard_takes_the_guns_damage_and_turns_the_guard_on_the_shooter()
     {
         SceneObject? guard = null;
         using var w = new ShooterWorld(new[] { FirearmKind.Pistol }, s =>
@@ -267,5 +286,7 @@ public class ShooterLevelTests
         w.Aim(1.2);
         w.Click(after: 0.3);
         Assert.Equal(full - Firearms.Pistol.Damage, cc.currentHealth);
+        // The hit went through the guard's AI, as a blow would: it knows who shot it.
+        Assert.Same(w.Player.Transform, guard.GetComponent<EnemyAI>()!.target);
     }
 }

@@ -343,3 +343,27 @@ public class WeaponHolderTests
         Assert.Equal(0, rig.Weapon.ammoCount);
     }
 }
+
+public class WeaponSoundTests
+{
+    public static TheoryData<string> Clips => new(GunSounds.Clips.Keys);
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Every_gun_sound_is_finite_mastered_and_starts_and_ends_at_rest(string name)
+    {
+        var clip = GunSounds.Get(name);
+        var s = clip.Samples;
+        Assert.InRange(clip.Length, 0.1f, 1.6f);
+        Assert.All(s, v => Assert.True(float.IsFinite(v)));
+        float peak = s.Max(MathF.Abs);
+        Assert.InRange(peak, 0.3f, 1f);
+        Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, "clicks at the ends");
+        // A report's energy is at its start: the first tenth of a second is louder than the last.
+        if (name.EndsWith("Shot"))
+        {
+            int n = 4410;
+            Assert.True(s.Take(n).Sum(MathF.Abs) > 4f * s.Skip(s.Length - n).Sum(MathF.Abs));
+        }
+    }
+}

@@ -52,7 +52,7 @@ public class CameraTests
         var p = w.Camera.Transform.Position;
         // The wall's face is at z = -1.2: the camera stays in front of it, by its clip radius.
         Assert.True(p.Z > -1.2f + w.Camera.clipRadius * 0.8f, $"camera at {p} is in the wall");
-        Assert.True(Vector3.Distance(p, w.Player.Transform.Position + Vector3.UnitY * 1.5f) < 1.5f);
+        Assert.True(Vector3.Distance(p, w.Player.Transform.Position + MathX.Up * 1.5f) < 1.5f);
     }
 
     [Fact]

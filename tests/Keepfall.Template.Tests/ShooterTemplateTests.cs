@@ -208,7 +208,7 @@ public class ProjectileTests
     public void A_projectile_that_hits_nothing_is_gone_after_its_lifetime()
     {
         using var w = new CharacterWorld();
-        var bullet = Shoot(w, new Vector3(0, 20f, 0), Vector3.UnitY * 50f, c => c.lifeTime = 0.5f);
+        var bullet = Shoot(w, new Vector3(0, 20f, 0), MathX.Up * 50f, c => c.lifeTime = 0.5f);
         w.Host.RunFor(0.4);
         Assert.True(bullet.IsAlive);
         w.Host.RunFor(0.2);

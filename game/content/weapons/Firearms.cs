@@ -16,7 +16,7 @@ public enum FirearmKind
 }
 
 /// <summary>What sets one gun apart: its handling, damage, reach, recoil, sounds and looks.</summary>
-public sealed record FirearmSpec(
+public sealed record FirearmStats(
     FirearmKind Kind, string Name, bool Automatic, float ShootFrequency, int ClipSize, int AmmoId, int StartReserve,
     int Damage, int MinDamage, float DropOffStart, float DropOffEnd, int ProjectilesPerShot, float Dispersion, float Velocity,
     float RecoilSide, float RecoilUp, int ScopeId, bool HasScope, float ScopeZoom, string FireSound, string ReloadSound,
@@ -33,22 +33,22 @@ public sealed record FirearmSpec(
 /// </summary>
 public static class Firearms
 {
-    public static readonly FirearmSpec Pistol = new(FirearmKind.Pistol, "Pistol", Automatic: false, ShootFrequency: 0.16f, ClipSize: 12, AmmoId: 1, StartReserve: 48,
+    public static readonly FirearmStats Pistol = new(FirearmKind.Pistol, "Pistol", Automatic: false, ShootFrequency: 0.16f, ClipSize: 12, AmmoId: 1, StartReserve: 48,
         Damage: 34, MinDamage: 14, DropOffStart: 12f, DropOffEnd: 45f, ProjectilesPerShot: 1, Dispersion: 0f, Velocity: 230f,
         RecoilSide: 0.6f, RecoilUp: 1.6f, ScopeId: 0, HasScope: false, ScopeZoom: 0f, GunSounds.PistolShotName, GunSounds.MagazineReloadName,
         new Vector2(0f, 0f), 1.6f, new Color(1f, 0.78f, 0.35f));
 
-    public static readonly FirearmSpec Rifle = new(FirearmKind.Rifle, "Rifle", Automatic: true, ShootFrequency: 0.11f, ClipSize: 30, AmmoId: 2, StartReserve: 120,
+    public static readonly FirearmStats Rifle = new(FirearmKind.Rifle, "Rifle", Automatic: true, ShootFrequency: 0.11f, ClipSize: 30, AmmoId: 2, StartReserve: 120,
         Damage: 26, MinDamage: 15, DropOffStart: 25f, DropOffEnd: 90f, ProjectilesPerShot: 1, Dispersion: 0f, Velocity: 300f,
         RecoilSide: 0.45f, RecoilUp: 0.9f, ScopeId: 1, HasScope: true, ScopeZoom: 40f, GunSounds.RifleShotName, GunSounds.MagazineReloadName,
         new Vector2(0f, 0f), 2.4f, new Color(1f, 0.62f, 0.22f));
 
-    public static readonly FirearmSpec Shotgun = new(FirearmKind.Shotgun, "Shotgun", Automatic: false, ShootFrequency: 0.8f, ClipSize: 6, AmmoId: 3, StartReserve: 24,
+    public static readonly FirearmStats Shotgun = new(FirearmKind.Shotgun, "Shotgun", Automatic: false, ShootFrequency: 0.8f, ClipSize: 6, AmmoId: 3, StartReserve: 24,
         Damage: 128, MinDamage: 24, DropOffStart: 6f, DropOffEnd: 28f, ProjectilesPerShot: 8, Dispersion: 3.2f, Velocity: 190f,
         RecoilSide: 1.2f, RecoilUp: 3.5f, ScopeId: 2, HasScope: false, ScopeZoom: 0f, GunSounds.ShotgunShotName, GunSounds.ShotgunReloadName,
         new Vector2(0f, 0f), 1.0f, new Color(1f, 0.7f, 0.3f));
 
-    public static FirearmSpec SpecOf(FirearmKind kind) => kind switch
+    public static FirearmStats StatsOf(FirearmKind kind) => kind switch
     {
         FirearmKind.Rifle => Rifle,
         FirearmKind.Shotgun => Shotgun,
@@ -169,7 +169,7 @@ public static class Firearms
         for (int k = 0; k < 3; k++)
         {
             var m = Matrix4x4.CreateRotationZ(k * MathF.PI / 3f);
-            Primitives.Quad(b, m, new(-0.07f, 0, 0), new(0.07f, 0, 0), new(0.03f, 0, 0.34f), new(-0.03f, 0, 0.34f), Vector3.UnitY,
+            Primitives.Quad(b, m, new(-0.07f, 0, 0), new(0.07f, 0, 0), new(0.03f, 0, 0.34f), new(-0.03f, 0, 0.34f), MathX.Up,
                 new(0, 0), new(1, 0), new(1, 1), new(0, 1));
         }
         // A short wide petal across the barrel's end.
@@ -190,7 +190,7 @@ public static class Firearms
     private static Quaternion LeftGripRotation(FirearmKind kind)
     {
         var fingers = kind == FirearmKind.Pistol ? Vector3.Normalize(new Vector3(1f, 0.2f, 0.2f)) : Vector3.Normalize(new Vector3(0.7f, 0.1f, 0.7f));
-        var palm = kind == FirearmKind.Pistol ? Vector3.Normalize(new Vector3(0.3f, 0.2f, -0.1f)) : Vector3.UnitY;
+        var palm = kind == FirearmKind.Pistol ? Vector3.Normalize(new Vector3(0.3f, 0.2f, -0.1f)) : MathX.Up;
         // Rest axes of a left hand: fingers along −Y, palm facing +X.
         var y = -fingers;
         var x = Vector3.Normalize(palm - Vector3.Dot(palm, y) * y);
@@ -201,11 +201,11 @@ public static class Firearms
 
     // ---- gun objects ----
 
-    /// <summary>A gun, detached and ready to hold: its object is named after the gun, its weapon set up with the spec's values.</summary>
+    /// <summary>A gun, detached and ready to hold: its object is named after the gun, its weapon set up with the stats's values.</summary>
     public static SceneObject Create(FirearmKind kind)
     {
-        var spec = SpecOf(kind);
-        var root = new SceneObject(spec.Name);
+        var stats = StatsOf(kind);
+        var root = new SceneObject(stats.Name);
         var gun = new SceneObject("Gun", root.Transform);
         gun.Transform.LocalRotation = GunInHand;
         var model = new SceneObject("Model", gun.Transform);
@@ -227,38 +227,38 @@ public static class Firearms
         root.AddComponent<GunSoundVolume>().source = source;
 
         var w = root.AddComponent<qShooterWeapon>();
-        w.automaticWeapon = spec.Automatic;
-        w.shootFrequency = spec.ShootFrequency;
-        w.clipSize = spec.ClipSize;
-        w.ammoID = spec.AmmoId;
+        w.automaticWeapon = stats.Automatic;
+        w.shootFrequency = stats.ShootFrequency;
+        w.clipSize = stats.ClipSize;
+        w.ammoID = stats.AmmoId;
         w.moveSetID = 1f;
         w.upperBodyID = kind == FirearmKind.Pistol ? 1f : 2f;
         w.attackID = (int)kind;
         w.reloadID = kind == FirearmKind.Shotgun ? 1 : 0;
         w.equipID = (int)kind;
-        w.headTrackOffset = spec.HeadTrackOffset;
-        w.headTrackOffsetCrouch = spec.HeadTrackOffset + new Vector2(0f, 4f);
+        w.headTrackOffset = stats.HeadTrackOffset;
+        w.headTrackOffsetCrouch = stats.HeadTrackOffset + new Vector2(0f, 4f);
         w.handIKTarget = grip.Transform;
         w.projectile = ProjectileOf(kind);
         w.muzzle = muzzle.Transform;
         w.aimReference = aimRef.Transform;
-        w.projectilesPerShot = spec.ProjectilesPerShot;
-        w.dispersion = spec.Dispersion;
-        w.velocity = spec.Velocity;
-        w.DropOffStart = spec.DropOffStart;
-        w.DropOffEnd = spec.DropOffEnd;
-        w.minDamage = spec.MinDamage;
-        w.maxDamage = spec.Damage;
-        w.recoilLeft = -spec.RecoilSide;
-        w.recoilRight = spec.RecoilSide;
-        w.recoilUp = spec.RecoilUp;
-        w.fireClip = GunSounds.Get(spec.FireSound);
-        w.reloadClip = GunSounds.Get(spec.ReloadSound);
+        w.projectilesPerShot = stats.ProjectilesPerShot;
+        w.dispersion = stats.Dispersion;
+        w.velocity = stats.Velocity;
+        w.DropOffStart = stats.DropOffStart;
+        w.DropOffEnd = stats.DropOffEnd;
+        w.minDamage = stats.MinDamage;
+        w.maxDamage = stats.Damage;
+        w.recoilLeft = -stats.RecoilSide;
+        w.recoilRight = stats.RecoilSide;
+        w.recoilUp = stats.RecoilUp;
+        w.fireClip = GunSounds.Get(stats.FireSound);
+        w.reloadClip = GunSounds.Get(stats.ReloadSound);
         w.emptyClip = GunSounds.Get(GunSounds.EmptyClickName);
         w.source = source;
-        w.scopeID = spec.ScopeId;
-        w.scopeZoom = spec.ScopeZoom;
-        w.useUI = spec.HasScope;
+        w.scopeID = stats.ScopeId;
+        w.scopeZoom = stats.ScopeZoom;
+        w.useUI = stats.HasScope;
         if (points.Scope is { } scope)
         {
             var st = new SceneObject("ScopeTarget", gun.Transform);
@@ -340,8 +340,8 @@ public static class Firearms
         lock (ProjectileLock)
         {
             if (Projectiles.TryGetValue(kind, out var t)) return t;
-            var spec = SpecOf(kind);
-            t = new Template(kind == FirearmKind.Shotgun ? "Pellet" : spec.Name + "Bullet", () => BuildProjectile(spec));
+            var stats = StatsOf(kind);
+            t = new Template(kind == FirearmKind.Shotgun ? "Pellet" : stats.Name + "Bullet", () => BuildProjectile(stats));
             Projectiles[kind] = t;
             return t;
         }
@@ -358,7 +358,7 @@ public static class Firearms
         return b.Build();
     });
 
-    private static SceneObject BuildProjectile(FirearmSpec spec)
+    private static SceneObject BuildProjectile(FirearmStats stats)
     {
         var o = new SceneObject("Projectile") { Layer = Layers.Projectile };
         var body = o.AddComponent<RigidBody>();
@@ -375,11 +375,11 @@ public static class Firearms
         var tracer = new SceneObject("Tracer", o.Transform);
         var r = tracer.AddComponent<MeshRenderer>();
         r.Mesh = TracerMesh.Value;
-        r.Material = new Material("tracer " + spec.Name, spec.TracerColor) { Lit = false, Blend = BlendMode.Additive, UseVertexColors = true };
+        r.Material = new Material("tracer " + stats.Name, stats.TracerColor) { Lit = false, Blend = BlendMode.Additive, UseVertexColors = true };
         r.CastShadows = false;
         var stretch = o.AddComponent<TracerStretch>();
         stretch.tracer = tracer.Transform;
-        stretch.length = spec.TracerLength;
+        stretch.length = stats.TracerLength;
         stretch.body = body;
         return o;
     }

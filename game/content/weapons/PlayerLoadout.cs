@@ -64,7 +64,7 @@ public static class PlayerLoadout
         var data = new qAmmoListData();
         foreach (var kind in guns.Distinct())
         {
-            var s = Content.Weapons.Firearms.SpecOf(kind);
+            var s = Content.Weapons.Firearms.StatsOf(kind);
             data.ammos.Add(new AmmoRecord(s.Name, s.AmmoId, s.StartReserve));
         }
         return data;
@@ -108,19 +108,19 @@ public static class PlayerLoadout
         holder.handSocket = socket;
         foreach (var kind in guns)
         {
-            var spec = Content.Weapons.Firearms.SpecOf(kind);
+            var stats = Content.Weapons.Firearms.StatsOf(kind);
             var gun = Content.Weapons.Firearms.Create(kind);
             gun.Transform.SetParent(socket, keepWorldPose: false);
             gun.SetActive(false);
             var item = new Item
             {
-                name = spec.Name,
+                name = stats.Name,
                 id = 100 + (int)kind,
                 type = ItemType.Shooter,
                 attributes =
                 {
-                    new ItemAttribute(ItemAttributes.AmmoCount, spec.ClipSize),
-                    new ItemAttribute(ItemAttributes.Damage, spec.Damage),
+                    new ItemAttribute(ItemAttributes.AmmoCount, stats.ClipSize),
+                    new ItemAttribute(ItemAttributes.Damage, stats.Damage),
                 },
             };
             inventory.items.Add(item);

@@ -175,7 +175,7 @@ public static class MeleeWeaponKit
             var tipPos = Vector3.Transform(new Vector3(0, 0, r), turn);
             var left = Vector3.Transform(new Vector3(-waist, 0, waist), turn);
             var right = Vector3.Transform(new Vector3(waist, 0, waist), turn);
-            foreach (var (y, n) in new[] { (h, Vector3.UnitY), (-h, -Vector3.UnitY) })
+            foreach (var (y, n) in new[] { (h, MathX.Up), (-h, -MathX.Up) })
             {
                 b.CurrentColor = y > 0 ? Edge : Blade;
                 int a0 = b.AddVertex(Vector3.Zero with { Y = y }, n, new Vector2(0.5f, 0.5f));
@@ -280,5 +280,5 @@ public sealed class Spin : Behaviour
 {
     public float degreesPerSecond = 720f;
 
-    protected override void OnFrame() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * Time.DeltaTime * MathX.Deg2Rad);
+    protected override void OnFrame() => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(MathX.Up, degreesPerSecond * Time.DeltaTime * MathX.Deg2Rad);
 }
