@@ -64,7 +64,7 @@ public static class RoutePlayback
         GameApp.ApplyPlayOptions(runtime, o);
         using var signals = new QuitSignals(runtime);
         runtime.Boot();
-        var host = new HeadlessRouteHost(runtime, input, memory);
+        var host = new RouteHost(runtime, input, memory, scriptedPointer: true);
         var result = host.Play(new RouteRunner(host, paths.Screenshots), steps);
         runtime.Shutdown();
         return (result, runtime.Time.FrameCount);
@@ -82,7 +82,7 @@ public static class RoutePlayback
         });
         GameScenes.Register(runtime);
         GameApp.ApplyPlayOptions(runtime, o);
-        var host = new WindowRouteHost(runtime, input, memory);
+        var host = new RouteHost(runtime, input, memory, scriptedPointer: false);
         var runner = new RouteRunner(host, paths.Screenshots);
         IEnumerator<bool>? play = null;
         using var signals = new QuitSignals(runtime);
@@ -105,24 +105,6 @@ public static class RoutePlayback
     }
 }
 
-/// <summary>The game in its window: the window's loop runs the frames; the real mouse owns the pointer.</summary>
-public sealed class WindowRouteHost : IRouteHost
-{
-    public WindowRouteHost(Runtime runtime, ScriptedInput input, MemoryLogSink log)
-    {
-        Runtime = runtime;
-        Input = input;
-        Log = log;
-    }
-
-    public Runtime Runtime { get; }
-
-    public ScriptedInput Input { get; }
-
-    public MemoryLogSink Log { get; }
-
-    public bool ScriptedPointer => false;
-}
 
 /// <summary>
 /// The window's devices with a route's presses on top: keys and buttons held by either count as

@@ -22,14 +22,18 @@ public interface IRouteHost
     bool ScriptedPointer { get; }
 }
 
-/// <summary>The game without a window: frames follow the route's clock exactly.</summary>
-public sealed class HeadlessRouteHost : IRouteHost
+/// <summary>
+/// The game a route plays: without a window (frames follow the route's clock exactly, the pointer is
+/// scripted) or in its window (the window's loop runs the frames, the real mouse owns the pointer).
+/// </summary>
+public sealed class RouteHost : IRouteHost
 {
-    public HeadlessRouteHost(Runtime runtime, ScriptedInput input, MemoryLogSink log)
+    public RouteHost(Runtime runtime, ScriptedInput input, MemoryLogSink log, bool scriptedPointer)
     {
         Runtime = runtime;
         Input = input;
         Log = log;
+        ScriptedPointer = scriptedPointer;
     }
 
     public Runtime Runtime { get; }
@@ -38,9 +42,9 @@ public sealed class HeadlessRouteHost : IRouteHost
 
     public MemoryLogSink Log { get; }
 
-    public bool ScriptedPointer => true;
+    public bool ScriptedPointer { get; }
 
-    /// <summary>Plays the route to its end, one frame of 1/60 s whenever it asks for one.</summary>
+    /// <summary>Plays the route to its end without a window, one frame of 1/60 s whenever it asks for one.</summary>
     public RouteResult Play(RouteRunner runner, IReadOnlyList<RouteStep> steps)
     {
         var play = runner.Start(steps);

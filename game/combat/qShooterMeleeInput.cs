@@ -159,16 +159,7 @@ public partial class qShooterMeleeInput : MeleeCombatInput
         if (isAttacking) cc.input = Vector2.Zero;
         else
         {
-            ExitGameInput();
-            if (!cc.lockMovement && !cc.ragdolled)
-            {
-                MoveInput();
-                SprintInput();
-                CrouchInput();
-                StrafeInput();
-                JumpInput();
-                RollInput();
-            }
+            MovementInputs();
             UpdateMeleeAnimations();
         }
 

@@ -70,7 +70,7 @@ public class RouteTests
         Assert.Empty(problems);
         using var own = host == null ? GameHost.Launch() : null;
         var h = host ?? own!;
-        var routeHost = new HeadlessRouteHost(h.Runtime, h.Input, h.Memory);
+        var routeHost = new RouteHost(h.Runtime, h.Input, h.Memory, scriptedPointer: true);
         return routeHost.Play(new RouteRunner(routeHost, Path.GetTempPath()), steps);
     }
 
