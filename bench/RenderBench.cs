@@ -60,6 +60,7 @@ public abstract class RenderBenchBase : IBenchmark
             int gcStart = 0;
             long allocStart = 0, allocEnd = 0;
             int gcEnd = 0;
+            IReadOnlyList<(string Name, double MsPerFrame, double CallsPerFrame)>? profile = null;
             var log = new Log();
             var runtime = new Runtime(new RuntimeOptions { Log = log, Platform = new DesktopPlatform(1280, 720), Seed = 1 });
             runtime.Scenes.Register(0, Scene);
@@ -79,6 +80,7 @@ public abstract class RenderBenchBase : IBenchmark
                         foreach (var sun in RenderWorld.Of(rt).Lights) sun.Shadows = v.Shadows;
                     if (f.Index == warmup)
                     {
+                        if (v.Passes) rt.Profiler = new FrameProfiler();
                         gcStart = GC.CollectionCount(0);
                         allocStart = GC.GetAllocatedBytesForCurrentThread();
                     }
@@ -102,6 +104,7 @@ public abstract class RenderBenchBase : IBenchmark
                     bool more = f.Index < warmup + frames;
                     if (!more)
                     {
+                        profile = rt.Profiler?.Report();
                         gcEnd = GC.CollectionCount(0);
                         allocEnd = GC.GetAllocatedBytesForCurrentThread();
                     }
@@ -123,6 +126,9 @@ public abstract class RenderBenchBase : IBenchmark
                 var names = Enum.GetNames<RenderPass>();
                 context.Report($"{v.Label}: each pass, median ms",
                     string.Join(", ", Enumerable.Range(0, passes.Length).Select(i => $"{names[i].ToLowerInvariant()} {Median(passes[i]):0.00}")));
+                if (profile != null)
+                    context.Report($"{v.Label}: the game's frame, ms per frame (costliest first)",
+                        string.Join(", ", profile.Take(6).Select(e => $"{e.Name} {e.MsPerFrame:0.00}")));
             }
             context.Report($"{v.Label}: draws (scene + shadow), triangles", $"{draws} + {shadowDraws}, {triangles:N0}");
             context.Report($"{v.Label}: moving casters left out / still shadow redrawn", $"{culledCasters} / in {staticRedraws} of {times.Count} frames");
