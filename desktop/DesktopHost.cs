@@ -41,6 +41,9 @@ public sealed class DesktopOptions
     /// </summary>
     public bool DynamicResolution { get; init; }
 
+    /// <summary>Time each pass of the renderer on its own (<see cref="RenderStats.PassMilliseconds"/>); for measuring, it slows frames.</summary>
+    public bool ProfilePasses { get; init; }
+
     /// <summary>The lowest fraction of the window's width and height the 3D scene is drawn at.</summary>
     public float MinRenderScale { get; init; } = 0.6f;
 
@@ -126,6 +129,7 @@ public static class DesktopHost
             gpu = new GpuCache(log);
             scene = new SceneRenderer(log, gpu);
             scene.Init(options.ShadowMapSize);
+            scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
             frames = new FrameRenderer(scene, painter, options);
             runtime.Renderer = frames;
@@ -159,6 +163,7 @@ public static class DesktopHost
         bool inBackground = false;
         long frame = 0;
         var sw = new Stopwatch();
+        Raylib.BeginDrawing();
         while (!runtime.QuitRequested)
         {
             sw.Restart();
@@ -179,18 +184,20 @@ public static class DesktopHost
             }
             platform.ApplyCursor();
 
-            Raylib.BeginDrawing();
             double t0 = sw.Elapsed.TotalMilliseconds;
             float frameSeconds = Raylib.GetFrameTime();
             frames.Scaler.Observe(frameSeconds);
+            frames.BeginFrame();
             runtime.RunFrame(ClampFrameTime(frameSeconds));
             while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request.Path, request.Factor);
             double t1 = sw.Elapsed.TotalMilliseconds;
-            Raylib.EndDrawing();
+            // A frame that drew nothing still shows (and takes the window's events) now.
+            if (!frames.DrewThisFrame) frames.Present();
             frame++;
             double total = sw.Elapsed.TotalMilliseconds;
-            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, total - t1, scene.Stats, frames.Scaler.Scale))) break;
+            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale))) break;
         }
+        frames.Present();
         return 0;
     }
 
@@ -269,21 +276,49 @@ public static class DesktopHost
         public void Dispose() => _painter.Dispose();
     }
 
-    /// <summary>Draws each frame: the scene (at the scaler's resolution, stretched to the window) and then the interface.</summary>
+    /// <summary>
+    /// Draws each frame: the scene (at the scaler's resolution, stretched to the window) and then the
+    /// interface. A finished frame is shown during the next one, once that one's shadow map and texture
+    /// views are handed over and just before its picture is begun: in software rendering the rasteriser
+    /// threads finish the shown frame meanwhile, while this thread runs the next frame's game and shadow
+    /// casters, instead of the two waiting for each other.
+    /// </summary>
     private sealed class FrameRenderer : IFrameRenderer, IDisposable
     {
         private readonly SceneRenderer _scene;
         private readonly IUiPainter? _painter;
+        private readonly Action _present;
         private RenderTexture2D _low;
+        private bool _pending;
 
         public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options)
         {
             _scene = scene;
             _painter = painter;
+            _present = Present;
             Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, options.TargetFps > 0 ? options.TargetFps : 60);
         }
 
         public ResolutionScaler Scaler { get; }
+
+        /// <summary>Whether the frame running now has drawn (and so will be shown during the next one).</summary>
+        public bool DrewThisFrame { get; private set; }
+
+        /// <summary>Milliseconds the last showing of a frame took (waiting for its rasterising, the copy to the window, the frame-rate cap).</summary>
+        public double LastPresentMilliseconds { get; private set; }
+
+        public void BeginFrame() => DrewThisFrame = false;
+
+        /// <summary>Shows the finished frame, if one waits, and begins the next picture.</summary>
+        public void Present()
+        {
+            if (!_pending) return;
+            _pending = false;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            Raylib.BeginDrawing();
+            LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
 
         public void Draw(Runtime runtime)
         {
@@ -293,7 +328,7 @@ public static class DesktopHost
             float scale = Scaler.Scale;
             if (scale >= 0.999f)
             {
-                _scene.Draw(runtime, w, h, static () => { });
+                _scene.Draw(runtime, w, h, _present);
             }
             else
             {
@@ -307,6 +342,7 @@ public static class DesktopHost
                 var target = _low;
                 _scene.Draw(runtime, lw, lh, () => Raylib.BeginTextureMode(target));
                 Raylib.EndTextureMode();
+                Present();
                 // Copied as it is: see-through things drawn into the picture must not let the window show through.
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
@@ -314,8 +350,15 @@ public static class DesktopHost
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
             }
+            // Whatever the scene did, the window's picture is begun from here on.
+            Present();
             _painter?.Paint(runtime, w, h, 1f);
-            _scene.Stats.DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            // The picture goes to the rasteriser threads now; it is shown during the next frame.
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Flush();
+            _pending = true;
+            DrewThisFrame = true;
+            _scene.Stats.DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds - LastPresentMilliseconds;
         }
 
         public void Dispose()

@@ -8,6 +8,7 @@ using EngineMaterial = Keepfall.Engine.Material;
 using EngineMesh = Keepfall.Engine.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Keepfall.Desktop.Rendering;
 
@@ -19,46 +20,145 @@ public sealed class RenderStats
     public int ShadowDrawCalls;
     public int CulledObjects;
 
+    /// <summary>Moving shadow casters left out because their shadow cannot reach any view.</summary>
+    public int CulledCasters;
+
+    /// <summary>Whether the still geometry's shadow map was drawn again this frame (the window moved, the sun turned, or the level changed).</summary>
+    public bool StaticShadowRedrawn;
+
     /// <summary>Milliseconds spent drawing the frame (handing it to the graphics card, and waiting where a pass needs an earlier one's picture).</summary>
     public double DrawMilliseconds;
 
     /// <summary>Of that, the sun's shadow map.</summary>
     public double ShadowMilliseconds;
 
+    /// <summary>
+    /// With <see cref="SceneRenderer.ProfilePasses"/> on, the milliseconds of each pass including its
+    /// rasterising (the renderer waits for the graphics card after each): shadow map, views into
+    /// textures, sky, solid geometry, see-through geometry and effects.
+    /// </summary>
+    public readonly double[] PassMilliseconds = new double[(int)RenderPass.Count];
+
     public void Reset()
     {
-        DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = 0;
+        DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = CulledCasters = 0;
+        StaticShadowRedrawn = false;
         DrawMilliseconds = ShadowMilliseconds = 0;
+        Array.Clear(PassMilliseconds);
     }
+}
+
+/// <summary>The passes of a frame, for <see cref="RenderStats.PassMilliseconds"/>.</summary>
+public enum RenderPass
+{
+    Shadow,
+    TextureViews,
+    Sky,
+    Opaque,
+    Blended,
+    Effects,
+    Count,
 }
 
 /// <summary>
 /// Draws the engine's render world with raylib: the sun's shadow map, then every camera in depth order
-/// (cameras with a target texture first), each with its sky, the merged static geometry and the moving
-/// meshes (both cut to the view), lamps, fog, particles, billboards, world texts and debug lines.
-/// Window thread only; <see cref="Init"/> must have succeeded.
+/// (cameras with a target texture first), each with the merged static geometry and the moving meshes
+/// (both cut to the view, near to far), its sky behind them, lamps, fog, particles, billboards, world
+/// texts and debug lines. Window thread only; <see cref="Init"/> must have succeeded.
 /// </summary>
+/// <remarks>
+/// Software rendering pays for every pixel a program runs on and for every triangle handed over, so:
+/// the sky is coloured only where nothing solid covers it; the lit program comes in variants without
+/// shadow work or with just the lamps that reach a draw; the still geometry's shadow is drawn into a
+/// map of its own only when the shadow window moves a step, and each frame's map is a copy of it with
+/// the moving casters whose shadows can be seen drawn over it.
+/// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000, GlOne = 1, GlMin = 0x8007;
+
+    /// <summary>A compiled variant of the lit (or unlit) program, with the values it holds now.</summary>
+    private sealed class Program
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public bool Shadows;
+        public int Lamps;
+        private readonly Dictionary<string, int> _locs = new();
+
+        // Values sent to this program since the current camera began: software rendering pays for every
+        // change of state between draws, so a value is only sent when it differs.
+        public int CameraSerial = -1;
+        public EngineMaterial? Bound;
+        public int LampKey = -1;
+        public Vector2 UvScale;
+        public Vector3 Emission;
+        public float Specular, TwoSided, Tint;
+
+        public int Loc(string name)
+        {
+            if (!_locs.TryGetValue(name, out int l)) _locs[name] = l = Raylib.GetShaderLocation(Shader, name);
+            return l;
+        }
+
+        public void Set(string name, float v) { int l = Loc(name); if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Float); }
+        public void Set(string name, Vector2 v) { int l = Loc(name); if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec2); }
+        public void Set(string name, Vector3 v) { int l = Loc(name); if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec3); }
+
+        public void Forget()
+        {
+            Bound = null;
+            LampKey = -1;
+            UvScale = new Vector2(float.NaN);
+            Emission = new Vector3(float.NaN);
+            Specular = TwoSided = Tint = float.NaN;
+        }
+    }
+
     private readonly Log _log;
     private readonly GpuCache _gpu;
-    private Shader _lit, _depth, _sky;
-    private RlMaterial _litMaterial, _depthMaterial;
-    private RenderTexture2D _shadowTarget;
+    private Shader _depth, _sky;
+    private RlMaterial _depthMaterial;
+    // [shadows ? 1 : 0][lamp variant]
+    private readonly Program[][] _lit = { new Program[Shaders.LampVariants.Length], new Program[Shaders.LampVariants.Length] };
+    private Program? _unlit;
+    private readonly List<Program> _allPrograms = new();
+    private RenderTexture2D _staticShadow;
+    // Two maps for the moving casters, used in turn: while the graphics card still draws the last frame
+    // with one, this frame's is drawn into the other without waiting for it.
+    private readonly RenderTexture2D[] _liveShadow = new RenderTexture2D[2];
+    private int _liveIndex;
+    private Texture2D _sampledShadow;
     private Texture2D _spot;
     private Font _font;
     private bool _fontLoaded;
     private int _lastStaticVersion = -1;
     private readonly List<EngineMesh> _uploadedBatches = new();
-    private readonly Dictionary<string, int> _loc = new();
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Vector4[] _lightPlanes = new Vector4[6];
+    private readonly List<Vector4[]> _viewPlanes = new();
+    private int _viewPlaneCount;
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] _lightCol = new Vector3[Shaders.MaxPointLights];
+    private readonly int[] _chosen = new int[Shaders.MaxLampsPerDraw];
+    private readonly Vector4[] _drawLampPos = new Vector4[Shaders.MaxLampsPerDraw];
+    private readonly Vector3[] _drawLampCol = new Vector3[Shaders.MaxLampsPerDraw];
     private int _lightCount;
-    private Matrix4x4 _lightVP = Matrix4x4.Identity;
+    private ShadowWindow _window;
+    private Matrix4x4 _staticShadowVP;
+    private bool _staticShadowValid;
+    private int _staticShadowVersion = -1;
+    private float _groundY;
     private bool _shadowReady;
+    private int _cameraSerial;
+    private bool _drawingTarget;
+    private RlMesh _warmMesh;
+    private readonly HashSet<(EngineMaterial, bool, bool)> _warmed = new();
     private readonly List<(float D, EngineMesh Mesh, EngineMaterial Material, MeshRenderer? Renderer)> _opaque = new();
+    private readonly List<(float D, MeshRenderer R)> _blended = new();
     private readonly List<(float D, Light L)> _shining = new();
+    private readonly List<MeshRenderer> _casters = new();
 
     private static float DistanceToBox(Vector3 p, Bounds b) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
 
@@ -77,46 +177,125 @@ public sealed class SceneRenderer : IDisposable
 
     public bool IsReady { get; private set; }
 
-    /// <summary>Loads the shaders and the shadow map; false (with a log line) when the graphics card cannot run them.</summary>
+    /// <summary>
+    /// Wait for the graphics card after each pass and time it (<see cref="RenderStats.PassMilliseconds"/>).
+    /// For measuring only: the waits keep the card from working while the frame is being handed over.
+    /// </summary>
+    public bool ProfilePasses { get; set; }
+
+    private long _passStart;
+
+    private void BeginPasses()
+    {
+        if (!ProfilePasses) return;
+        GlNative.Finish();
+        _passStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Ends a pass when profiling: waits for the card and books the time since the last mark.</summary>
+    private void EndPass(RenderPass pass)
+    {
+        if (!ProfilePasses) return;
+        if (_drawingTarget) pass = RenderPass.TextureViews;
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.PassMilliseconds[(int)pass] += System.Diagnostics.Stopwatch.GetElapsedTime(_passStart, now).TotalMilliseconds;
+        _passStart = now;
+    }
+
+    /// <summary>Loads the shaders and the shadow maps; false (with a log line) when the graphics card cannot run them.</summary>
     public unsafe bool Init(int shadowMapSize = 1024)
     {
         if (!RaylibGuard.CanCall) return false;
         ShadowMapSize = Math.Clamp(shadowMapSize, 256, 4096);
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
+        if (!Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky) || !LoadPrograms())
         {
             _log.Error("the 3D shaders did not compile; the scene cannot be drawn");
             return false;
         }
-        _lit.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
-        // The sun's depth, packed into an ordinary picture (see the lit program's depthAt).
-        _shadowTarget = Raylib.LoadRenderTexture(ShadowMapSize, ShadowMapSize);
-        if (!Raylib.IsRenderTextureValid(_shadowTarget))
+        _staticShadow = LoadShadowTarget(ShadowMapSize);
+        _liveShadow[0] = LoadShadowTarget(ShadowMapSize);
+        _liveShadow[1] = LoadShadowTarget(ShadowMapSize);
+        if (_staticShadow.Id == 0 || _liveShadow[0].Id == 0 || _liveShadow[1].Id == 0)
         {
             _log.Warn("the shadow map could not be made; drawing without shadows");
             ShadowsEnabled = false;
-        }
-        else
-        {
-            Raylib.SetTextureFilter(_shadowTarget.Texture, Raylib_cs.TextureFilter.Point);
-            Raylib.SetTextureWrap(_shadowTarget.Texture, TextureWrap.Clamp);
-            _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadowTarget.Texture;
         }
 
         var spot = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
         _spot = Raylib.LoadTextureFromImage(spot);
         Raylib.UnloadImage(spot);
         Raylib.SetTextureFilter(_spot, Raylib_cs.TextureFilter.Bilinear);
+        // One tiny triangle, drawn out of sight with each program variant the first time a material
+        // shows, so the graphics card prepares every variant then and not in the middle of play.
+        _warmMesh = Raylib.GenMeshPlane(0.01f, 0.01f, 1, 1);
         LoadFont();
         IsReady = true;
         return true;
+    }
+
+    private unsafe bool LoadPrograms()
+    {
+        // Four texels in one read where the driver offers it (it does in software rendering); else four reads.
+        bool gather = true;
+        for (int s = 0; s < 2; s++)
+            for (int v = 0; v < Shaders.LampVariants.Length; v++)
+            {
+                var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(s == 1, Shaders.LampVariants[v], gather));
+                if (!Raylib.IsShaderValid(shader) && s == 1 && gather)
+                {
+                    gather = false;
+                    _log.Info("shadow maps are read texel by texel (no gathered reads on this graphics card)");
+                    shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(true, Shaders.LampVariants[v], false));
+                }
+                if (!Raylib.IsShaderValid(shader)) return false;
+                _lit[s][v] = MakeProgram(shader, s == 1, Shaders.LampVariants[v]);
+            }
+        var unlit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.UnlitFragment);
+        if (!Raylib.IsShaderValid(unlit)) return false;
+        _unlit = MakeProgram(unlit, false, 0);
+        return true;
+    }
+
+    private unsafe Program MakeProgram(Shader shader, bool shadows, int lamps)
+    {
+        var p = new Program { Shader = shader, Shadows = shadows, Lamps = lamps };
+        if (shadows) shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(shader, "shadowMap");
+        p.Material = Raylib.LoadMaterialDefault();
+        p.Material.Shader = shader;
+        p.Forget();
+        _allPrograms.Add(p);
+        return p;
+    }
+
+    /// <summary>A shadow map: one float channel of depth, no depth buffer (casters keep the smallest depth by blending).</summary>
+    private unsafe RenderTexture2D LoadShadowTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint tex = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR32, 1);
+        var texture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        if (tex == 0)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Raylib.UnloadTexture(texture);
+            return default;
+        }
+        Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Point);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new RenderTexture2D { Id = fbo, Texture = texture };
     }
 
     private void LoadFont()
@@ -134,17 +313,6 @@ public sealed class SceneRenderer : IDisposable
         }
         _font = Raylib.GetFontDefault();
     }
-
-    private int Loc(string name)
-    {
-        if (!_loc.TryGetValue(name, out int l)) _loc[name] = l = Raylib.GetShaderLocation(_lit, name);
-        return l;
-    }
-
-    private void Set(string name, float v) { int l = Loc(name); if (l >= 0) Raylib.SetShaderValue(_lit, l, v, ShaderUniformDataType.Float); }
-    private void Set(string name, int v) { int l = Loc(name); if (l >= 0) Raylib.SetShaderValue(_lit, l, v, ShaderUniformDataType.Int); }
-    private void Set(string name, Vector2 v) { int l = Loc(name); if (l >= 0) Raylib.SetShaderValue(_lit, l, v, ShaderUniformDataType.Vec2); }
-    private void Set(string name, Vector3 v) { int l = Loc(name); if (l >= 0) Raylib.SetShaderValue(_lit, l, v, ShaderUniformDataType.Vec3); }
 
     private static void SetSky(Shader sh, string name, Vector3 v) => Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, name), v, ShaderUniformDataType.Vec3);
 
@@ -172,6 +340,7 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(1);
+            _drawingTarget = false;
             throw;
         }
     }
@@ -191,7 +360,13 @@ public sealed class SceneRenderer : IDisposable
         {
             foreach (var m in _uploadedBatches) _gpu.Release(m);
             _uploadedBatches.Clear();
-            foreach (var b in batches) _uploadedBatches.Add(b.Mesh);
+            _groundY = float.PositiveInfinity;
+            foreach (var b in batches)
+            {
+                _uploadedBatches.Add(b.Mesh);
+                if (!b.Bounds.IsEmpty) _groundY = MathF.Min(_groundY, b.Bounds.Min.Y);
+            }
+            if (!float.IsFinite(_groundY)) _groundY = -1000f;
             _lastStaticVersion = world.StaticVersion;
         }
         var env = world.Environment;
@@ -199,14 +374,23 @@ public sealed class SceneRenderer : IDisposable
         var cameras = world.RenderingCameras();
         var main = world.MainCamera;
         GatherLights(world, main);
+        // Meshes rewritten in place (skinned characters) go to the graphics card before anything is
+        // drawn: rewriting a buffer that a draw of this frame already uses makes the card finish that
+        // draw first.
+        foreach (var r in world.DynamicRenderers)
+            if (r.IsVisible && r.Mesh!.Version > 0) _gpu.TryGetMesh(r.Mesh, out _);
+        BeginPasses();
         _shadowReady = false;
-        if (ShadowsEnabled && _shadowTarget.Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
+        if (ShadowsEnabled && _liveShadow[1].Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
         {
             long s0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            GatherViews(cameras, width, height, env);
             DrawShadowMap(world, batches, sun, main, env);
             Stats.ShadowMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
         }
+        EndPass(RenderPass.Shadow);
 
+        _drawingTarget = true;
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture == null || !_gpu.TryGetTarget(cam.TargetTexture, out var target)) continue;
@@ -214,6 +398,8 @@ public sealed class SceneRenderer : IDisposable
             DrawCamera(world, batches, cam, env, sun, 0, 0, target.Texture.Width, target.Texture.Height, target.Texture.Width, target.Texture.Height);
             Raylib.EndTextureMode();
         }
+        EndPass(RenderPass.TextureViews);
+        _drawingTarget = false;
         beginFinal();
         bool any = false;
         foreach (var cam in cameras)
@@ -237,7 +423,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var l in world.Lights)
             if (l.Kind == LightKind.Point && l.IsShining)
                 shining.Add((Vector3.DistanceSquared(l.Transform.Position, centre), l));
-        shining.Sort((a, b) => a.D.CompareTo(b.D));
+        shining.Sort(static (a, b) => a.D.CompareTo(b.D));
         _lightCount = Math.Min(shining.Count, Shaders.MaxPointLights);
         for (int i = 0; i < _lightCount; i++)
         {
@@ -247,58 +433,128 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The frusta of the views drawn this frame, cut at the reach of the shadows (for leaving out casters nobody sees the shadow of).</summary>
+    private void GatherViews(List<Camera> cameras, int width, int height, RenderEnvironment env)
+    {
+        _viewPlaneCount = 0;
+        float reach = MathF.Max(5f, env.ShadowDistance) * 1.4f;
+        foreach (var cam in cameras)
+        {
+            float aspect = cam.TargetTexture != null ? (float)cam.TargetTexture.Width / Math.Max(1, cam.TargetTexture.Height) : cam.AspectFor(width, height);
+            var vp = cam.ViewMatrix * RenderMath.Perspective(cam.FieldOfView, aspect, MathF.Max(0.01f, cam.NearClip), MathF.Min(reach, MathF.Max(cam.FarClip, 0.2f)));
+            if (_viewPlanes.Count <= _viewPlaneCount) _viewPlanes.Add(new Vector4[6]);
+            RenderMath.FrustumPlanes(vp, _viewPlanes[_viewPlaneCount++]);
+        }
+    }
+
+    private bool ShadowSeen(Bounds caster, float reach)
+    {
+        for (int i = 0; i < _viewPlaneCount; i++)
+            if (ShadowPlanning.CanShadowView(caster, _window.SunDirection, _groundY, reach, _viewPlanes[i])) return true;
+        return false;
+    }
+
     // ---- shadows ------------------------------------------------------------------------------
 
     private void DrawShadowMap(RenderWorld world, IReadOnlyList<StaticBatch> batches, Light sun, Camera main, RenderEnvironment env)
     {
-        var dir = Vector3.Normalize(sun.Direction);
-        float reach = MathF.Max(5f, env.ShadowDistance);
-        float radius = reach * 0.6f;
         var camT = main.Transform;
-        var flatForward = camT.Forward with { Y = 0 };
-        flatForward = flatForward.LengthSquared() > 1e-4f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
-        var focus = camT.Position + flatForward * (reach * 0.4f);
-        var view = RenderMath.LookView(Vector3.Zero, dir, RenderMath.Up);
-        var c = Vector3.Transform(focus, view);
-        // Snap the shadow's window to whole texels, so edges keep still while the camera moves.
-        float texel = 2f * radius / ShadowMapSize;
-        float cx = MathF.Round(c.X / texel) * texel, cy = MathF.Round(c.Y / texel) * texel;
-        float depth = -c.Z;
-        var proj = RenderMath.Orthographic(cx - radius, cx + radius, cy - radius, cy + radius, depth - radius - 80f, depth + radius + 30f);
-        _lightVP = view * proj;
-        RenderMath.FrustumPlanes(_lightVP, _planes);
+        float reach = MathF.Max(5f, env.ShadowDistance);
+        _window = ShadowPlanning.Fit(sun.Direction, camT.Position, camT.Forward, reach, ShadowMapSize);
+        var vp = _window.ViewProjection;
+        RenderMath.FrustumPlanes(vp, _lightPlanes);
 
-        Raylib.BeginTextureMode(_shadowTarget);
-        // White is the farthest depth.
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.SetMatrixProjection(RlMath.ToRaylib(proj));
-        Rlgl.SetMatrixModelView(RlMath.ToRaylib(view));
-        Rlgl.EnableDepthTest();
-        // Both faces go into the map, so thin cloth and open pieces cast shadows too.
-        Rlgl.DisableBackfaceCulling();
-        foreach (var b in batches)
+        // The still geometry: drawn again only when the window stepped, the sun turned or the level changed.
+        if (!_staticShadowValid || vp != _staticShadowVP || _staticShadowVersion != world.StaticVersion)
         {
-            if (!b.CastShadows || !RenderMath.Intersects(_planes, b.Bounds)) continue;
-            if (!_gpu.TryGetMesh(b.Mesh, out var m)) continue;
-            Raylib.DrawMesh(m, _depthMaterial, Matrix4x4.Identity);
-            Stats.ShadowDrawCalls++;
+            BeginShadowTarget(_staticShadow);
+            foreach (var b in batches)
+            {
+                if (!b.CastShadows || !RenderMath.Intersects(_lightPlanes, b.Bounds)) continue;
+                if (!_gpu.TryGetMesh(b.Mesh, out var m)) continue;
+                DrawCaster(m, b.Material, Matrix4x4.Identity);
+            }
+            EndShadowTarget();
+            _staticShadowVP = vp;
+            _staticShadowVersion = world.StaticVersion;
+            _staticShadowValid = true;
+            Stats.StaticShadowRedrawn = true;
         }
+
+        // The moving casters whose shadow can show in a view this frame.
+        _casters.Clear();
         foreach (var r in world.DynamicRenderers)
         {
             if (!r.CastShadows || !r.IsVisible || r.Material!.Blend != EngineBlend.Opaque) continue;
-            if (!RenderMath.Intersects(_planes, r.WorldBounds)) continue;
-            if (!_gpu.TryGetMesh(r.Mesh!, out var m)) continue;
-            Raylib.DrawMesh(m, _depthMaterial, RlMath.ToRaylib(r.Transform.LocalToWorld));
-            Stats.ShadowDrawCalls++;
+            var bounds = r.WorldBounds;
+            if (!RenderMath.Intersects(_lightPlanes, bounds)) continue;
+            if (!ShadowSeen(bounds, reach)) { Stats.CulledCasters++; continue; }
+            _casters.Add(r);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
+        if (_casters.Count == 0)
+        {
+            _sampledShadow = _staticShadow.Texture;
+        }
+        else
+        {
+            // This frame's map: a copy of the still one with the moving casters drawn over it.
+            _liveIndex ^= 1;
+            var live = _liveShadow[_liveIndex];
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, live.Id);
+            GlNative.Blit(ShadowMapSize, ShadowMapSize, GlColorBufferBit);
+            Rlgl.DisableFramebuffer();
+            BeginShadowTarget(live, clear: false);
+            foreach (var r in _casters)
+                if (_gpu.TryGetMesh(r.Mesh!, out var m)) DrawCaster(m, r.Material!, r.Transform.LocalToWorld);
+            EndShadowTarget();
+            _sampledShadow = live.Texture;
+        }
         _shadowReady = true;
     }
 
+    private void BeginShadowTarget(RenderTexture2D target, bool clear = true)
+    {
+        Raylib.BeginTextureMode(target);
+        // White is the farthest depth.
+        if (clear) Raylib.ClearBackground(RlColor.White);
+        Rlgl.SetMatrixProjection(RlMath.ToRaylib(_window.Projection));
+        Rlgl.SetMatrixModelView(RlMath.ToRaylib(_window.View));
+        Rlgl.DisableDepthTest();
+        Rlgl.DrawRenderBatchActive();
+        // Each pixel keeps the nearest depth drawn into it, whatever the order.
+        Rlgl.SetBlendFactors(GlOne, GlOne, GlMin);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+    }
+
+    private void EndShadowTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.SetCullFace(1);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// One caster into the bound shadow map. The faces turned toward the sun are the nearest to it, so the
+    /// far faces of closed shapes are left out (the map comes out the same); double-sided surfaces (cloth)
+    /// cast from both faces.
+    /// </summary>
+    private void DrawCaster(RlMesh mesh, EngineMaterial material, in Matrix4x4 world)
+    {
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(mesh, _depthMaterial, RlMath.ToRaylib(world));
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        Stats.ShadowDrawCalls++;
+    }
+
     // ---- one camera ---------------------------------------------------------------------------
+
+    private RenderEnvironment _env = RenderEnvironment.Default;
+    private Vector3 _eye, _sunDir, _sunColor;
 
     private unsafe void DrawCamera(RenderWorld world, IReadOnlyList<StaticBatch> batches, Camera cam, RenderEnvironment env, Light? sun,
         int x, int y, int w, int h, int fbWidth, int fbHeight)
@@ -309,8 +565,11 @@ public sealed class SceneRenderer : IDisposable
         var proj = cam.ProjectionMatrix(aspect);
         var vp = view * proj;
         RenderMath.FrustumPlanes(vp, _planes);
-        var sunDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        var sunColor = sun != null ? RlMath.Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        _env = env;
+        _eye = t.Position;
+        _sunDir = sun != null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        _sunColor = sun != null ? RlMath.Rgb(sun.Color) * sun.Intensity : Vector3.Zero;
+        _cameraSerial++;
 
         Rlgl.DrawRenderBatchActive();
         bool partial = x > 0 || y > 0 || w < fbWidth || h < fbHeight;
@@ -321,17 +580,15 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.Scissor(x, y, w, h);
         }
 
-        // Background.
+        // Background: a plain colour, or the sky drawn after the solid geometry (below).
         if (cam.Clear == CameraClear.SolidColor)
-        {
             Rlgl.ClearColor((byte)(cam.BackgroundColor.R * 255), (byte)(cam.BackgroundColor.G * 255), (byte)(cam.BackgroundColor.B * 255), 255);
-            Rlgl.ClearScreenBuffers();
-        }
         else
         {
-            Rlgl.ClearScreenBuffers();
-            DrawSky(cam, env, sunDir, sunColor, aspect);
+            var horizon = RlMath.ToRaylib(env.SkyHorizon);
+            Rlgl.ClearColor(horizon.R, horizon.G, horizon.B, 255);
         }
+        Rlgl.ClearScreenBuffers();
 
         Rlgl.SetMatrixProjection(RlMath.ToRaylib(proj));
         Rlgl.SetMatrixModelView(RlMath.ToRaylib(view));
@@ -342,37 +599,15 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
-        // Lighting for the whole camera.
-        ForgetSentValues();
-        Set("viewPos", t.Position);
-        Set("sunDir", sunDir);
-        Set("sunColor", sunColor);
-        Set("ambientSky", RlMath.Rgb(env.AmbientSky));
-        Set("ambientGround", RlMath.Rgb(env.AmbientGround));
-        Set("fogColor", RlMath.Rgb(env.EffectiveFogColor));
-        Set("fogDensity", env.FogEnabled ? MathF.Max(0f, env.FogDensity) : 0f);
-        Set("shadowOn", _shadowReady ? 1 : 0);
-        Set("shadowTexel", 1f / ShadowMapSize);
-        Set("shadowStrength", Math.Clamp(env.ShadowStrength, 0f, 1f));
-        int lm = Loc("lightVP");
-        if (lm >= 0) Raylib.SetShaderValueMatrix(_lit, lm, RlMath.ToRaylib(_lightVP));
-        Set("lightCount", _lightCount);
-        int lp = Loc("lightPosRange"), lc = Loc("lightColor");
-        if (_lightCount > 0 && lp >= 0 && lc >= 0)
-        {
-            Raylib.SetShaderValueV<Vector4>(_lit, lp, _lightPos.AsSpan(0, _lightCount), ShaderUniformDataType.Vec4, _lightCount);
-            Raylib.SetShaderValueV<Vector3>(_lit, lc, _lightCol.AsSpan(0, _lightCount), ShaderUniformDataType.Vec3, _lightCount);
-        }
-
         // Opaque: merged level geometry and moving meshes.
         _opaque.Clear();
+        _blended.Clear();
         foreach (var b in batches)
         {
             if (b.Material.Blend != EngineBlend.Opaque) continue;
             if (!RenderMath.Intersects(_planes, b.Bounds)) { Stats.CulledObjects++; continue; }
             _opaque.Add((DistanceToBox(t.Position, b.Bounds), b.Mesh, b.Material, null));
         }
-        List<(float D, MeshRenderer R)>? blended = null;
         foreach (var r in world.DynamicRenderers)
         {
             if (!r.IsVisible) continue;
@@ -380,26 +615,33 @@ public sealed class SceneRenderer : IDisposable
             if (!RenderMath.Intersects(_planes, bounds)) { Stats.CulledObjects++; continue; }
             if (r.Material!.Blend != EngineBlend.Opaque)
             {
-                (blended ??= new()).Add((Vector3.DistanceSquared(bounds.Center, t.Position), r));
+                _blended.Add((Vector3.DistanceSquared(bounds.Center, t.Position), r));
                 continue;
             }
             _opaque.Add((DistanceToBox(t.Position, bounds), r.Mesh!, r.Material, r));
         }
         // Near to far, so pixels hidden behind nearer surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
-        foreach (var (_, mesh, mat, r) in _opaque) DrawLit(mesh, mat, r?.Transform.LocalToWorld ?? Matrix4x4.Identity);
+        foreach (var (_, mesh, mat, r) in _opaque)
+            DrawLit(mesh, mat, r?.Transform.LocalToWorld ?? Matrix4x4.Identity, r?.WorldBounds ?? mesh.Bounds);
+        EndPass(RenderPass.Opaque);
+
+        // The sky, only where no solid surface covers it.
+        if (cam.Clear != CameraClear.SolidColor) DrawSky(cam, env, _sunDir, _sunColor, aspect);
+        EndPass(RenderPass.Sky);
 
         // See-through and glowing surfaces after the solid ones, moving ones far to near, without writing depth.
         Rlgl.DisableDepthMask();
-        if (blended != null)
+        if (_blended.Count > 0)
         {
-            blended.Sort((a, b) => b.D.CompareTo(a.D));
-            foreach (var (_, r) in blended) DrawBlended(r.Mesh!, r.Material!, r.Transform.LocalToWorld);
+            _blended.Sort(static (a, b) => b.D.CompareTo(a.D));
+            foreach (var (_, r) in _blended) DrawBlended(r.Mesh!, r.Material!, r.Transform.LocalToWorld, r.WorldBounds);
         }
         foreach (var b in batches)
             if (b.Material.Blend != EngineBlend.Opaque && RenderMath.Intersects(_planes, b.Bounds))
-                DrawBlended(b.Mesh, b.Material, Matrix4x4.Identity);
+                DrawBlended(b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds);
         Rlgl.EnableDepthMask();
+        EndPass(RenderPass.Blended);
 
         var right = t.Right;
         var up = t.Up;
@@ -408,6 +650,7 @@ public sealed class SceneRenderer : IDisposable
         DrawBillboards(world, t.Position, right, up);
         DrawDebugLines(world);
         Rlgl.DrawRenderBatchActive();
+        EndPass(RenderPass.Effects);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Rlgl.EnableDepthMask();
@@ -419,57 +662,120 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
-    private void DrawBlended(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world)
+    private void DrawBlended(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world, Bounds bounds)
     {
         Raylib.BeginBlendMode(mat.Blend == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-        DrawLit(mesh, mat, world);
+        DrawLit(mesh, mat, world, bounds);
         Raylib.EndBlendMode();
     }
 
-    // Per-material values the lit program holds now: software rendering pays for every change of
-    // state between draws, so a value is only sent when it differs from the last one sent.
-    private EngineMaterial? _boundMaterial;
-    private readonly float[] _sentFloats = new float[8];
-    private Vector2 _sentUvScale = new(float.NaN);
-    private Vector3 _sentEmission = new(float.NaN);
-
-    private void SetCached(string name, int slot, float v)
+    /// <summary>The program for a material and the lamps reaching its draw; sends what the camera and the material need.</summary>
+    private unsafe Program Choose(EngineMaterial mat, Bounds bounds, out int lampCount)
     {
-        if (_sentFloats[slot] == v) return;
-        _sentFloats[slot] = v;
-        Set(name, v);
-    }
-
-    private void ForgetSentValues()
-    {
-        _boundMaterial = null;
-        Array.Fill(_sentFloats, float.NaN);
-        _sentUvScale = new Vector2(float.NaN);
-        _sentEmission = new Vector3(float.NaN);
-    }
-
-    private unsafe void DrawLit(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world)
-    {
-        if (!_gpu.TryGetMesh(mesh, out var m)) return;
-        if (!ReferenceEquals(mat, _boundMaterial))
+        lampCount = 0;
+        Program p;
+        if (!mat.Lit) p = _unlit!;
+        else
         {
-            _boundMaterial = mat;
-            var maps = _litMaterial.Maps;
+            lampCount = ShadowPlanning.LampsReaching(bounds, _lightPos.AsSpan(0, _lightCount), _chosen);
+            p = _lit[_shadowReady ? 1 : 0][Shaders.LampVariantFor(lampCount)];
+        }
+        Prepare(p, mat);
+        return p;
+    }
+
+    private unsafe void Prepare(Program p, EngineMaterial mat)
+    {
+        if (p.CameraSerial != _cameraSerial)
+        {
+            // Lighting for the whole camera.
+            p.CameraSerial = _cameraSerial;
+            p.Forget();
+            p.Set("viewPos", _eye);
+            p.Set("sunDir", _sunDir);
+            p.Set("sunColor", _sunColor);
+            p.Set("ambientSky", RlMath.Rgb(_env.AmbientSky));
+            p.Set("ambientGround", RlMath.Rgb(_env.AmbientGround));
+            p.Set("fogColor", RlMath.Rgb(_env.EffectiveFogColor));
+            float density = _env.FogEnabled && float.IsFinite(_env.FogDensity) ? MathF.Max(0f, _env.FogDensity) : 0f;
+            p.Set("fogK", density * density * 1.44269504f);
+            if (p.Shadows)
+            {
+                p.Set("shadowTexel", 1f / ShadowMapSize);
+                p.Set("shadowStrength", Math.Clamp(_env.ShadowStrength, 0f, 1f));
+                p.Material.Maps[(int)MaterialMapIndex.Brdf].Texture = _sampledShadow;
+            }
+            int lm = p.Loc("lightVP");
+            if (lm >= 0) Raylib.SetShaderValueMatrix(p.Shader, lm, RlMath.ToRaylib(_window.ToTexture));
+        }
+        if (!ReferenceEquals(mat, p.Bound))
+        {
+            p.Bound = mat;
+            var maps = p.Material.Maps;
             maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.Texture);
             maps[(int)MaterialMapIndex.Albedo].Color = RlMath.ToRaylib(mat.Color);
-            if (mat.TextureScale != _sentUvScale) { _sentUvScale = mat.TextureScale; Set("uvScale", mat.TextureScale); }
+            if (mat.TextureScale != p.UvScale) { p.UvScale = mat.TextureScale; p.Set("uvScale", mat.TextureScale); }
             var emission = RlMath.Rgb(mat.Emission);
-            if (emission != _sentEmission) { _sentEmission = emission; Set("emission", emission); }
-            SetCached("specular", 0, mat.Specular);
-            SetCached("lit", 1, mat.Lit ? 1f : 0f);
-            SetCached("twoSided", 2, mat.DoubleSided ? 1f : 0f);
-            SetCached("vertexTint", 3, mat.UseVertexColors ? 1f : 0f);
+            if (emission != p.Emission) { p.Emission = emission; p.Set("emission", emission); }
+            float tint = mat.UseVertexColors ? 1f : 0f, twoSided = mat.DoubleSided ? 1f : 0f;
+            if (tint != p.Tint) { p.Tint = tint; p.Set("vertexTint", tint); }
+            if (mat.Specular != p.Specular) { p.Specular = mat.Specular; p.Set("specular", mat.Specular); }
+            if (twoSided != p.TwoSided) { p.TwoSided = twoSided; p.Set("twoSided", twoSided); }
         }
+    }
+
+    /// <summary>Sends the chosen lamps to a program (unused slots of its variant get nothing to add).</summary>
+    private void SendLamps(Program p, int count)
+    {
+        if (p.Lamps == 0) return;
+        int key = count;
+        for (int i = 0; i < count; i++) key = key * 11 + _chosen[i] + 1;
+        if (key == p.LampKey) return;
+        p.LampKey = key;
+        for (int i = 0; i < p.Lamps; i++)
+        {
+            if (i < count)
+            {
+                var l = _lightPos[_chosen[i]];
+                _drawLampPos[i] = new Vector4(l.X, l.Y, l.Z, 1f / l.W);
+                _drawLampCol[i] = _lightCol[_chosen[i]];
+            }
+            else
+            {
+                _drawLampPos[i] = new Vector4(0, -10000f, 0, 1f);
+                _drawLampCol[i] = Vector3.Zero;
+            }
+        }
+        int lp = p.Loc("lightPosRange"), lc = p.Loc("lightColor");
+        if (lp >= 0) Raylib.SetShaderValueV<Vector4>(p.Shader, lp, _drawLampPos.AsSpan(0, p.Lamps), ShaderUniformDataType.Vec4, p.Lamps);
+        if (lc >= 0) Raylib.SetShaderValueV<Vector3>(p.Shader, lc, _drawLampCol.AsSpan(0, p.Lamps), ShaderUniformDataType.Vec3, p.Lamps);
+    }
+
+    private void DrawLit(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world, Bounds bounds)
+    {
+        if (!_gpu.TryGetMesh(mesh, out var m)) return;
+        var p = Choose(mat, bounds, out int lamps);
+        if (mat.Lit && _warmed.Add((mat, _shadowReady, _drawingTarget))) WarmUp(mat);
+        SendLamps(p, lamps);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(m, _litMaterial, RlMath.ToRaylib(world));
+        Raylib.DrawMesh(m, p.Material, RlMath.ToRaylib(world));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         Stats.DrawCalls++;
         Stats.Triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>Draws a speck far behind the eye with every lamp variant of a material, so each is ready before a lamp first reaches it.</summary>
+    private void WarmUp(EngineMaterial mat)
+    {
+        // Far below the ground of any level: nothing of it reaches the picture.
+        var behind = Matrix4x4.CreateTranslation(_eye - new Vector3(0, 5000f, 0));
+        var set = _lit[_shadowReady ? 1 : 0];
+        foreach (var p in set)
+        {
+            Prepare(p, mat);
+            SendLamps(p, 0);
+            Raylib.DrawMesh(_warmMesh, p.Material, RlMath.ToRaylib(behind));
+        }
     }
 
     private void DrawSky(Camera cam, RenderEnvironment env, Vector3 sunDir, Vector3 sunColor, float aspect)
@@ -486,7 +792,11 @@ public sealed class SceneRenderer : IDisposable
         SetSky(_sky, "sunDir", sunDir);
         SetSky(_sky, "sunColor", sunColor);
         Raylib.SetShaderValue(_sky, Raylib.GetShaderLocation(_sky, "sunSize"), env.SunDiscSize, ShaderUniformDataType.Float);
-        Rlgl.DisableDepthTest();
+        // At the far end of the view: the depth test keeps it behind everything drawn, without writing depth.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -496,6 +806,10 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Vertex3f(-1, 1, 0);
         Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableDepthMask();
     }
 
     // ---- particles, billboards, lines ---------------------------------------------------------
@@ -677,8 +991,15 @@ public sealed class SceneRenderer : IDisposable
         _uploadedBatches.Clear();
         if (_fontLoaded) Raylib.UnloadFont(_font);
         if (_spot.Id != 0) Raylib.UnloadTexture(_spot);
-        if (_shadowTarget.Id != 0) Raylib.UnloadRenderTexture(_shadowTarget);
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadMesh(_warmMesh);
+        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1] })
+        {
+            if (target.Id == 0) continue;
+            Rlgl.UnloadFramebuffer(target.Id);
+            Raylib.UnloadTexture(target.Texture);
+        }
+        foreach (var p in _allPrograms) Raylib.UnloadShader(p.Shader);
+        _allPrograms.Clear();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
     }

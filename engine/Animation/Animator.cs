@@ -395,8 +395,11 @@ public sealed class Animator : Behaviour
             }
         }
 
+        var prof = SceneObject.Runtime?.Profiler;
+        long t0 = prof != null ? FrameProfiler.Now() : 0;
         _pendingEvents.Clear();
         for (int i = 0; i < _layers.Length; i++) Advance(_layers[i], dt);
+        long t1 = prof != null ? FrameProfiler.Now() : 0;
 
         rig.LoadRest(_final);
         for (int i = 0; i < _layers.Length; i++)
@@ -411,8 +414,10 @@ public sealed class Animator : Behaviour
             rig.Resolve(_acc, _final, l.Output);
             if (w > 0f) rig.Composite(l.Output, w, l.Masks, _final);
         }
+        long t2 = prof != null ? FrameProfiler.Now() : 0;
         rig.Apply(_final);
         EvaluationCount++;
+        long t3 = prof != null ? FrameProfiler.Now() : 0;
 
         IKPass?.Invoke(this);
         SolveIK();
@@ -428,7 +433,18 @@ public sealed class Animator : Behaviour
             }
         }
         Evaluated?.Invoke(this);
+        if (prof != null)
+        {
+            prof.Add("animation: state machines", t0, t1);
+            prof.Add("animation: sample and blend", t1, t2);
+            prof.Add("animation: write bones", t2, t3);
+            prof.Add("animation: IK, events, listeners", t3, FrameProfiler.Now());
+            _profileKey ??= $"animation: {_controller.Name} ({rig.SlotCount} slots)";
+            prof.Add(_profileKey, t0, FrameProfiler.Now());
+        }
     }
+
+    private string? _profileKey;
 
     private void SolveIK()
     {

@@ -21,6 +21,13 @@ public sealed class FrameProfiler
         _entries[key] = _entries.TryGetValue(key, out var e) ? (e.Ticks + t, e.Calls + 1) : (t, 1);
     }
 
+    /// <summary>A section measured between two time stamps (phases inside a system).</summary>
+    internal void Add(string key, long startTicks, long endTicks)
+    {
+        long t = endTicks - startTicks;
+        _entries[key] = _entries.TryGetValue(key, out var e) ? (e.Ticks + t, e.Calls + 1) : (t, 1);
+    }
+
     internal void Add(Type type, string operation, long startTicks)
     {
         if (!_names.TryGetValue((type, operation), out var key))

@@ -88,6 +88,14 @@ public sealed class Runtime
     private readonly List<(SceneObject Obj, double At)> _timedDestroys = new();
     private Behaviour[] _order = new Behaviour[64];
     private int _orderCount;
+    // The behaviours of the tree order that have a frame, physics-step or after-frame call, in that
+    // order: most behaviours have none of a given call, so the passes walk only those that do.
+    private Behaviour[] _frameOrder = new Behaviour[16];
+    private int _frameCount;
+    private Behaviour[] _stepOrder = new Behaviour[16];
+    private int _stepCount;
+    private Behaviour[] _afterOrder = new Behaviour[16];
+    private int _afterCount;
     private bool _structureDirty = true;
     private int _iterating;
     private bool _firstFramesPending;
@@ -319,8 +327,13 @@ public sealed class Runtime
     private void ForEach(BehaviourHooks hook, Action<Behaviour> call, string op, bool startedOnly)
     {
         EnsureOrder();
-        var order = _order;
-        int count = _orderCount;
+        var (order, count) = hook switch
+        {
+            BehaviourHooks.Frame => (_frameOrder, _frameCount),
+            BehaviourHooks.PhysicsStep => (_stepOrder, _stepCount),
+            BehaviourHooks.AfterFrame => (_afterOrder, _afterCount),
+            _ => (_order, _orderCount),
+        };
         _iterating++;
         try
         {
@@ -383,11 +396,36 @@ public sealed class Runtime
     {
         if (!_structureDirty) return;
         _structureDirty = false;
-        if (_iterating > 0) _order = new Behaviour[Math.Max(_order.Length, 64)];
+        // A pass under way keeps walking the arrays it started with.
+        if (_iterating > 0)
+        {
+            _order = new Behaviour[Math.Max(_order.Length, 64)];
+            _frameOrder = new Behaviour[_frameOrder.Length];
+            _stepOrder = new Behaviour[_stepOrder.Length];
+            _afterOrder = new Behaviour[_afterOrder.Length];
+        }
         _orderCount = 0;
         foreach (var root in Scenes.Survivors.Roots) Collect(root);
         if (Scenes.ActiveScene != null)
             foreach (var root in Scenes.ActiveScene.Roots) Collect(root);
+        _frameCount = _stepCount = _afterCount = 0;
+        for (int i = 0; i < _orderCount; i++)
+        {
+            var b = _order[i];
+            if ((b.Hooks & BehaviourHooks.Frame) != 0) Append(ref _frameOrder, ref _frameCount, b);
+            if ((b.Hooks & BehaviourHooks.PhysicsStep) != 0) Append(ref _stepOrder, ref _stepCount, b);
+            if ((b.Hooks & BehaviourHooks.AfterFrame) != 0) Append(ref _afterOrder, ref _afterCount, b);
+        }
+        // Nothing stale is kept alive past the end.
+        Array.Clear(_frameOrder, _frameCount, _frameOrder.Length - _frameCount);
+        Array.Clear(_stepOrder, _stepCount, _stepOrder.Length - _stepCount);
+        Array.Clear(_afterOrder, _afterCount, _afterOrder.Length - _afterCount);
+    }
+
+    private static void Append(ref Behaviour[] list, ref int count, Behaviour b)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = b;
     }
 
     private void Collect(SceneObject o)

@@ -279,10 +279,27 @@ public sealed class Transform
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>
+    /// Grows each time the world pose may have changed (this transform or one above it moved, or its
+    /// parent changed) after the cached world pose was brought up to date: a reader that reads the pose
+    /// and then notes <see cref="NoteChangeCount"/> knows the pose is still the same while the count is.
+    /// </summary>
+    internal int ChangeCount => _changeCount;
+
+    /// <summary>Brings the cached world pose up to date and returns <see cref="ChangeCount"/>: what a reader notes after reading the pose.</summary>
+    internal int NoteChangeCount()
+    {
+        Refresh();
+        return _changeCount;
+    }
+
+    private int _changeCount;
+
     private void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        _changeCount++;
         // A clean node always has clean ancestors, so a dirty node's subtree is already dirty.
         foreach (var c in _children) c.MarkDirty();
     }
@@ -290,6 +307,7 @@ public sealed class Transform
     internal void ForceDirty()
     {
         _worldDirty = true;
+        _changeCount++;
         foreach (var c in _children) c.ForceDirty();
     }
 

@@ -109,7 +109,7 @@ public sealed class CharacterBody : CapsuleCollider
         _launched = true;
         IsGrounded = false;
         GroundCollider = null;
-        Body?.J.SetActivationState(true);
+        Body?.SetAwake(true);
     }
 
     /// <summary>Jumps so that its feet rise <paramref name="height"/> units under the world's gravity.</summary>
@@ -127,7 +127,7 @@ public sealed class CharacterBody : CapsuleCollider
         _verticalSpeed = velocity.Y;
         _launched = velocity.Y > 0f;
         IsGrounded = false;
-        Body?.J.SetActivationState(true);
+        Body?.SetAwake(true);
     }
 
     /// <summary>Places its feet at a point at once (no sweep); vertical speed is cleared.</summary>
@@ -191,6 +191,7 @@ public sealed class CharacterBody : CapsuleCollider
             j.Position = feetNow;
             b.SyncedPosition = feetNow;
             _stepGrace = 0;
+            world.MarkMoved();
         }
         Vector3 feet = j.Position;
         float r = Radius;
@@ -208,7 +209,7 @@ public sealed class CharacterBody : CapsuleCollider
             float lift = r * (1f - ProbeShrink);
             float snap = wasGrounded || _stepGrace > 0 ? GroundSnapDistance : 0.04f + MathF.Max(0f, -_verticalSpeed) * dt;
             var start = feet + MathX.Up * r;
-            if (world.Sweep(start, r * ProbeShrink, -MathX.Up, out var hit, lift + snap, GroundMask, QueryTriggers.Ignore, null, j))
+            if (world.SweepRemembered(ref _groundProbe, start, r * ProbeShrink, -MathX.Up, out var hit, lift + snap, GroundMask, j))
             {
                 if (hit.Normal.Y >= minUp)
                 {
@@ -221,7 +222,7 @@ public sealed class CharacterBody : CapsuleCollider
                 {
                     // The ball may rest on an edge (a stair's nose): what lies straight under the feet decides.
                     const float rayLift = 0.05f;
-                    if (world.Sweep(feet + MathX.Up * (rayLift + 0.02f), 0.02f, -MathX.Up, out var under, rayLift + snap, GroundMask, QueryTriggers.Ignore, null, j)
+                    if (world.SweepRemembered(ref _edgeProbe, feet + MathX.Up * (rayLift + 0.02f), 0.02f, -MathX.Up, out var under, rayLift + snap, GroundMask, j)
                         && under.Normal.Y >= minUp)
                     {
                         grounded = true;
@@ -292,7 +293,11 @@ public sealed class CharacterBody : CapsuleCollider
         if (!stepping) v = SlideAlongWalls(b, v, minUp);
 
         var current = (Vector3)j.Velocity;
-        if (v != current && (v - current).LengthSquared() > 1e-10f) j.Velocity = v;
+        if (v != current && (v - current).LengthSquared() > 1e-10f)
+        {
+            j.Velocity = v;
+            world.MarkChanged();
+        }
     }
 
     /// <summary>A ledge ahead no higher than the step offset, with room above it: how far to rise.</summary>
@@ -365,6 +370,10 @@ public sealed class CharacterBody : CapsuleCollider
     }
 
     private readonly List<(long Order, Vector3 Normal)> _walls = new();
+
+    // The ground probes of the last step: standing still in a world at rest, the same answers again.
+    private SweepMemo _groundProbe;
+    private SweepMemo _edgeProbe;
 
     private bool HasHeadroom(PhysicsWorld world, Jitter2.Dynamics.RigidBody j, Vector3 feet, float rise)
     {

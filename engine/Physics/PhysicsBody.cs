@@ -48,9 +48,36 @@ internal sealed class PhysicsBody
     /// <summary>Place in the world's list of bodies.</summary>
     public int Index = -1;
 
+    private Vector3 _syncedPosition;
+    private Quaternion _syncedRotation = Quaternion.Identity;
+
     /// <summary>The pose the object's transform had (or was given) when body and transform last agreed.</summary>
-    public Vector3 SyncedPosition;
-    public Quaternion SyncedRotation = Quaternion.Identity;
+    public Vector3 SyncedPosition
+    {
+        get => _syncedPosition;
+        set
+        {
+            _syncedPosition = value;
+            PoseNoted = false;
+        }
+    }
+
+    public Quaternion SyncedRotation
+    {
+        get => _syncedRotation;
+        set
+        {
+            _syncedRotation = value;
+            PoseNoted = false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the transform was seen showing the synced pose, with its change count then
+    /// (<see cref="Transform.NoteChangeCount"/>): while the count is the same, it still does.
+    /// </summary>
+    public bool PoseNoted;
+    public int NotedChange;
 
     /// <summary>The pose before the last step, for drawing between steps.</summary>
     public Vector3 PreviousPosition;
@@ -82,27 +109,36 @@ internal sealed class PhysicsBody
 
     public void SetVelocity(Vector3 v)
     {
-        if (J.MotionType != MotionType.Static) J.Velocity = v;
+        if (J.MotionType == MotionType.Static) return;
+        J.Velocity = v;
+        World.MarkChanged();
     }
 
     public void SetAngularVelocity(Vector3 w)
     {
-        if (J.MotionType != MotionType.Static) J.AngularVelocity = w;
+        if (J.MotionType == MotionType.Static) return;
+        J.AngularVelocity = w;
+        World.MarkChanged();
     }
 
     public void AddVelocity(Vector3 dv)
     {
-        if (J.MotionType == MotionType.Dynamic) J.Velocity += dv;
+        if (J.MotionType != MotionType.Dynamic) return;
+        J.Velocity += dv;
+        World.MarkChanged();
     }
 
     public void ApplyImpulseAt(Vector3 impulse, Vector3 worldPoint)
     {
-        if (J.MotionType == MotionType.Dynamic) J.ApplyImpulse(impulse, worldPoint);
+        if (J.MotionType != MotionType.Dynamic) return;
+        J.ApplyImpulse(impulse, worldPoint);
+        World.MarkChanged();
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode)
     {
         if (J.MotionType != MotionType.Dynamic) return;
+        World.MarkChanged();
         // The inverse inertia turns a torque into a change of angular velocity; world frame.
         var inv = WorldInverseInertia();
         Vector3 dw = mode switch
@@ -123,12 +159,17 @@ internal sealed class PhysicsBody
         return r * m * JMatrix.Transpose(r);
     }
 
-    public void SetAwake(bool awake) => J.SetActivationState(awake);
+    public void SetAwake(bool awake)
+    {
+        J.SetActivationState(awake);
+        World.MarkChanged();
+    }
 
     /// <summary>Mass from the rigid body component, spread over its shapes.</summary>
     public void ApplyMass()
     {
         if (Kind == BodyKind.Static) return;
+        World.MarkChanged();
         float mass = Kind == BodyKind.Character ? Character!.Mass : Rigid!.Mass;
         if (J.Shapes.Count == 0) J.SetMassInertia(JSymmetricMatrix.Identity * (mass / 6f), mass);
         else J.SetMassInertia(mass);
@@ -140,6 +181,7 @@ internal sealed class PhysicsBody
         var want = Rigid!.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (J.MotionType == want) return;
         J.MotionType = want;
+        World.MarkMoved();
         if (want == MotionType.Dynamic) ApplyMass();
         else
         {
@@ -152,6 +194,7 @@ internal sealed class PhysicsBody
     public void ApplySettings()
     {
         const float dt = GameTime.PhysicsStepSeconds;
+        World.MarkChanged();
         if (Kind == BodyKind.Rigid)
         {
             var r = Rigid!;
@@ -173,6 +216,7 @@ internal sealed class PhysicsBody
 
     public void ApplySurface()
     {
+        World.MarkChanged();
         switch (Kind)
         {
             case BodyKind.Rigid:

@@ -213,6 +213,41 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// A sphere sweep that gives the answer it gave last time when nothing it could see has changed since:
+    /// the same arguments, no step simulated, no body or shape come, gone or moved, no layer changed
+    /// and the scene's structure the same (nothing destroyed). A character standing still asks the same
+    /// question about the ground every step; in a world at rest the answer cannot differ.
+    /// </summary>
+    internal bool SweepRemembered(ref SweepMemo memo, Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance, int layerMask, JBody? ignoreBody)
+    {
+        int structure = Runtime.StructureVersion;
+        if (memo.Valid && memo.QueryVersion == QueryVersion && memo.StructureVersion == structure && memo.Origin == origin &&
+            memo.Radius == radius && memo.Direction == direction && memo.MaxDistance == maxDistance &&
+            memo.LayerMask == layerMask && memo.IgnoreBody == ignoreBody)
+        {
+            hit = memo.Hit;
+            return memo.Result;
+        }
+        bool result = Sweep(origin, radius, direction, out hit, maxDistance, layerMask, QueryTriggers.Ignore, null, ignoreBody);
+        memo = new SweepMemo
+        {
+            Valid = true,
+            QueryVersion = QueryVersion,
+            StructureVersion = structure,
+            Origin = origin,
+            Radius = radius,
+            Direction = direction,
+            MaxDistance = maxDistance,
+            LayerMask = layerMask,
+            IgnoreBody = ignoreBody,
+            Result = result,
+            Hit = hit,
+        };
+        return result;
+    }
+
+    /// <summary>
     /// For fast projectiles: tests the path a body will travel in the coming physics step (from its
     /// position along its velocity) with a ray, ignoring its own colliders and those of
     /// <paramref name="ignore"/>. Call it from the projectile's physics-step call; a hit is where it
@@ -269,4 +304,20 @@ public sealed partial class PhysicsWorld
     }
 
     private List<Collider>? _overlapBuffer;
+}
+
+/// <summary>The last question and answer of a remembered sphere sweep (see <see cref="PhysicsWorld.SweepRemembered"/>).</summary>
+internal struct SweepMemo
+{
+    public bool Valid;
+    public int QueryVersion;
+    public int StructureVersion;
+    public Vector3 Origin;
+    public float Radius;
+    public Vector3 Direction;
+    public float MaxDistance;
+    public int LayerMask;
+    public JBody? IgnoreBody;
+    public bool Result;
+    public RaycastHit Hit;
 }

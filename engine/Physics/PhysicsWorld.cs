@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     private bool _deterministic = true;
     private bool _inWorldStep;
     private bool _disposed;
+    private bool _changed = true;
 
     /// <summary>Runs before other systems at each point of the frame.</summary>
     public override int Order => -100;
@@ -55,6 +56,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             if (!RigidBody.IsFinite(value)) return;
             _gravity = value;
             if (_world != null) _world.Gravity = value;
+            MarkChanged();
         }
     }
 
@@ -66,6 +68,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         {
             _substeps = Math.Clamp(value, 1, 8);
             if (_world != null) _world.SubstepCount = _substeps;
+            MarkChanged();
         }
     }
 
@@ -77,6 +80,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         {
             _deterministic = value;
             if (_world != null) _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+            MarkChanged();
         }
     }
 
@@ -92,6 +96,33 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
 
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Steps in which every body slept and nothing had touched the world since the step before, so the
+    /// simulation itself was not run (it would have changed nothing); contacts and triggers were still
+    /// reported as on any step.
+    /// </summary>
+    public long RestingSteps { get; private set; }
+
+    /// <summary>Whether steps of a world at rest skip the simulation (on by default; off runs every step in full).</summary>
+    public bool SkipRestingSteps { get; set; } = true;
+
+    /// <summary>
+    /// Grows whenever what a query can see may have changed: a step was simulated, or a body or shape
+    /// came, went or was moved, or a collider's layer changed. Equal values mean a query with the same
+    /// arguments gives the same answer (while the scene's structure is the same too).
+    /// </summary>
+    internal int QueryVersion { get; private set; }
+
+    /// <summary>Something the next step must act on changed: a velocity, an impulse, a wake or sleep, a setting.</summary>
+    internal void MarkChanged() => _changed = true;
+
+    /// <summary>Something queries can see changed as well: a body or shape came, went or moved; a layer changed.</summary>
+    internal void MarkMoved()
+    {
+        _changed = true;
+        QueryVersion++;
+    }
 
     /// <summary>The Jitter world itself (for benchmarks and diagnostics).</summary>
     internal JWorld JitterWorld => EnsureWorld();
@@ -116,6 +147,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             _matrix[a] &= ~(1u << b);
             _matrix[b] &= ~(1u << a);
         }
+        MarkMoved();
         // Touches at rest survive a change of the matrix; drop them so the new rule holds at once.
         foreach (var body in _bodies)
         {
@@ -153,6 +185,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     {
         if (_world == null || _disposed) return;
         StepCount++;
+        var prof = Runtime.Profiler;
+        long t0 = prof != null ? FrameProfiler.Now() : 0;
         int moving = TakeTransforms(dt);
         bool mt = Threading switch
         {
@@ -160,11 +194,29 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             PhysicsThreading.SingleThread => false,
             _ => moving >= MultiThreadBodies,
         };
-        _inWorldStep = true;
-        try { _world.Step(dt, mt); }
-        finally { _inWorldStep = false; }
+        long t1 = prof != null ? FrameProfiler.Now() : 0;
+        if (!SkipRestingSteps || _changed || _world.RigidBodies.ActiveCount > 0)
+        {
+            // Whatever touched the world so far is taken up by this step; touches from here on
+            // (the events below, the next behaviours' calls) count for the next one.
+            _changed = false;
+            QueryVersion++;
+            _inWorldStep = true;
+            try { _world.Step(dt, mt); }
+            finally { _inWorldStep = false; }
+        }
+        else RestingSteps++;
+        long t2 = prof != null ? FrameProfiler.Now() : 0;
         GiveTransforms();
+        long t3 = prof != null ? FrameProfiler.Now() : 0;
         ProcessEvents();
+        if (prof != null)
+        {
+            prof.Add("physics: take transforms, characters' probes", t0, t1);
+            prof.Add("physics: Jitter2 World.Step", t1, t2);
+            prof.Add("physics: give transforms", t2, t3);
+            prof.Add("physics: contact and trigger events", t3, FrameProfiler.Now());
+        }
     }
 
     /// <summary>Before the step: gone things leave, moved static and kinematic things follow their transforms.</summary>
@@ -242,34 +294,65 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether the transform may show another pose than the synced one. Once it was seen showing the
+    /// synced pose, its change count says whether anything moved it (or anything above it) since, so
+    /// a still object costs no pose reads.
+    /// </summary>
+    private static bool MayHaveMoved(PhysicsBody b, Transform t) => !b.PoseNoted || t.ChangeCount != b.NotedChange;
+
+    /// <summary>The transform shows the synced pose now (just compared, or just written back).</summary>
+    private static void NoteSynced(PhysicsBody b, Transform t)
+    {
+        b.NotedChange = t.NoteChangeCount();
+        b.PoseNoted = true;
+    }
+
     private void FollowStatic(PhysicsBody b)
     {
         var t = b.Object.Transform;
+        if (!MayHaveMoved(b, t)) return;
         var p = t.Position;
         var q = t.Rotation;
-        if (p == b.SyncedPosition && q == b.SyncedRotation) return;
+        if (p == b.SyncedPosition && q == b.SyncedRotation)
+        {
+            NoteSynced(b, t);
+            return;
+        }
         if (RejectPose(b, p, q)) return;
         b.J.Position = p;
         b.J.Orientation = q;
         b.SyncedPosition = p;
         b.SyncedRotation = q;
+        MarkMoved();
+        NoteSynced(b, t);
     }
 
     private void FollowKinematic(PhysicsBody b, float dt)
     {
         var t = b.Object.Transform;
-        var p = t.Position;
-        var q = t.Rotation;
-        if (p == b.SyncedPosition && q == b.SyncedRotation)
+        bool still = !MayHaveMoved(b, t);
+        Vector3 p = default;
+        Quaternion q = default;
+        if (!still)
+        {
+            p = t.Position;
+            q = t.Rotation;
+            still = p == b.SyncedPosition && q == b.SyncedRotation;
+            if (still) NoteSynced(b, t);
+        }
+        if (still)
         {
             if (b.J.Velocity.LengthSquared() > 0f || b.J.AngularVelocity.LengthSquared() > 0f)
             {
                 b.J.Velocity = JVector.Zero;
                 b.J.AngularVelocity = JVector.Zero;
+                MarkChanged();
             }
             return;
         }
         if (RejectPose(b, p, q)) return;
+        MarkMoved();
         // Travel there over the step, so that dynamic bodies in the way are pushed, not overlapped.
         b.J.Velocity = (p - (Vector3)b.J.Position) / dt;
         var delta = Quaternion.Normalize(q * Quaternion.Conjugate(b.J.Orientation));
@@ -285,9 +368,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     private void TakeTeleport(PhysicsBody b)
     {
         var t = b.Object.Transform;
-        var p = t.Position;
-        var q = t.Rotation;
-        bool moved = p != b.SyncedPosition || q != b.SyncedRotation;
+        bool moved = false;
+        Vector3 p = default;
+        Quaternion q = default;
+        if (MayHaveMoved(b, t))
+        {
+            p = t.Position;
+            q = t.Rotation;
+            moved = p != b.SyncedPosition || q != b.SyncedRotation;
+            if (!moved) NoteSynced(b, t);
+        }
         if (b.ShowsBlend && !moved)
         {
             b.ShowsBlend = false;
@@ -301,6 +391,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         {
             b.J.Position = p;
             b.J.Orientation = q;
+            MarkMoved();
         }
         b.PreviousPosition = b.J.Position;
         b.PreviousRotation = b.J.Orientation;
@@ -375,6 +466,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         b.J.BeginCollide -= b.OnBegin;
         b.J.EndCollide -= b.OnEnd;
         if (b.J.IsValid) _world!.Remove(b.J);
+        MarkMoved();
     }
 
     private PhysicsBody CreateBody(BodyKind kind, SceneObject obj, RigidBody? rigid, Collider? owner)
@@ -399,6 +491,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             PreviousRotation = t.Rotation,
         };
         AddBody(b);
+        MarkMoved();
         return b;
     }
 
@@ -491,6 +584,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         c.SecondRecipient = body.Object != c.SceneObject ? body.Object : null;
         c.CallsVersion = -1;
         _anyCallsVersion = -1;
+        MarkMoved();
         if (c.Shapes.Count > 0)
         {
             bool massive = body.Kind != BodyKind.Static && !c.StaticOnly;
@@ -511,6 +605,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         }
         foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
+        MarkMoved();
         body.Colliders.Remove(c);
         c.Body = null;
         c.SecondRecipient = null;
@@ -566,6 +661,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         c.LayerIndex = c.SceneObject.Layer;
         c.LayerBit = 1u << c.LayerIndex;
         c.Body.J.ClearContactCache();
+        MarkMoved();
     }
 
     internal Collider? OwnerOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;

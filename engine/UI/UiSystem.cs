@@ -17,6 +17,7 @@ public sealed class UiSystem : RuntimeSystem
     private readonly List<Selectable> _selectables = new();
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<PointerRequest> _pointerRequests = new();
+    private readonly List<CanvasGroup> _groups = new();
     private readonly List<Canvas> _ordered = new();
     private readonly List<Selectable> _candidates = new();
     private readonly Dictionary<UiGraphic, Selectable> _tintOf = new();
@@ -113,6 +114,9 @@ public sealed class UiSystem : RuntimeSystem
             case PointerRequest p:
                 _pointerRequests.Add(p);
                 break;
+            case CanvasGroup g:
+                _groups.Add(g);
+                break;
         }
     }
 
@@ -130,6 +134,7 @@ public sealed class UiSystem : RuntimeSystem
                 break;
             case LayoutGroup g: _layouts.Remove(g); break;
             case PointerRequest p: _pointerRequests.Remove(p); break;
+            case CanvasGroup g: _groups.Remove(g); break;
         }
     }
 
@@ -224,6 +229,17 @@ public sealed class UiSystem : RuntimeSystem
 
     private void UpdateGroupStates()
     {
+        // Most of the time no group anywhere holds its controls back: then none is held back, and no
+        // control needs to look at the objects above it.
+        bool anyHeldBack = false;
+        foreach (var g in _groups)
+            if (!g.Interactable) { anyHeldBack = true; break; }
+        if (!anyHeldBack)
+        {
+            foreach (var s in _selectables)
+                if (!s.IsDestroyed && s.IsAttached) s.GroupInteractable = true;
+            return;
+        }
         foreach (var s in _selectables)
         {
             if (s.IsDestroyed || !s.IsAttached) continue;
