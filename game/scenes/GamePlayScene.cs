@@ -21,7 +21,7 @@ public sealed class GamePlayScene : SceneRecipe
     /// <summary>Where each level puts the player (local to the start-point marker) and which way the player faces.</summary>
     public static readonly (Vector3 Position, float Yaw)[] StartPoints =
     {
-        (new(0, 0, -20), 0), (new(-6, 0, -18), 10), (new(6, 0, -18), -10), (new(0, 0, -16), 0), (new(-8, 0, -14), 20),
+        (new(0, 0, -50), 0), (new(-1, 0, -46), -15), (new(0, 0, -26), -35), (new(-6, 0, -22), -20), (new(0, 0, -26), 0),
         (new(8, 0, -14), -20), (new(0, 0, -12), 0), (new(-4, 0, -20), 5), (new(4, 0, -20), -5), (new(0, 0, -22), 0),
     };
 

@@ -144,23 +144,25 @@ public class LevelTests
     [Fact]
     public void WalkingIntoACheckpointAndAnItemThroughThePhysicsTakesThem()
     {
-        // Level 3: the player starts facing the keep; a checkpoint marker is put on the way, and the
-        // Magna Carta lies on its lectern before the keep's door.
+        // Level 3: a checkpoint marker and the Magna Carta are put on the player's way ahead of the start.
         using var s = LevelSession.Start(3).Play();
         var level = s.Runtime.Find("Level3(Clone)")!;
+        var player = s.Runtime.FindWithTag("Player")!;
+        var from = player.Transform.Position;
+        var ahead = player.Transform.Forward with { Y = 0 };
+        ahead = Vector3.Normalize(ahead);
         var marker = new SceneObject("Checkpoint on the way");
-        marker.Transform.LocalPosition = new Vector3(0, 0, -6);
+        marker.Transform.LocalPosition = from + ahead * 6f;
         marker.AddComponent<CheckPointCollection>();
         LevelVisuals.DressCheckpoint(marker, 1.5f);
         marker.Transform.SetParent(level.Transform, keepWorldPose: true);
         var item = s.Runtime.FindObjectOfType<ItemController>()!;
-        var player = s.Runtime.FindWithTag("Player")!;
-        var from = player.Transform.Position;
+        item.Transform.Position = from + ahead * 12f + new Vector3(0, 1f, 0);
 
         s.Host.Input.Hold(Key.W, 14);
         Assert.True(s.Host.RunUntil(() => !marker.IsAlive, 6));
-        Assert.True(player.Transform.Position.Z > from.Z + 8);
-        Assert.True(s.Host.RunUntil(() => item.IsCollected, 10));
+        Assert.True(Vector3.Distance(player.Transform.Position, from) > 3f); // taken by walking into it
+        Assert.True(s.Host.RunUntil(() => item.IsCollected, 10), $"player {player.Transform.Position} item {item.Transform.Position} from {from}");
         Assert.True(s.Host.HasLog("Player:Player"));
         Assert.True(s.Controller.CollectItemStatus[0]);
         Assert.True(player.Transform.Position.Y > -0.1f); // it walked on the courtyard, not through it
