@@ -96,6 +96,66 @@ public static class CombatKit
     }
 
     /// <summary>
+    /// How much more health the enemies of a firearm level have (they wear mail): a pistol takes about
+    /// six shots to fell a guard, so a fight with several lasts long enough for them to answer.
+    /// </summary>
+    public const float MailedHealth = 2f;
+
+    /// <summary>Gives an enemy of a firearm level its mail.</summary>
+    public static void WearMail(SceneObject enemy)
+    {
+        if (enemy.GetComponent<LocomotionController>() is { } cc) cc.maxHealth *= MailedHealth;
+    }
+
+    /// <summary>The firearm a level file names for a guard ("pistol", "rifle", "shotgun"), or null for another word.</summary>
+    public static FirearmKind? GunOf(string name) => name.ToLowerInvariant() switch
+    {
+        "pistol" => FirearmKind.Pistol,
+        "rifle" => FirearmKind.Rifle,
+        "shotgun" => FirearmKind.Shotgun,
+        _ => null,
+    };
+
+    /// <summary>
+    /// How hard a guard's gun bites and how well it aims, by mode: (damage of a shot near, seconds
+    /// between shots, how far off a shot may go in degrees).
+    /// </summary>
+    public static (int Damage, float Interval, float AimError) GunTuning(GameContants.GamePlayMode mode) => mode switch
+    {
+        GameContants.GamePlayMode.Easy => (6, 2.4f, 7f),
+        GameContants.GamePlayMode.Hard => (16, 0.9f, 2.5f),
+        _ => (11, 1.5f, 4f),
+    };
+
+    /// <summary>
+    /// Hands an enemy the gun a level file gives it: the sword goes (fists stay for close quarters), the
+    /// gun takes the right hand and the AI fires it at range. An unknown gun leaves the enemy as it was.
+    /// </summary>
+    public static void GiveGun(SceneObject enemy, string gun)
+    {
+        if (GunOf(gun) is not { } kind) return;
+        if (enemy.GetComponent<MeleeManager>() is { rightWeapon: { } sword } melee)
+        {
+            melee.rightWeapon = null;
+            sword.SceneObject.Transform.SetParent(null, keepWorldPose: false);
+        }
+        var (damage, interval, aimError) = GunTuning(GameContants.currentGPMOde);
+        if (EnemyGunner.Arm(enemy, kind, damage) is { } g)
+        {
+            g.interval = interval;
+            g.aimError = aimError;
+            // A rifle reaches farther and fires sooner again.
+            if (kind == FirearmKind.Rifle)
+            {
+                g.range += 8f;
+                g.interval *= 0.7f;
+            }
+            // A gunner keeps a sharp lookout: it sees as far as it shoots.
+            if (enemy.GetComponent<EnemyAI>() is { } ai) ai.sightRange = MathF.Max(ai.sightRange, g.range);
+        }
+    }
+
+    /// <summary>
     /// The player's kit for a level: the melee kit (a drawn sword it can sheathe with E, fists when it
     /// does, shurikens thrown with 1 while the hand is free, a green health bar), and for the firearm
     /// levels the same kit, which the shooter input takes over once it is on the player.

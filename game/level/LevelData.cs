@@ -71,6 +71,9 @@ public sealed class EnemyData
 
     /// <summary>Its senses and temper, where they differ from its kind's.</summary>
     public EnemyAiData? ai { get; set; }
+
+    /// <summary>A guard that carries a firearm ("pistol", "rifle" or "shotgun") instead of its sword; absent: none.</summary>
+    public string? gun { get; set; }
 }
 
 /// <summary>What a level changes in one enemy's AI; absent values keep the kind's own.</summary>
@@ -253,6 +256,7 @@ public static class LevelFiles
             foreach (var w in e.patrol) CheckVector(p, $"enemy '{e.name}' patrol point", w);
             if (e.ai is { } ai && new[] { ai.sight, ai.sightAngle, ai.hearing, ai.alertRadius, ai.block, ai.wait }.Any(v => v is { } x && (!float.IsFinite(x) || x < 0)))
                 p.Add($"enemy '{e.name}' has an AI setting that is not a number of 0 or more");
+            if (e.gun is { } gun && CombatKit.GunOf(gun) == null) p.Add($"enemy '{e.name}' carries the unknown gun '{gun}'");
             if (e.carries is int n && e.name != n.ToString(CultureInfo.InvariantCulture))
                 p.Add($"enemy '{e.name}' carries item {n} but is not named {n}");
         }

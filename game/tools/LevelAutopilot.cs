@@ -54,11 +54,11 @@ public sealed record AutopilotReport
 /// way), and picks up what carriers drop. It never moves or hurts anything by code: what it reads is
 /// what a player sees on the screen, what it does is pressing keys.
 /// </summary>
-public sealed class LevelAutopilot : IInputDevice
+public sealed partial class LevelAutopilot : IInputDevice
 {
     private static readonly Key[] Controlled =
     {
-        Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.Space, Key.Q, Key.X, Key.E, Key.D1, Key.Enter,
+        Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.Space, Key.Q, Key.X, Key.E, Key.D1, Key.Enter, Key.R, Key.G, Key.H,
     };
 
     private readonly Runtime _rt;
@@ -355,6 +355,7 @@ public sealed class LevelAutopilot : IInputDevice
             Climb();
             return;
         }
+        if (GunPlay(me)) return;
         var foe = Threat(me);
         if (foe != null)
         {
