@@ -39,7 +39,8 @@ public sealed class LevelPlaythroughBench : IBenchmark
                 string Mean(Func<AutopilotReport, double> f) => won.Count == 0 ? "-" : won.Average(f).ToString("0");
                 ctx.Report($"level {level} {mode,-6} won",
                     $"{won.Count}/{runs.Count}, play {Mean(r => r.PlaySeconds)} s (slowest {(won.Count == 0 ? "-" : won.Max(r => r.PlaySeconds).ToString("0"))}), " +
-                    $"health left {Mean(r => r.Health)}, lowest {Mean(r => r.LowestHealth)} of {runs[0].MaxHealth:0}, real {real:0.0} s a run");
+                    $"health left {Mean(r => r.Health)}, lowest {Mean(r => r.LowestHealth)} of {runs[0].MaxHealth:0}, " +
+                    (runs[0].EnemyShots > 0 ? $"enemy shots {runs.Average(r => r.EnemyShots):0}, " : "") + $"real {real:0.0} s a run");
                 foreach (var lost in runs.Where(r => !r.Won)) Console.WriteLine($"    {lost}");
             }
         }

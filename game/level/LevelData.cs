@@ -25,6 +25,9 @@ public sealed class LevelData
 
     /// <summary>The player's kit: "melee" (sword, fists and shurikens) or "firearm" (that and a gun).</summary>
     public string loadout { get; set; } = "melee";
+
+    /// <summary>Rounds the player carries in reserve for a gun of the firearm kit, by gun ("pistol": 96); a gun not named keeps its own start.</summary>
+    public Dictionary<string, int> reserves { get; set; } = new();
     public List<PieceData> geometry { get; set; } = new();
     public List<EnemyData> enemies { get; set; } = new();
     public List<ItemData> items { get; set; } = new();
@@ -197,6 +200,7 @@ public static class LevelFiles
         d.title ??= "";
         d.layout ??= "";
         d.loadout ??= CombatKit.MeleeLoadout;
+        d.reserves ??= new();
         d.without = Clean(d.without);
         d.geometry = Clean(d.geometry);
         foreach (var g in d.geometry) Normalise(g);
@@ -243,6 +247,11 @@ public static class LevelFiles
         var p = new List<string>();
         if (d.level != expectedLevel) p.Add($"the file says level {d.level}");
         if (!CombatKit.Loadouts.Contains(d.loadout)) p.Add($"the loadout '{d.loadout}' is not one of {string.Join(", ", CombatKit.Loadouts)}");
+        foreach (var (gun, rounds) in d.reserves)
+        {
+            if (CombatKit.GunOf(gun) == null) p.Add($"the reserve names the unknown gun '{gun}'");
+            if (rounds < 0) p.Add($"the reserve of '{gun}' is below 0");
+        }
         CheckVector(p, "start", d.start);
         foreach (var g in d.geometry)
         {

@@ -67,6 +67,7 @@ public sealed partial class LevelAutopilot
 
         var target = GunTarget(me);
         int reserve = gunner.shooterManager?.ReserveCount ?? 0;
+        if (FallBack(me, target, gunner, gun, reserve)) return true;
         if (target == null)
         {
             _gunTarget = null;
@@ -76,6 +77,43 @@ public sealed partial class LevelAutopilot
             return false;
         }
         Shoot(target, me, gunner, gun, reserve);
+        return true;
+    }
+
+    private bool _fallingBack;
+    private Vector3? _safePlace;
+
+    /// <summary>Below this share of health the autopilot falls back out of the fight to heal.</summary>
+    public float FallBackHealth = 0.4f;
+
+    /// <summary>
+    /// Badly hurt with foes about: back to where the level began (out of their sight, as a player
+    /// breaks off), shooting only at one that comes close, until the wounds have closed or the foes
+    /// are gone.
+    /// </summary>
+    private bool FallBack(Vector3 me, EnemyAI? target, qShooterMeleeInput gunner, IShooterWeapon gun, int reserve)
+    {
+        _safePlace ??= me;
+        float share = _cc!.currentHealth / MathF.Max(1f, _cc.maxHealth);
+        if (share < FallBackHealth && _cc.healthRecovery > 0f) _fallingBack = true;
+        else if (share > 0.8f) _fallingBack = false;
+        if (!_fallingBack) return false;
+        if (target != null && Vector3.Distance(target.Transform.Position, me) < 7f)
+        {
+            Shoot(target, me, gunner, gun, reserve);
+            _doing = "falling back, " + _doing;
+            return true;
+        }
+        var home = _safePlace.Value;
+        if (Vector3.Distance(Flat(home), Flat(me)) < 1.5f)
+        {
+            _doing = "fallen back, healing";
+            if (gun.ammoCount < gun.ClipSize && reserve > 0 && !gunner.isReloading && _now >= _nextGunKey && Tap(Key.R)) _nextGunKey = _now + 1.0;
+            if (target != null) AimAt(Chest(target));
+            return true;
+        }
+        _doing = "falling back to heal";
+        Travel(home, me, 1.0f);
         return true;
     }
 
@@ -115,6 +153,20 @@ public sealed partial class LevelAutopilot
 
     private static Vector3 Chest(EnemyAI ai) => ai.Transform.Position + new Vector3(0, 1.2f, 0);
 
+    /// <summary>How much a hand's aim wanders, metres per metre of distance (the crosshair drifts on and off a far foe).</summary>
+    public float AimWobble = 0.014f;
+
+    /// <summary>Where the hand aims at a foe: its chest, give or take the hand's slow drift.</summary>
+    private Vector3 AimPoint(EnemyAI ai, Vector3 me)
+    {
+        var chest = Chest(ai);
+        float dist = Vector3.Distance(chest, me);
+        float t = (float)_now;
+        var side = Vector3.Cross(MathX.Up, Vector3.Normalize(chest - me with { Y = chest.Y }));
+        float r = AimWobble * dist;
+        return chest + side * (MathF.Sin(t * 1.7f) + 0.5f * MathF.Sin(t * 4.1f + 1f)) * r + MathX.Up * (MathF.Sin(t * 2.3f + 2f) * 0.8f * r);
+    }
+
     private void Shoot(EnemyAI foe, Vector3 me, qShooterMeleeInput gunner, IShooterWeapon gun, int reserve)
     {
         _path = null;
@@ -135,7 +187,7 @@ public sealed partial class LevelAutopilot
         }
 
         Guard(); // the right mouse button holds the aim
-        float error = AimAt(Chest(foe));
+        float error = AimAt(AimPoint(foe, me));
         bool blocked = false;
         if (gunner.isAiming && gunner.AimConditions && error < 6f && _now - _gunTargetSince >= AimTime && OnTarget(foe, out blocked))
         {

@@ -36,12 +36,16 @@ public sealed record AutopilotReport
     public int HitsTaken { get; init; }
     public int Blocked { get; init; }
 
+    /// <summary>Shots the enemies' guns fired.</summary>
+    public int EnemyShots { get; init; }
+
     /// <summary>What the autopilot was doing last, for a run that did not end well.</summary>
     public string Last { get; init; } = "";
 
     public override string ToString() =>
         $"level {Level} {Mode}: {(Won ? "won" : Lost ? "lost" : "unfinished")} in {PlaySeconds:0} s" +
         (Countdown > 0 ? $" of {Countdown}" : "") + $", health {Health:0}/{MaxHealth:0} (lowest {LowestHealth:0}), defeats {Defeats}/{Quota}, items {ItemsCollected}/{Items}, hits taken {HitsTaken}, blocked {Blocked}" +
+        (EnemyShots > 0 ? $", enemy shots {EnemyShots}" : "") +
         (Won ? "" : $"; {Last}");
 }
 
@@ -240,6 +244,7 @@ public sealed partial class LevelAutopilot : IInputDevice
                 Items = items.Count,
                 HitsTaken = _hitsTaken,
                 Blocked = _input?.meleeManager?.BlockedCount ?? 0,
+                EnemyShots = _rt.FindObjectsOfType<EnemyGunner>().Sum(g => g.Shots),
                 Last = _doingValue,
             };
         }
