@@ -629,9 +629,15 @@ public sealed class Animator : Behaviour
     private bool ConditionsHold(StateTransition tr, StateRuntime? source)
     {
         if (tr.HasExitTime && (source == null || source.NormalizedTime < tr.ExitTime)) return false;
-        foreach (var c in tr.Conditions)
+        var conditions = tr.Conditions;
+        var slots = ConditionSlotsOf(tr);
+        for (int k = 0; k < conditions.Count; k++)
         {
-            if (!_index.TryGetValue(c.Parameter, out int i))
+            var c = conditions[k];
+            // Parameters are only ever added at the end of the controller's list, so a slot inside this
+            // animator's values is the parameter's own; one beyond them was added after it was set up.
+            int i = slots[k];
+            if ((uint)i >= (uint)_values.Length)
             {
                 WarnOnce(c.Parameter, $"a transition tests '{c.Parameter}', which does not exist");
                 return false;
@@ -650,6 +656,29 @@ public sealed class Animator : Behaviour
             if (!ok) return false;
         }
         return true;
+    }
+
+    private int[] ConditionSlotsOf(StateTransition tr)
+    {
+        var conditions = tr.Conditions;
+        var parameters = _controller!.Parameters;
+        var known = tr.Slots;
+        bool current = known != null && known.ParameterCount == parameters.Count && known.Slots.Length == conditions.Count;
+        for (int k = 0; current && k < conditions.Count; k++)
+            current = ReferenceEquals(known!.Names[k], conditions[k].Parameter);
+        if (current) return known!.Slots;
+
+        var slots = new int[conditions.Count];
+        var names = new string[conditions.Count];
+        for (int k = 0; k < slots.Length; k++)
+        {
+            names[k] = conditions[k].Parameter;
+            slots[k] = -1;
+            for (int p = 0; p < parameters.Count; p++)
+                if (parameters[p].Name == names[k]) { slots[k] = p; break; }
+        }
+        tr.Slots = new ConditionSlots(names, slots, parameters.Count);
+        return slots;
     }
 
     private void Take(LayerRuntime l, StateTransition tr)

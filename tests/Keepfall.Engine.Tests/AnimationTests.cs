@@ -97,6 +97,37 @@ public class AnimationTests
         Assert.False(a.GetBool("Jump"));
     }
 
+    [Fact]
+    public void Transitions_follow_conditions_and_parameters_changed_after_they_were_first_tested()
+    {
+        var c = new AnimatorController("c").AddBool("Go").AddBool("Other");
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle");
+        var moved = layer.AddState("Moved", Swing());
+        var toMoved = idle.AddTransition(moved).When("Go").Fade(0f);
+        var (host, a, _) = Rig(c);
+        using var _h = host;
+        host.Step();
+
+        // The condition now tests another parameter: the old one no longer moves the state, the new one does.
+        toMoved.Conditions[0] = new TransitionCondition("Other", ConditionMode.If);
+        a.SetBool("Go", true);
+        host.Step();
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Idle"));
+        a.SetBool("Other", true);
+        host.Step();
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Moved"));
+
+        // A parameter the controller gained after this animator took it does not exist for the animator.
+        a.Play("Idle");
+        a.SetBool("Other", false);
+        c.AddBool("Late", true);
+        toMoved.Conditions[0] = new TransitionCondition("Late", ConditionMode.If);
+        host.Step();
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Idle"));
+        Assert.True(host.HasLog("'Late', which does not exist"));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 45f)]
