@@ -95,12 +95,6 @@ public static class CombatKit
         if (settings.onWall) ai.maxStepDown = 0.6f;
     }
 
-    /// <summary>
-    /// How much more health the enemies of a firearm level have (they wear mail): a pistol takes about
-    /// five shots to fell a guard, so a fight with several lasts long enough for them to answer.
-    /// </summary>
-    public const float MailedHealth = 1.6f;
-
     /// <summary>Seconds after a flinch in which a mailed guard shrugs off further hits (a volley does not pin it down).</summary>
     public const float MailFlinchCooldown = 1.5f;
 
@@ -108,13 +102,14 @@ public static class CombatKit
     public const float GunfireHearing = 24f;
 
     /// <summary>
-    /// Makes an enemy one of a firearm level: it wears mail (more health, and a volley flinches it only
-    /// once in a while), and it hears gunfire from across the courtyard (a level file's own hearing for
-    /// it still holds).
+    /// Makes an enemy one of a firearm level: it wears mail (its health multiplied by the level's
+    /// <paramref name="toughness"/>, so that a fight with several lasts long enough for them to answer
+    /// the player's gun, and a volley flinches it only once in a while), and it hears gunfire from
+    /// across the courtyard (a level file's own hearing for it still holds).
     /// </summary>
-    public static void ForFirearmLevel(SceneObject enemy, EnemyAiData? settings)
+    public static void ForFirearmLevel(SceneObject enemy, EnemyAiData? settings, float toughness)
     {
-        if (enemy.GetComponent<LocomotionController>() is { } cc) cc.maxHealth *= MailedHealth;
+        if (enemy.GetComponent<LocomotionController>() is { } cc && float.IsFinite(toughness) && toughness > 0f) cc.maxHealth *= toughness;
         if (enemy.GetComponent<EnemyAI>() is not { } ai) return;
         ai.flinchCooldown = MailFlinchCooldown;
         if (settings?.hearing == null) ai.hearingRange = MathF.Max(ai.hearingRange, GunfireHearing);

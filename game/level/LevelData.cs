@@ -26,6 +26,9 @@ public sealed class LevelData
     /// <summary>The player's kit: "melee" (sword, fists and shurikens) or "firearm" (that and a gun).</summary>
     public string loadout { get; set; } = "melee";
 
+    /// <summary>How much the enemies' health is multiplied by in this level (their mail against guns); 1: their kind's own.</summary>
+    public float toughness { get; set; } = 1f;
+
     /// <summary>Rounds the player carries in reserve for a gun of the firearm kit, by gun ("pistol": 96); a gun not named keeps its own start.</summary>
     public Dictionary<string, int> reserves { get; set; } = new();
     public List<PieceData> geometry { get; set; } = new();
@@ -247,6 +250,7 @@ public static class LevelFiles
         var p = new List<string>();
         if (d.level != expectedLevel) p.Add($"the file says level {d.level}");
         if (!CombatKit.Loadouts.Contains(d.loadout)) p.Add($"the loadout '{d.loadout}' is not one of {string.Join(", ", CombatKit.Loadouts)}");
+        if (!float.IsFinite(d.toughness) || d.toughness < 0.25f || d.toughness > 10f) p.Add($"the toughness {d.toughness} is not between 0.25 and 10");
         foreach (var (gun, rounds) in d.reserves)
         {
             if (CombatKit.GunOf(gun) == null) p.Add($"the reserve names the unknown gun '{gun}'");

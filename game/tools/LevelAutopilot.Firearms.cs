@@ -126,8 +126,11 @@ public sealed partial class LevelAutopilot
         {
             var chest = Chest(ai);
             if (Vector3.Distance(chest, eye) > FiringRange) return false;
-            if (_rt.Physics.Linecast(eye, chest, out _, Walls)) return false;
-            return cam == null || !_rt.Physics.Linecast(cam.Position, chest, out _, Walls);
+            // Seen when the chest shows, or the head over a low cover.
+            foreach (var part in new[] { chest, Head(ai) })
+                if (!_rt.Physics.Linecast(eye, part, out _, Walls) && (cam == null || !_rt.Physics.Linecast(cam.Position, part, out _, Walls)))
+                    return true;
+            return false;
         }
         EnemyAI? best = null;
         float bestD = float.MaxValue;
@@ -153,13 +156,16 @@ public sealed partial class LevelAutopilot
 
     private static Vector3 Chest(EnemyAI ai) => ai.Transform.Position + new Vector3(0, 1.2f, 0);
 
+    private static Vector3 Head(EnemyAI ai) => ai.Transform.Position + new Vector3(0, 1.62f, 0);
+
     /// <summary>How much a hand's aim wanders, metres per metre of distance (the crosshair drifts on and off a far foe).</summary>
     public float AimWobble = 0.014f;
 
-    /// <summary>Where the hand aims at a foe: its chest, give or take the hand's slow drift.</summary>
+    /// <summary>Where the hand aims at a foe: its chest, or its head when cover hides the chest, give or take the hand's slow drift.</summary>
     private Vector3 AimPoint(EnemyAI ai, Vector3 me)
     {
         var chest = Chest(ai);
+        if (Camera.Main(_rt)?.Transform is { } cam && _rt.Physics.Linecast(cam.Position, chest, out _, Walls)) chest = Head(ai);
         float dist = Vector3.Distance(chest, me);
         float t = (float)_now;
         var side = Vector3.Cross(MathX.Up, Vector3.Normalize(chest - me with { Y = chest.Y }));
