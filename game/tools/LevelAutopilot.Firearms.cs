@@ -13,7 +13,7 @@ namespace Keepfall.Game;
 public sealed partial class LevelAutopilot
 {
     /// <summary>How far away the autopilot opens fire, metres.</summary>
-    public float FiringRange = 24f;
+    public float FiringRange = 30f;
 
     /// <summary>Closer than this the foe is too near: back off while shooting.</summary>
     public float KeepAway = 4.5f;
@@ -88,8 +88,8 @@ public sealed partial class LevelAutopilot
 
     /// <summary>
     /// Badly hurt with foes about: back to where the level began (out of their sight, as a player
-    /// breaks off), shooting only at one that comes close, until the wounds have closed or the foes
-    /// are gone.
+    /// breaks off), shooting only at one that comes close or that keeps hitting it (running does not
+    /// help then), until the wounds have closed or the foes are gone.
     /// </summary>
     private bool FallBack(Vector3 me, EnemyAI? target, qShooterMeleeInput gunner, IShooterWeapon gun, int reserve)
     {
@@ -98,18 +98,18 @@ public sealed partial class LevelAutopilot
         if (share < FallBackHealth && _cc.healthRecovery > 0f) _fallingBack = true;
         else if (share > 0.8f) _fallingBack = false;
         if (!_fallingBack) return false;
-        if (target != null && Vector3.Distance(target.Transform.Position, me) < 7f)
+        var home = _safePlace.Value;
+        bool atHome = Vector3.Distance(Flat(home), Flat(me)) < 1.5f;
+        if (target != null && (Vector3.Distance(target.Transform.Position, me) < 7f || _now - _lastHurtAt < 2.5 || atHome))
         {
             Shoot(target, me, gunner, gun, reserve);
             _doing = "falling back, " + _doing;
             return true;
         }
-        var home = _safePlace.Value;
-        if (Vector3.Distance(Flat(home), Flat(me)) < 1.5f)
+        if (atHome)
         {
             _doing = "fallen back, healing";
             if (gun.ammoCount < gun.ClipSize && reserve > 0 && !gunner.isReloading && _now >= _nextGunKey && Tap(Key.R)) _nextGunKey = _now + 1.0;
-            if (target != null) AimAt(Chest(target));
             return true;
         }
         _doing = "falling back to heal";

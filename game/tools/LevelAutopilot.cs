@@ -206,6 +206,7 @@ public sealed partial class LevelAutopilot : IInputDevice
     private bool _won, _lost, _started;
     private float _health, _maxHealth, _lowest = float.MaxValue;
     private int _hitsTaken;
+    private double _lastHurtAt = double.NegativeInfinity;
     private string _doingValue = "waiting for play";
 
     /// <summary>Hears what the autopilot turns to (game seconds of play and the activity), for a test's output.</summary>
@@ -289,7 +290,12 @@ public sealed partial class LevelAutopilot : IInputDevice
             _player = _rt.FindWithTag("Player");
             _cc = _player?.GetComponent<LocomotionController>();
             _input = _player?.GetComponent<MeleeCombatInput>();
-            _cc?.onReceiveDamage.AddListener(d => { if (d.damageValue > 0) _hitsTaken++; });
+            _cc?.onReceiveDamage.AddListener(d =>
+            {
+                if (d.damageValue <= 0) return;
+                _hitsTaken++;
+                _lastHurtAt = _now;
+            });
         }
         if (_player == null || _cc == null) return;
         _maxHealth = _cc.maxHealth;
