@@ -406,12 +406,22 @@ public sealed class Animator : Behaviour
         {
             var l = _layers[i];
             float w = i == 0 ? 1f : l.Weight;
-            _acc.Clear(rig);
-            float f = l.Next == null ? 0f : l.TransitionProgress;
-            if (l.FromSnapshot) _acc.AccumulateResolved(l.Snapshot, 1f - f, rig);
-            else if (l.Current != null) AccumulateState(l.Current, l.Next == null ? 1f : 1f - f, rig);
-            if (l.Next != null) AccumulateState(l.Next, f, rig);
-            rig.Resolve(_acc, _final, l.Output);
+            if (!l.FromSnapshot && Motionless(l.Current) && Motionless(l.Next))
+            {
+                // A layer playing no motion touches no slot: its pose is empty and lays nothing over the others.
+                if (!l.OutputEmpty) l.Output.Clear(rig);
+                l.OutputEmpty = true;
+                l.OutputStale = false;
+                continue;
+            }
+            if (w <= 0f && l.Next == null && !l.FromSnapshot)
+            {
+                // Weighted out and not fading: nothing of it shows. Its pose is only worked out should a
+                // fade be cut short from it before the next evaluation (see StartTransition).
+                l.OutputStale = true;
+                continue;
+            }
+            PoseLayer(l, rig);
             if (w > 0f) rig.Composite(l.Output, w, l.Masks, _final);
         }
         long t2 = prof != null ? FrameProfiler.Now() : 0;
@@ -445,6 +455,21 @@ public sealed class Animator : Behaviour
     }
 
     private string? _profileKey;
+
+    private static bool Motionless(StateRuntime? s) => s == null || s.State.Motion == null;
+
+    /// <summary>Works out a layer's own pose (its states blended, slots it leaves partly open filled from the layers below).</summary>
+    private void PoseLayer(LayerRuntime l, PoseRig rig)
+    {
+        _acc.Clear(rig);
+        float f = l.Next == null ? 0f : l.TransitionProgress;
+        if (l.FromSnapshot) _acc.AccumulateResolved(l.Snapshot, 1f - f, rig);
+        else if (l.Current != null) AccumulateState(l.Current, l.Next == null ? 1f : 1f - f, rig);
+        if (l.Next != null) AccumulateState(l.Next, f, rig);
+        rig.Resolve(_acc, _final, l.Output);
+        l.OutputEmpty = false;
+        l.OutputStale = false;
+    }
 
     private void SolveIK()
     {
@@ -697,7 +722,9 @@ public sealed class Animator : Behaviour
         }
         if (l.Next != null)
         {
-            // Cutting into a fade: fade out from the pose the layer showed last.
+            // Cutting into a fade: fade out from the pose the layer showed last. A weighted-out layer
+            // whose pose was not worked out then takes the pose it has now.
+            if (l.OutputStale) PoseLayer(l, _rig!);
             l.Snapshot.CopyFrom(l.Output, _rig!);
             l.FromSnapshot = true;
             l.Current = null;
@@ -739,6 +766,10 @@ public sealed class Animator : Behaviour
         public float TransitionDuration;
         public Ease TransitionEase;
         public bool FromSnapshot;
+        /// <summary>The layer played no motion at its last evaluation: <see cref="Output"/> touches no slot.</summary>
+        public bool OutputEmpty;
+        /// <summary>The layer was weighted out at its last evaluation and its pose left as it was before.</summary>
+        public bool OutputStale;
         public readonly PoseBuffer Snapshot = new();
         public readonly PoseBuffer Output = new();
 
