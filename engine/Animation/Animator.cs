@@ -66,7 +66,8 @@ public sealed class Animator : Behaviour
     private LayerRuntime[] _layers = Array.Empty<LayerRuntime>();
     private readonly PoseBuffer _acc = new();
     private readonly PoseBuffer _final = new();
-    private readonly List<(string Function, object? Argument)> _pendingEvents = new();
+    private List<(string Function, object? Argument)> _pendingEvents = new();
+    private List<(string Function, object? Argument)> _firingEvents = new();
     private readonly IKGoalState[] _ik = new IKGoalState[4];
 
     /// <summary>The state machine played; setting it starts every layer over from its default state.</summary>
@@ -434,13 +435,20 @@ public sealed class Animator : Behaviour
 
         if (FireEvents && _pendingEvents.Count > 0)
         {
-            var events = _pendingEvents.ToArray();
+            // The events of this evaluation move to a list of their own, so that whatever they call
+            // may start the next collection; both lists are kept for the next time.
+            (_firingEvents, _pendingEvents) = (_pendingEvents, _firingEvents);
             _pendingEvents.Clear();
-            foreach (var (fn, arg) in events)
+            try
             {
-                if (!IsAttached || SceneObject.IsDestroyed) break;
-                SceneObject.CallByName(fn, arg);
+                for (int i = 0; i < _firingEvents.Count; i++)
+                {
+                    if (!IsAttached || SceneObject.IsDestroyed) break;
+                    var (fn, arg) = _firingEvents[i];
+                    SceneObject.CallByName(fn, arg);
+                }
             }
+            finally { _firingEvents.Clear(); }
         }
         Evaluated?.Invoke(this);
         if (prof != null)
