@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
@@ -129,9 +130,27 @@ public sealed class Animator : Behaviour
 
     // ---- parameters ------------------------------------------------------------------------------
 
+    // The code that sets parameters passes the same string objects frame after frame (its literals),
+    // so a small table keyed by the string object itself answers before the look-up by content.
+    private readonly (string? Name, int Index)[] _recentNames = new (string?, int)[16];
+
+    private bool TryIndex(string name, out int i)
+    {
+        ref var slot = ref _recentNames[RuntimeHelpers.GetHashCode(name) & 15];
+        if (ReferenceEquals(slot.Name, name))
+        {
+            i = slot.Index;
+            return true;
+        }
+        if (!_index.TryGetValue(name, out i)) return false;
+        slot = (name, i);
+        return true;
+    }
+
     private void ResetParameters()
     {
         _index.Clear();
+        Array.Clear(_recentNames);
         var ps = _controller?.Parameters ?? (IReadOnlyList<AnimatorParameter>)Array.Empty<AnimatorParameter>();
         _values = new float[ps.Count];
         _velocities = new float[ps.Count];
@@ -146,7 +165,7 @@ public sealed class Animator : Behaviour
 
     private int Param(string name, AnimatorParameterType want)
     {
-        if (_index.TryGetValue(name, out int i))
+        if (TryIndex(name, out int i))
         {
             var t = _types[i];
             bool ok = t == want || (want == AnimatorParameterType.Bool && t == AnimatorParameterType.Trigger) ||
@@ -168,7 +187,7 @@ public sealed class Animator : Behaviour
 
     public bool HasParameter(string name) => _index.ContainsKey(name);
 
-    public float GetFloat(string name) => _index.TryGetValue(name, out int i) ? _values[i] : 0f;
+    public float GetFloat(string name) => TryIndex(name, out int i) ? _values[i] : 0f;
 
     public void SetFloat(string name, float value)
     {
@@ -193,7 +212,7 @@ public sealed class Animator : Behaviour
         _values[i] = MathX.SmoothDamp(_values[i], value, ref _velocities[i], dampTime, deltaTime);
     }
 
-    public int GetInteger(string name) => _index.TryGetValue(name, out int i) ? (int)_values[i] : 0;
+    public int GetInteger(string name) => TryIndex(name, out int i) ? (int)_values[i] : 0;
 
     public void SetInteger(string name, int value)
     {
@@ -201,7 +220,7 @@ public sealed class Animator : Behaviour
         if (i >= 0) _values[i] = value;
     }
 
-    public bool GetBool(string name) => _index.TryGetValue(name, out int i) && _values[i] != 0f;
+    public bool GetBool(string name) => TryIndex(name, out int i) && _values[i] != 0f;
 
     public void SetBool(string name, bool value)
     {

@@ -128,6 +128,28 @@ public class AnimationTests
         Assert.True(host.HasLog("'Late', which does not exist"));
     }
 
+    [Fact]
+    public void Parameters_set_by_name_reach_the_slot_of_the_controller_played_now()
+    {
+        var first = new AnimatorController("first").AddFloat("Speed").AddBool("Armed");
+        first.AddLayer("Base").AddState("Idle");
+        var second = new AnimatorController("second").AddBool("Armed").AddFloat("Speed");
+        var layer = second.AddLayer("Base");
+        var idle = layer.AddState("Idle");
+        idle.AddTransition(layer.AddState("Run", Swing(loop: true))).WhenGreater("Speed", 0.5f).Fade(0f);
+        var (host, a, _) = Rig(first);
+        using var _h = host;
+
+        a.SetFloat("Speed", 0.25f);
+        host.Step();
+        Assert.Equal(0.25f, a.GetFloat(new string("Speed".AsSpan())));
+        a.Controller = second;
+        a.SetFloat("Speed", 1f);
+        host.Step();
+        Assert.False(a.GetBool("Armed"));
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Run"));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 45f)]
