@@ -152,6 +152,7 @@ public sealed class SceneRenderer : IDisposable
     private float _groundY;
     private bool _shadowReady;
     private int _cameraSerial;
+    private int _viewHeight = 720;
     private bool _drawingTarget;
     private RlMesh _warmMesh;
     private readonly HashSet<(EngineMaterial, bool, bool)> _warmed = new();
@@ -348,6 +349,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawAll(Runtime runtime, int width, int height, Action beginFinal)
     {
         Stats.Reset();
+        _viewHeight = height;
         var world = runtime.GetSystem<RenderWorld>();
         if (!IsReady || world == null)
         {
@@ -506,13 +508,32 @@ public sealed class SceneRenderer : IDisposable
             GlNative.Blit(ShadowMapSize, ShadowMapSize, GlColorBufferBit);
             Rlgl.DisableFramebuffer();
             BeginShadowTarget(live, clear: false);
+            // Details finer than the map's texels (or than the eye can tell apart at the caster's distance)
+            // leave no shadow of their own: the triangles of moving meshes are ordered largest first, and
+            // the smallest are left off.
+            float texel = 2f * _window.Radius / ShadowMapSize;
+            var eye = camT.Position;
             foreach (var r in _casters)
-                if (_gpu.TryGetMesh(r.Mesh!, out var m)) DrawCaster(m, r.Material!, r.Transform.LocalToWorld);
+            {
+                if (!_gpu.TryGetMesh(r.Mesh!, out var m)) continue;
+                float pixel = MeshDetail.PixelSize(MathF.Sqrt(DistanceToBox(eye, r.WorldBounds)), main.FieldOfView, _viewHeight);
+                m.TriangleCount = GpuCache.TrianglesAtLeast(r.Mesh!, MathF.Max(CasterTexels * texel, CasterPixels * pixel));
+                DrawCaster(m, r.Material!, r.Transform.LocalToWorld);
+            }
             EndShadowTarget();
             _sampledShadow = live.Texture;
         }
         _shadowReady = true;
     }
+
+    /// <summary>Triangles of moving casters smaller than this many shadow-map texels cast no shadow.</summary>
+    public const float CasterTexels = 1.5f;
+
+    /// <summary>Nor those smaller than this many screen pixels at the caster's distance (their shadow would be a speck).</summary>
+    public const float CasterPixels = 3f;
+
+    /// <summary>Triangles of moving meshes smaller than this many screen pixels at their distance are not drawn.</summary>
+    public const float DrawPixels = 1f;
 
     private void BeginShadowTarget(RenderTexture2D target, bool clear = true)
     {
@@ -622,8 +643,17 @@ public sealed class SceneRenderer : IDisposable
         }
         // Near to far, so pixels hidden behind nearer surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
-        foreach (var (_, mesh, mat, r) in _opaque)
-            DrawLit(mesh, mat, r?.Transform.LocalToWorld ?? Matrix4x4.Identity, r?.WorldBounds ?? mesh.Bounds);
+        foreach (var (d2, mesh, mat, r) in _opaque)
+        {
+            if (r == null)
+            {
+                DrawLit(mesh, mat, Matrix4x4.Identity, mesh.Bounds);
+                continue;
+            }
+            // A moving mesh far off is drawn without the details too small to see there.
+            float pixel = MeshDetail.PixelSize(MathF.Sqrt(d2), cam.FieldOfView, h);
+            DrawLit(mesh, mat, r.Transform.LocalToWorld, r.WorldBounds, GpuCache.TrianglesAtLeast(mesh, DrawPixels * pixel));
+        }
         EndPass(RenderPass.Opaque);
 
         // The sky, only where no solid surface covers it.
@@ -751,9 +781,10 @@ public sealed class SceneRenderer : IDisposable
         if (lc >= 0) Raylib.SetShaderValueV<Vector3>(p.Shader, lc, _drawLampCol.AsSpan(0, p.Lamps), ShaderUniformDataType.Vec3, p.Lamps);
     }
 
-    private void DrawLit(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world, Bounds bounds)
+    private void DrawLit(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world, Bounds bounds, int triangles = -1)
     {
         if (!_gpu.TryGetMesh(mesh, out var m)) return;
+        if (triangles >= 0) m.TriangleCount = Math.Min(triangles, mesh.TriangleCount);
         var p = Choose(mat, bounds, out int lamps);
         if (mat.Lit && _warmed.Add((mat, _shadowReady, _drawingTarget))) WarmUp(mat);
         SendLamps(p, lamps);
@@ -761,7 +792,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(m, p.Material, RlMath.ToRaylib(world));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         Stats.DrawCalls++;
-        Stats.Triangles += mesh.TriangleCount;
+        Stats.Triangles += m.TriangleCount;
     }
 
     /// <summary>Draws a speck far behind the eye with every lamp variant of a material, so each is ready before a lamp first reaches it.</summary>
