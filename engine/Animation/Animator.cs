@@ -66,7 +66,8 @@ public sealed class Animator : Behaviour
     private LayerRuntime[] _layers = Array.Empty<LayerRuntime>();
     private readonly PoseBuffer _acc = new();
     private readonly PoseBuffer _final = new();
-    private readonly List<(string Function, object? Argument)> _pendingEvents = new();
+    private List<(string Function, object? Argument)> _pendingEvents = new();
+    private List<(string Function, object? Argument)> _firingEvents = new();
     private readonly IKGoalState[] _ik = new IKGoalState[4];
 
     /// <summary>The state machine played; setting it starts every layer over from its default state.</summary>
@@ -406,12 +407,22 @@ public sealed class Animator : Behaviour
         {
             var l = _layers[i];
             float w = i == 0 ? 1f : l.Weight;
-            _acc.Clear(rig);
-            float f = l.Next == null ? 0f : l.TransitionProgress;
-            if (l.FromSnapshot) _acc.AccumulateResolved(l.Snapshot, 1f - f, rig);
-            else if (l.Current != null) AccumulateState(l.Current, l.Next == null ? 1f : 1f - f, rig);
-            if (l.Next != null) AccumulateState(l.Next, f, rig);
-            rig.Resolve(_acc, _final, l.Output);
+            if (!l.FromSnapshot && Motionless(l.Current) && Motionless(l.Next))
+            {
+                // A layer playing no motion touches no slot: its pose is empty and lays nothing over the others.
+                if (!l.OutputEmpty) l.Output.Clear(rig);
+                l.OutputEmpty = true;
+                l.OutputStale = false;
+                continue;
+            }
+            if (w <= 0f && l.Next == null && !l.FromSnapshot)
+            {
+                // Weighted out and not fading: nothing of it shows. Its pose is only worked out should a
+                // fade be cut short from it before the next evaluation (see StartTransition).
+                l.OutputStale = true;
+                continue;
+            }
+            PoseLayer(l, rig);
             if (w > 0f) rig.Composite(l.Output, w, l.Masks, _final);
         }
         long t2 = prof != null ? FrameProfiler.Now() : 0;
@@ -424,13 +435,20 @@ public sealed class Animator : Behaviour
 
         if (FireEvents && _pendingEvents.Count > 0)
         {
-            var events = _pendingEvents.ToArray();
+            // The events of this evaluation move to a list of their own, so that whatever they call
+            // may start the next collection; both lists are kept for the next time.
+            (_firingEvents, _pendingEvents) = (_pendingEvents, _firingEvents);
             _pendingEvents.Clear();
-            foreach (var (fn, arg) in events)
+            try
             {
-                if (!IsAttached || SceneObject.IsDestroyed) break;
-                SceneObject.CallByName(fn, arg);
+                for (int i = 0; i < _firingEvents.Count; i++)
+                {
+                    if (!IsAttached || SceneObject.IsDestroyed) break;
+                    var (fn, arg) = _firingEvents[i];
+                    SceneObject.CallByName(fn, arg);
+                }
             }
+            finally { _firingEvents.Clear(); }
         }
         Evaluated?.Invoke(this);
         if (prof != null)
@@ -445,6 +463,21 @@ public sealed class Animator : Behaviour
     }
 
     private string? _profileKey;
+
+    private static bool Motionless(StateRuntime? s) => s == null || s.State.Motion == null;
+
+    /// <summary>Works out a layer's own pose (its states blended, slots it leaves partly open filled from the layers below).</summary>
+    private void PoseLayer(LayerRuntime l, PoseRig rig)
+    {
+        _acc.Clear(rig);
+        float f = l.Next == null ? 0f : l.TransitionProgress;
+        if (l.FromSnapshot) _acc.AccumulateResolved(l.Snapshot, 1f - f, rig);
+        else if (l.Current != null) AccumulateState(l.Current, l.Next == null ? 1f : 1f - f, rig);
+        if (l.Next != null) AccumulateState(l.Next, f, rig);
+        rig.Resolve(_acc, _final, l.Output);
+        l.OutputEmpty = false;
+        l.OutputStale = false;
+    }
 
     private void SolveIK()
     {
@@ -629,9 +662,15 @@ public sealed class Animator : Behaviour
     private bool ConditionsHold(StateTransition tr, StateRuntime? source)
     {
         if (tr.HasExitTime && (source == null || source.NormalizedTime < tr.ExitTime)) return false;
-        foreach (var c in tr.Conditions)
+        var conditions = tr.Conditions;
+        var slots = ConditionSlotsOf(tr);
+        for (int k = 0; k < conditions.Count; k++)
         {
-            if (!_index.TryGetValue(c.Parameter, out int i))
+            var c = conditions[k];
+            // Parameters are only ever added at the end of the controller's list, so a slot inside this
+            // animator's values is the parameter's own; one beyond them was added after it was set up.
+            int i = slots[k];
+            if ((uint)i >= (uint)_values.Length)
             {
                 WarnOnce(c.Parameter, $"a transition tests '{c.Parameter}', which does not exist");
                 return false;
@@ -652,6 +691,29 @@ public sealed class Animator : Behaviour
         return true;
     }
 
+    private int[] ConditionSlotsOf(StateTransition tr)
+    {
+        var conditions = tr.Conditions;
+        var parameters = _controller!.Parameters;
+        var known = tr.Slots;
+        bool current = known != null && known.ParameterCount == parameters.Count && known.Slots.Length == conditions.Count;
+        for (int k = 0; current && k < conditions.Count; k++)
+            current = ReferenceEquals(known!.Names[k], conditions[k].Parameter);
+        if (current) return known!.Slots;
+
+        var slots = new int[conditions.Count];
+        var names = new string[conditions.Count];
+        for (int k = 0; k < slots.Length; k++)
+        {
+            names[k] = conditions[k].Parameter;
+            slots[k] = -1;
+            for (int p = 0; p < parameters.Count; p++)
+                if (parameters[p].Name == names[k]) { slots[k] = p; break; }
+        }
+        tr.Slots = new ConditionSlots(names, slots, parameters.Count);
+        return slots;
+    }
+
     private void Take(LayerRuntime l, StateTransition tr)
     {
         foreach (var c in tr.Conditions)
@@ -668,7 +730,9 @@ public sealed class Animator : Behaviour
         }
         if (l.Next != null)
         {
-            // Cutting into a fade: fade out from the pose the layer showed last.
+            // Cutting into a fade: fade out from the pose the layer showed last. A weighted-out layer
+            // whose pose was not worked out then takes the pose it has now.
+            if (l.OutputStale) PoseLayer(l, _rig!);
             l.Snapshot.CopyFrom(l.Output, _rig!);
             l.FromSnapshot = true;
             l.Current = null;
@@ -710,6 +774,10 @@ public sealed class Animator : Behaviour
         public float TransitionDuration;
         public Ease TransitionEase;
         public bool FromSnapshot;
+        /// <summary>The layer played no motion at its last evaluation: <see cref="Output"/> touches no slot.</summary>
+        public bool OutputEmpty;
+        /// <summary>The layer was weighted out at its last evaluation and its pose left as it was before.</summary>
+        public bool OutputStale;
         public readonly PoseBuffer Snapshot = new();
         public readonly PoseBuffer Output = new();
 

@@ -47,6 +47,14 @@ public readonly record struct TransitionCondition(string Parameter, ConditionMod
 /// A way from one state to another: taken when every condition holds (and, with an exit time, once
 /// the source state's normalised time has reached it), cross-fading over <see cref="Duration"/> seconds.
 /// </summary>
+/// <summary>The parameter slot (-1: none) of each condition of a transition, with what it was worked out from.</summary>
+internal sealed class ConditionSlots(string[] names, int[] slots, int parameterCount)
+{
+    public readonly string[] Names = names;
+    public readonly int[] Slots = slots;
+    public readonly int ParameterCount = parameterCount;
+}
+
 public sealed class StateTransition
 {
     internal StateTransition(AnimatorState destination) => Destination = destination;
@@ -54,6 +62,11 @@ public sealed class StateTransition
     public AnimatorState Destination { get; }
 
     public List<TransitionCondition> Conditions { get; } = new();
+
+    // Where each condition's parameter sits in the controller's list, worked out when first tested (see
+    // Animator), so that testing a condition needs no look-up by name. One object replaced whole, as
+    // controllers are shared by animators of runtimes that may run side by side.
+    internal ConditionSlots? Slots;
 
     /// <summary>Whether the transition waits for <see cref="ExitTime"/>.</summary>
     public bool HasExitTime { get; set; }

@@ -251,8 +251,29 @@ internal sealed class ColliderTriangle : TriangleShape, IColliderShape
 
 internal sealed class ColliderPlaced : TransformedShape, IColliderShape
 {
-    public ColliderPlaced(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, translation, transform) => Owner = owner;
+    // Boxes and balls answer a ray exactly; a wrapped shape otherwise goes through the iterative search
+    // on its support points, several times slower. The placement is a turn (Place builds it from a
+    // unit quaternion), so the ray is turned into the shape's frame and the normal back out.
+    private readonly bool _exactRay;
+
+    public ColliderPlaced(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, translation, transform)
+    {
+        Owner = owner;
+        _exactRay = shape is BoxShape or SphereShape;
+    }
+
     public Collider Owner { get; }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (!_exactRay) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        var m = Transformation;
+        var o = JVector.TransposedTransform(origin - Translation, m);
+        var d = JVector.TransposedTransform(direction, m);
+        bool hit = OriginalShape.LocalRayCast(o, d, out var n, out lambda);
+        normal = JVector.Transform(n, m);
+        return hit;
+    }
 }
 
 internal static class ColliderShapes

@@ -113,8 +113,10 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (_world == null || _inWorldStep || !IsFinite(origin) || !Direction(ref direction, ref maxDistance)) return false;
         SetQuery(layerMask, triggers, ignore);
-        if (!_world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPostNearest, out var proxy, out var normal, out float lambda))
+        if (NearestInRegion(origin, direction, maxDistance, out var proxy, out var normal, out float lambda)) { }
+        else if (!_world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPostNearest, out proxy, out normal, out lambda))
             return false;
+        if (proxy == null) return false;
         hit = new RaycastHit
         {
             Point = origin + direction * lambda,
@@ -123,6 +125,93 @@ public sealed partial class PhysicsWorld
             Collider = ColliderShapes.OwnerOf(proxy),
         };
         return hit.Collider != null;
+    }
+
+    /// <summary>
+    /// Whether short rays in a world at rest are answered from the colliders near them, gathered once
+    /// for a small box round the ray and kept while nothing moves (on by default; off sends every ray
+    /// through the whole tree). Feet looking for the ground under a character standing still ask for
+    /// much the same short ray every frame.
+    /// </summary>
+    public bool RememberRayRegions { get; set; } = true;
+
+    /// <summary>Rays up to this long may be answered from a remembered region.</summary>
+    internal const float RegionRayLength = 2f;
+
+    /// <summary>How much a region reaches beyond the ray it was gathered for, on every side.</summary>
+    internal const float RegionMargin = 0.5f;
+
+    private sealed class RayRegion
+    {
+        public JBoundingBox Box;
+        public int QueryVersion = -1;
+        public int StructureVersion = -1;
+        public readonly List<IDynamicTreeProxy> Proxies = new();
+    }
+
+    /// <summary>How many rays were answered from a remembered region.</summary>
+    internal long RaysFromRegions { get; private set; }
+
+    private readonly RayRegion[] _rayRegions = new RayRegion[32];
+    private int _nextRayRegion;
+    private int _restingQueryVersion = -1;
+
+    /// <summary>
+    /// The nearest hit of a short ray among the colliders of a remembered region that holds the whole ray
+    /// (every collider the ray can touch has its box inside the region's), each tested as the tree would,
+    /// with the same filters. Only while the world rests: the step before was not simulated and nothing
+    /// moved since, so the regions stay true. False when no region applies (proxy is then null) and the
+    /// tree is to be asked; true with a null proxy when the region holds nothing the ray hits.
+    /// </summary>
+    private bool NearestInRegion(JVector origin, JVector direction, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = default;
+        lambda = 0f;
+        if (!RememberRayRegions || maxDistance > RegionRayLength || QueryVersion != _restingQueryVersion) return false;
+
+        var end = origin + direction * maxDistance;
+        var min = JVector.Min(origin, end);
+        var max = JVector.Max(origin, end);
+        int structure = Runtime.StructureVersion;
+        RayRegion? region = null;
+        for (int i = 0; i < _rayRegions.Length; i++)
+        {
+            var r = _rayRegions[i];
+            if (r == null || r.QueryVersion != QueryVersion || r.StructureVersion != structure) continue;
+            var b = r.Box;
+            if (min.X >= b.Min.X && min.Y >= b.Min.Y && min.Z >= b.Min.Z && max.X <= b.Max.X && max.Y <= b.Max.Y && max.Z <= b.Max.Z)
+            {
+                region = r;
+                break;
+            }
+        }
+        if (region == null)
+        {
+            region = _rayRegions[_nextRayRegion] ??= new RayRegion();
+            _nextRayRegion = (_nextRayRegion + 1) % _rayRegions.Length;
+            var margin = new JVector(RegionMargin, RegionMargin, RegionMargin);
+            region.Box = new JBoundingBox(min - margin, max + margin);
+            region.QueryVersion = QueryVersion;
+            region.StructureVersion = structure;
+            region.Proxies.Clear();
+            _world!.DynamicTree.Query(region.Proxies, region.Box);
+        }
+
+        RaysFromRegions++;
+        float best = maxDistance;
+        var list = region.Proxies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (!Accepts(p) || p is not IRayCastable shape) continue;
+            if (!shape.RayCast(origin, direction, out var n, out float l) || !(l < best) || n.LengthSquared() <= 0f) continue;
+            best = l;
+            proxy = p;
+            normal = n;
+            lambda = l;
+        }
+        return true;
     }
 
     /// <summary>Whether a ray hits anything within its length.</summary>

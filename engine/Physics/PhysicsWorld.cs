@@ -205,7 +205,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             try { _world.Step(dt, mt); }
             finally { _inWorldStep = false; }
         }
-        else RestingSteps++;
+        else
+        {
+            RestingSteps++;
+            _restingQueryVersion = QueryVersion;
+        }
         long t2 = prof != null ? FrameProfiler.Now() : 0;
         GiveTransforms();
         long t3 = prof != null ? FrameProfiler.Now() : 0;

@@ -97,6 +97,37 @@ public class AnimationTests
         Assert.False(a.GetBool("Jump"));
     }
 
+    [Fact]
+    public void Transitions_follow_conditions_and_parameters_changed_after_they_were_first_tested()
+    {
+        var c = new AnimatorController("c").AddBool("Go").AddBool("Other");
+        var layer = c.AddLayer("Base");
+        var idle = layer.AddState("Idle");
+        var moved = layer.AddState("Moved", Swing());
+        var toMoved = idle.AddTransition(moved).When("Go").Fade(0f);
+        var (host, a, _) = Rig(c);
+        using var _h = host;
+        host.Step();
+
+        // The condition now tests another parameter: the old one no longer moves the state, the new one does.
+        toMoved.Conditions[0] = new TransitionCondition("Other", ConditionMode.If);
+        a.SetBool("Go", true);
+        host.Step();
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Idle"));
+        a.SetBool("Other", true);
+        host.Step();
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Moved"));
+
+        // A parameter the controller gained after this animator took it does not exist for the animator.
+        a.Play("Idle");
+        a.SetBool("Other", false);
+        c.AddBool("Late", true);
+        toMoved.Conditions[0] = new TransitionCondition("Late", ConditionMode.If);
+        host.Step();
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Idle"));
+        Assert.True(host.HasLog("'Late', which does not exist"));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 45f)]
@@ -115,6 +146,42 @@ public class AnimationTests
         host.RunFor(0.1);
         Assert.Equal(expectedPitch, Pitch(arm), 1);
     }
+
+    [Fact]
+    public void A_weighted_out_layer_keeps_time_and_shows_its_present_pose_when_brought_in()
+    {
+        var c = new AnimatorController("c");
+        c.AddLayer("Base").AddState("Rest", new AnimationClip("Rest", 1f, true).SetEulerRotation(TrackTarget.At("Arm"), Curve.Constant(0), null, null));
+        var arms = c.AddLayer("Arms").WithWeight(0f);
+        arms.AddState("Swing", Swing(loop: true));
+        arms.AddState("Still", new AnimationClip("Still", 1f, true).SetEulerRotation(TrackTarget.At("Arm"), Curve.Constant(-30), null, null));
+        c.AddLayer("Actions").AddState("Empty"); // on top, playing nothing: it must lay nothing over the others
+        var (host, a, arm) = Rig(c);
+        using var _h = host;
+
+        host.RunFor(0.3, fps: 100);
+        Assert.Equal(0f, Pitch(arm), 1);
+        a.SetLayerWeight(1, 1f);
+        host.Step(0.01);
+        float t = a.GetCurrentStateInfo(1).NormalizedTime;
+        Assert.InRange(t, 0.29f, 0.33f);
+        Assert.Equal(90f * t, Pitch(arm), 1);
+
+        // Weighted out again, two fades started before the next evaluation: the second cuts the first
+        // short from the pose the layer has then, and the layer settles on the state faded to.
+        a.SetLayerWeight(1, 0f);
+        host.RunFor(0.2, fps: 100);
+        a.CrossFade("Still", 0.2f, 1);
+        a.CrossFade("Swing", 0.2f, 1, 0.5f);
+        a.SetLayerWeight(1, 1f);
+        host.Step(0.01);
+        Assert.InRange(Pitch(arm), 0f, 70f);
+        host.RunFor(0.3, fps: 100);
+        Assert.False(a.IsInTransition(1));
+        Assert.Equal(90f * Frac(a.GetCurrentStateInfo(1).NormalizedTime), Pitch(arm), 1);
+    }
+
+    private static float Frac(float x) => x - MathF.Floor(x);
 
     [Fact]
     public void A_masked_layer_moves_only_the_bones_of_its_mask()

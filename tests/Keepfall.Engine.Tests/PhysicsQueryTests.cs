@@ -123,6 +123,44 @@ public class PhysicsQueryTests
         Assert.Equal(0, physics.RaycastAll(new Vector3(ox, 0, 0), new Vector3(dx, 0, dz), new List<RaycastHit>(), length));
     }
 
+    /// <summary>Rays at a box placed off its body's origin and turned: from each side, grazing, parallel, pointing away, from inside.</summary>
+    public static TheoryData<Vector3, Vector3> PlacedBoxRays => new()
+    {
+        { new Vector3(2, 3, -1), -MathX.Up },
+        { new Vector3(2.3f, 3, -0.6f), -MathX.Up },
+        { new Vector3(-4, 0.1f, -1), Vector3.UnitX },
+        { new Vector3(2, 0, 6), -Vector3.UnitZ },
+        { new Vector3(5, 4, 3), Vector3.Normalize(new Vector3(-1, -1.3f, -1.4f)) },
+        { new Vector3(2, 3, -1), MathX.Up },
+        { new Vector3(2, 3, -1), Vector3.UnitX },
+        { new Vector3(2, 0.5f, -1), -MathX.Up },
+        { new Vector3(3.1f, 3, -1), -MathX.Up },
+        { new Vector3(2.95f, 3, -1.2f), -MathX.Up },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacedBoxRays))]
+    public void PlacedBoxesAnswerRaysAsTheGeneralSearchDoes(Vector3 origin, Vector3 direction)
+    {
+        // The fast answer for a placed box must agree with the general search on the same shape.
+        var size = new Vector3(2f, 1.5f, 3f);
+        var place = new Jitter2.LinearMath.JVector(2f, 0.4f, -1f);
+        var turn = Jitter2.LinearMath.JMatrix.CreateFromQuaternion(Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.5f, 0.2f, -0.1f)));
+        var owner = new BoxCollider();
+        var fast = new ColliderPlaced(owner, new ColliderBox(owner, size), place, turn);
+        var general = new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.BoxShape(size), place, turn);
+
+        bool hitFast = fast.LocalRayCast(origin, direction, out var nFast, out float lFast);
+        bool hitGeneral = general.LocalRayCast(origin, direction, out var nGeneral, out float lGeneral);
+        // A ray from inside counts as no hit through a zero normal either way (queries drop it).
+        bool seenFast = hitFast && ((Vector3)nFast).LengthSquared() > 0f;
+        bool seenGeneral = hitGeneral && ((Vector3)nGeneral).LengthSquared() > 0f;
+        Assert.Equal(seenGeneral, seenFast);
+        if (!seenGeneral) return;
+        Assert.Equal(lGeneral, lFast, 3);
+        AssertNear(nGeneral, nFast, 1e-2f);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

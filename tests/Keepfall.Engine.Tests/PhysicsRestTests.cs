@@ -87,6 +87,52 @@ public class PhysicsRestTests
         Assert.Equal(full.Poses, skipping.Poses);
     }
 
+    /// <summary>Short rays down over the crates, the floor, the zone and the character, as feet look for the ground.</summary>
+    private static List<string> Probes(Runtime rt)
+    {
+        var seen = new List<string>();
+        for (float x = -4.5f; x <= 1.5f; x += 0.5f)
+            for (float z = -0.2f; z <= 0.2f; z += 0.4f)
+                foreach (float y in new[] { 1.6f, 3.4f })
+                    foreach (var triggers in new[] { QueryTriggers.Ignore, QueryTriggers.Collide })
+                    {
+                        var from = new Vector3(x, y, z);
+                        seen.Add(rt.Physics.Raycast(from, -MathX.Up, out var hit, 2f, LayerMask.Everything, triggers)
+                            ? $"{hit.SceneObject?.Name} {hit.Point} {hit.Normal} {hit.Distance}"
+                            : "-");
+                    }
+        return seen;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pokes))]
+    public void ShortRaysInAWorldAtRestSeeWhatTheWholeTreeSeesBeforeAndAfterItWakes(Poke poke)
+    {
+        List<string> Run(bool regions, out long fromRegions)
+        {
+            using var host = RestingWorld(skip: true, new List<string>());
+            var physics = host.Runtime.Physics;
+            physics.RememberRayRegions = regions;
+            host.Steps(200);
+            var seen = new List<string>();
+            // Long enough after the poke for what it moved to settle and sleep again where it came to rest.
+            for (int i = 0; i < 250; i++)
+            {
+                if (i == 3) poke.Act(host.Runtime);
+                host.Steps(1);
+                seen.AddRange(Probes(host.Runtime));
+            }
+            fromRegions = physics.RaysFromRegions;
+            return seen;
+        }
+
+        var tree = Run(regions: false, out long none);
+        var remembered = Run(regions: true, out long fromRegions);
+        Assert.Equal(0, none);
+        Assert.True(fromRegions > 0, "no ray was answered from a region");
+        Assert.Equal(tree, remembered);
+    }
+
     [Fact]
     public void AtRestTheStepsStillReportTouchesAndStaysInsideTriggers()
     {
