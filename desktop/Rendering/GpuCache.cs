@@ -22,6 +22,9 @@ public sealed class GpuCache : IDisposable
         public bool Valid;
         /// <summary>The mesh's <see cref="EngineMesh.Version"/> the card holds.</summary>
         public int Version;
+
+        /// <summary>For meshes whose triangles went up largest first: each one's size, in that order.</summary>
+        public float[]? TriangleSizes;
     }
 
     private sealed class TextureHandle
@@ -61,6 +64,13 @@ public sealed class GpuCache : IDisposable
         handle = h.Mesh;
         return h.Valid;
     }
+
+    /// <summary>
+    /// How many of a mesh's triangles, from the first on the card, are at least <paramref name="minSize"/>
+    /// metres across (all of them unless the mesh went up ordered largest first; see <see cref="MeshDetail"/>).
+    /// </summary>
+    public static int TrianglesAtLeast(EngineMesh mesh, float minSize) =>
+        mesh.DeviceData is MeshHandle { TriangleSizes: { } sizes } ? MeshDetail.TrianglesAtLeast(sizes, minSize) : mesh.TriangleCount;
 
     /// <summary>Refreshes the positions and normals of a mesh rewritten in place (skinned characters).</summary>
     private static unsafe void UpdateVertices(EngineMesh src, MeshHandle h)
@@ -104,16 +114,22 @@ public sealed class GpuCache : IDisposable
             uv[i] = src.Uvs[i];
             col[i] = src.Colors != null ? RlMath.ToRaylib(src.Colors[i]) : Raylib_cs.Color.White;
         }
-        for (int i = 0; i < src.Indices.Length; i++) idx[i] = (ushort)src.Indices[i];
-        // Meshes rewritten in place (skinned characters) get buffers meant for frequent updates.
-        Raylib.UploadMesh(ref m, src.Version > 0);
+        // Meshes rewritten in place (skinned characters) move about the view and cast moving shadows:
+        // their triangles go up largest first, so far away and in the shadow map the finest details can
+        // be left off by drawing fewer of them. Rigid skinning keeps each triangle's size as it moves.
+        bool skinned = src.Version > 0;
+        float[]? sizes = null;
+        var indices = skinned ? MeshDetail.OrderBySize(src.Positions, src.Indices, out sizes) : src.Indices;
+        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
+        // Meshes rewritten in place get buffers meant for frequent updates.
+        Raylib.UploadMesh(ref m, skinned);
         if (m.VaoId == 0)
         {
             _log.Warn($"mesh '{src.Name}' could not be uploaded; it is not drawn");
             Raylib.UnloadMesh(m);
             return new MeshHandle();
         }
-        return new MeshHandle { Mesh = m, Valid = true };
+        return new MeshHandle { Mesh = m, Valid = true, TriangleSizes = sizes };
     }
 
     /// <summary>The card's texture for an engine texture (uploaded again when its pixels changed); raylib's white one when it cannot be made.</summary>

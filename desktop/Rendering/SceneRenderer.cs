@@ -75,8 +75,7 @@ public enum RenderPass
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
-    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    private const int GlColorBufferBit = 0x4000, GlOne = 1, GlMin = 0x8007;
+    private const int GlOne = 1, GlMin = 0x8007;
 
     /// <summary>A compiled variant of the lit (or unlit) program, with the values it holds now.</summary>
     private sealed class Program
@@ -118,7 +117,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly Log _log;
     private readonly GpuCache _gpu;
-    private Shader _depth, _sky;
+    private Shader _depth, _sky, _copy;
     private RlMaterial _depthMaterial;
     // [shadows ? 1 : 0][lamp variant]
     private readonly Program[][] _lit = { new Program[Shaders.LampVariants.Length], new Program[Shaders.LampVariants.Length] };
@@ -152,6 +151,7 @@ public sealed class SceneRenderer : IDisposable
     private float _groundY;
     private bool _shadowReady;
     private int _cameraSerial;
+    private int _viewHeight = 720;
     private bool _drawingTarget;
     private RlMesh _warmMesh;
     private readonly HashSet<(EngineMaterial, bool, bool)> _warmed = new();
@@ -211,7 +211,8 @@ public sealed class SceneRenderer : IDisposable
         ShadowMapSize = Math.Clamp(shadowMapSize, 256, 4096);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky) || !LoadPrograms())
+        _copy = Raylib.LoadShaderFromMemory(Shaders.CopyVertex, Shaders.CopyFragment);
+        if (!Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(_copy) || !LoadPrograms())
         {
             _log.Error("the 3D shaders did not compile; the scene cannot be drawn");
             return false;
@@ -247,17 +248,17 @@ public sealed class SceneRenderer : IDisposable
         for (int s = 0; s < 2; s++)
             for (int v = 0; v < Shaders.LampVariants.Length; v++)
             {
-                var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(s == 1, Shaders.LampVariants[v], gather));
+                var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(s == 1), Shaders.LitFragment(s == 1, Shaders.LampVariants[v], gather));
                 if (!Raylib.IsShaderValid(shader) && s == 1 && gather)
                 {
                     gather = false;
                     _log.Info("shadow maps are read texel by texel (no gathered reads on this graphics card)");
-                    shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(true, Shaders.LampVariants[v], false));
+                    shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(true), Shaders.LitFragment(true, Shaders.LampVariants[v], false));
                 }
                 if (!Raylib.IsShaderValid(shader)) return false;
                 _lit[s][v] = MakeProgram(shader, s == 1, Shaders.LampVariants[v]);
             }
-        var unlit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.UnlitFragment);
+        var unlit = Raylib.LoadShaderFromMemory(Shaders.LitVertex(false), Shaders.UnlitFragment);
         if (!Raylib.IsShaderValid(unlit)) return false;
         _unlit = MakeProgram(unlit, false, 0);
         return true;
@@ -348,6 +349,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawAll(Runtime runtime, int width, int height, Action beginFinal)
     {
         Stats.Reset();
+        _viewHeight = height;
         var world = runtime.GetSystem<RenderWorld>();
         if (!IsReady || world == null)
         {
@@ -500,19 +502,34 @@ public sealed class SceneRenderer : IDisposable
             // This frame's map: a copy of the still one with the moving casters drawn over it.
             _liveIndex ^= 1;
             var live = _liveShadow[_liveIndex];
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, live.Id);
-            GlNative.Blit(ShadowMapSize, ShadowMapSize, GlColorBufferBit);
-            Rlgl.DisableFramebuffer();
-            BeginShadowTarget(live, clear: false);
+            BeginShadowTarget(live);
+            CopyStaticShadow();
+            // Details finer than the map's texels (or than the eye can tell apart at the caster's distance)
+            // leave no shadow of their own: the triangles of moving meshes are ordered largest first, and
+            // the smallest are left off.
+            float texel = 2f * _window.Radius / ShadowMapSize;
+            var eye = camT.Position;
             foreach (var r in _casters)
-                if (_gpu.TryGetMesh(r.Mesh!, out var m)) DrawCaster(m, r.Material!, r.Transform.LocalToWorld);
+            {
+                if (!_gpu.TryGetMesh(r.Mesh!, out var m)) continue;
+                float pixel = MeshDetail.PixelSize(MathF.Sqrt(DistanceToBox(eye, r.WorldBounds)), main.FieldOfView, _viewHeight);
+                m.TriangleCount = GpuCache.TrianglesAtLeast(r.Mesh!, MathF.Max(CasterTexels * texel, CasterPixels * pixel));
+                DrawCaster(m, r.Material!, r.Transform.LocalToWorld);
+            }
             EndShadowTarget();
             _sampledShadow = live.Texture;
         }
         _shadowReady = true;
     }
+
+    /// <summary>Triangles of moving casters smaller than this many shadow-map texels cast no shadow.</summary>
+    public const float CasterTexels = 1.5f;
+
+    /// <summary>Nor those smaller than this many screen pixels at the caster's distance (their shadow would be a speck).</summary>
+    public const float CasterPixels = 3f;
+
+    /// <summary>Triangles of moving meshes smaller than this many screen pixels at their distance are not drawn.</summary>
+    public const float DrawPixels = 1f;
 
     private void BeginShadowTarget(RenderTexture2D target, bool clear = true)
     {
@@ -526,6 +543,30 @@ public sealed class SceneRenderer : IDisposable
         // Each pixel keeps the nearest depth drawn into it, whatever the order.
         Rlgl.SetBlendFactors(GlOne, GlOne, GlMin);
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+    }
+
+    /// <summary>The still geometry's map drawn into the bound (cleared) map as one quad: the smallest-depth blending makes it a copy.</summary>
+    private void CopyStaticShadow()
+    {
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_copy);
+        Rlgl.SetTexture(_staticShadow.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
     }
@@ -622,8 +663,17 @@ public sealed class SceneRenderer : IDisposable
         }
         // Near to far, so pixels hidden behind nearer surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
-        foreach (var (_, mesh, mat, r) in _opaque)
-            DrawLit(mesh, mat, r?.Transform.LocalToWorld ?? Matrix4x4.Identity, r?.WorldBounds ?? mesh.Bounds);
+        foreach (var (d2, mesh, mat, r) in _opaque)
+        {
+            if (r == null)
+            {
+                DrawLit(mesh, mat, Matrix4x4.Identity, mesh.Bounds);
+                continue;
+            }
+            // A moving mesh far off is drawn without the details too small to see there.
+            float pixel = MeshDetail.PixelSize(MathF.Sqrt(d2), cam.FieldOfView, h);
+            DrawLit(mesh, mat, r.Transform.LocalToWorld, r.WorldBounds, GpuCache.TrianglesAtLeast(mesh, DrawPixels * pixel));
+        }
         EndPass(RenderPass.Opaque);
 
         // The sky, only where no solid surface covers it.
@@ -751,9 +801,10 @@ public sealed class SceneRenderer : IDisposable
         if (lc >= 0) Raylib.SetShaderValueV<Vector3>(p.Shader, lc, _drawLampCol.AsSpan(0, p.Lamps), ShaderUniformDataType.Vec3, p.Lamps);
     }
 
-    private void DrawLit(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world, Bounds bounds)
+    private void DrawLit(EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world, Bounds bounds, int triangles = -1)
     {
         if (!_gpu.TryGetMesh(mesh, out var m)) return;
+        if (triangles >= 0) m.TriangleCount = Math.Min(triangles, mesh.TriangleCount);
         var p = Choose(mat, bounds, out int lamps);
         if (mat.Lit && _warmed.Add((mat, _shadowReady, _drawingTarget))) WarmUp(mat);
         SendLamps(p, lamps);
@@ -761,7 +812,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(m, p.Material, RlMath.ToRaylib(world));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         Stats.DrawCalls++;
-        Stats.Triangles += mesh.TriangleCount;
+        Stats.Triangles += m.TriangleCount;
     }
 
     /// <summary>Draws a speck far behind the eye with every lamp variant of a material, so each is ready before a lamp first reaches it.</summary>
@@ -1002,5 +1053,6 @@ public sealed class SceneRenderer : IDisposable
         _allPrograms.Clear();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_copy);
     }
 }

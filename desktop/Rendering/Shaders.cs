@@ -24,8 +24,14 @@ internal static class Shaders
         return LampVariants.Length - 1;
     }
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The lit (and unlit) programs' vertex stage. Software rendering sets up every value handed to the
+    /// pixels for each triangle, four at a time: the texture coordinates ride in the spare fourth places
+    /// of the position and the normal, and only the shadowed variants carry the shadow map's coordinates.
+    /// </summary>
+    public static string LitVertex(bool shadows) => $"#version 330\n#define SHADOWS {(shadows ? 1 : 0)}\n" + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -36,21 +42,25 @@ internal static class Shaders
         uniform mat4 lightVP;
         uniform vec2 uvScale;
         uniform float vertexTint;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec2 fragUV;
+        // xyz: the world position and the normal; w: the texture coordinates.
+        out vec4 fragPosU;
+        out vec4 fragNormalV;
         out vec4 fragColor;
+        #if SHADOWS
         out vec3 fragShadow;
+        #endif
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            fragPos = wp.xyz;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            fragUV = vertexTexCoord * uvScale;
+            vec2 uv = vertexTexCoord * uvScale;
+            fragPosU = vec4(wp.xyz, uv.x);
+            fragNormalV = vec4(normalize(mat3(matNormal) * vertexNormal), uv.y);
             // The vertex colour's share is settled here, once per corner rather than once per pixel.
             fragColor = mix(vec4(1.0), vertexColor, vertexTint);
+        #if SHADOWS
             // The sun's view maps straight to the shadow map's texture coordinates and depth (0..1).
             fragShadow = (lightVP * wp).xyz;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -63,11 +73,12 @@ internal static class Shaders
         LitFragmentBody;
 
     private const string LitFragmentBody = """
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        in vec2 fragUV;
+        in vec4 fragPosU;
+        in vec4 fragNormalV;
         in vec4 fragColor;
+        #if SHADOWS
         in vec3 fragShadow;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -123,10 +134,11 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 fragPos = fragPosU.xyz;
+            vec4 base = texture(texture0, vec2(fragPosU.w, fragNormalV.w)) * colDiffuse * fragColor;
             vec3 toEye = viewPos - fragPos;
             float d2 = max(dot(toEye, toEye), 1e-8);
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(fragNormalV.xyz);
             // Double-sided surfaces turn their normal toward the eye.
             n *= 1.0 - 2.0 * twoSided * step(dot(n, toEye), 0.0);
             vec3 L = -sunDir;
@@ -159,8 +171,8 @@ internal static class Shaders
     /// <summary>Surfaces that show their colour as it is (no sun, no lamps), with fog.</summary>
     public const string UnlitFragment = """
         #version 330
-        in vec3 fragPos;
-        in vec2 fragUV;
+        in vec4 fragPosU;
+        in vec4 fragNormalV;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -171,8 +183,8 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
-            vec3 toEye = viewPos - fragPos;
+            vec4 base = texture(texture0, vec2(fragPosU.w, fragNormalV.w)) * colDiffuse * fragColor;
+            vec3 toEye = viewPos - fragPosU.xyz;
             finalColor = vec4(mix(fogColor, base.rgb + emission, exp2(-fogK * dot(toEye, toEye))), base.a);
         }
         """;
@@ -193,6 +205,24 @@ internal static class Shaders
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(gl_FragCoord.z, 0.0, 0.0, 1.0); }
+        """;
+
+    /// <summary>
+    /// Copies the still geometry's shadow map into a map for the moving casters, texel for texel: drawn
+    /// as one quad, the copy is spread over the rasteriser threads instead of being made by the thread
+    /// that hands the frame over.
+    /// </summary>
+    public const string CopyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+        """;
+
+    public const string CopyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r, 0.0, 0.0, 1.0); }
         """;
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
@@ -66,7 +67,8 @@ public sealed class Animator : Behaviour
     private LayerRuntime[] _layers = Array.Empty<LayerRuntime>();
     private readonly PoseBuffer _acc = new();
     private readonly PoseBuffer _final = new();
-    private readonly List<(string Function, object? Argument)> _pendingEvents = new();
+    private List<(string Function, object? Argument)> _pendingEvents = new();
+    private List<(string Function, object? Argument)> _firingEvents = new();
     private readonly IKGoalState[] _ik = new IKGoalState[4];
 
     /// <summary>The state machine played; setting it starts every layer over from its default state.</summary>
@@ -128,9 +130,27 @@ public sealed class Animator : Behaviour
 
     // ---- parameters ------------------------------------------------------------------------------
 
+    // The code that sets parameters passes the same string objects frame after frame (its literals),
+    // so a small table keyed by the string object itself answers before the look-up by content.
+    private readonly (string? Name, int Index)[] _recentNames = new (string?, int)[16];
+
+    private bool TryIndex(string name, out int i)
+    {
+        ref var slot = ref _recentNames[RuntimeHelpers.GetHashCode(name) & 15];
+        if (ReferenceEquals(slot.Name, name))
+        {
+            i = slot.Index;
+            return true;
+        }
+        if (!_index.TryGetValue(name, out i)) return false;
+        slot = (name, i);
+        return true;
+    }
+
     private void ResetParameters()
     {
         _index.Clear();
+        Array.Clear(_recentNames);
         var ps = _controller?.Parameters ?? (IReadOnlyList<AnimatorParameter>)Array.Empty<AnimatorParameter>();
         _values = new float[ps.Count];
         _velocities = new float[ps.Count];
@@ -145,7 +165,7 @@ public sealed class Animator : Behaviour
 
     private int Param(string name, AnimatorParameterType want)
     {
-        if (_index.TryGetValue(name, out int i))
+        if (TryIndex(name, out int i))
         {
             var t = _types[i];
             bool ok = t == want || (want == AnimatorParameterType.Bool && t == AnimatorParameterType.Trigger) ||
@@ -167,7 +187,7 @@ public sealed class Animator : Behaviour
 
     public bool HasParameter(string name) => _index.ContainsKey(name);
 
-    public float GetFloat(string name) => _index.TryGetValue(name, out int i) ? _values[i] : 0f;
+    public float GetFloat(string name) => TryIndex(name, out int i) ? _values[i] : 0f;
 
     public void SetFloat(string name, float value)
     {
@@ -192,7 +212,7 @@ public sealed class Animator : Behaviour
         _values[i] = MathX.SmoothDamp(_values[i], value, ref _velocities[i], dampTime, deltaTime);
     }
 
-    public int GetInteger(string name) => _index.TryGetValue(name, out int i) ? (int)_values[i] : 0;
+    public int GetInteger(string name) => TryIndex(name, out int i) ? (int)_values[i] : 0;
 
     public void SetInteger(string name, int value)
     {
@@ -200,7 +220,7 @@ public sealed class Animator : Behaviour
         if (i >= 0) _values[i] = value;
     }
 
-    public bool GetBool(string name) => _index.TryGetValue(name, out int i) && _values[i] != 0f;
+    public bool GetBool(string name) => TryIndex(name, out int i) && _values[i] != 0f;
 
     public void SetBool(string name, bool value)
     {
@@ -406,12 +426,22 @@ public sealed class Animator : Behaviour
         {
             var l = _layers[i];
             float w = i == 0 ? 1f : l.Weight;
-            _acc.Clear(rig);
-            float f = l.Next == null ? 0f : l.TransitionProgress;
-            if (l.FromSnapshot) _acc.AccumulateResolved(l.Snapshot, 1f - f, rig);
-            else if (l.Current != null) AccumulateState(l.Current, l.Next == null ? 1f : 1f - f, rig);
-            if (l.Next != null) AccumulateState(l.Next, f, rig);
-            rig.Resolve(_acc, _final, l.Output);
+            if (!l.FromSnapshot && Motionless(l.Current) && Motionless(l.Next))
+            {
+                // A layer playing no motion touches no slot: its pose is empty and lays nothing over the others.
+                if (!l.OutputEmpty) l.Output.Clear(rig);
+                l.OutputEmpty = true;
+                l.OutputStale = false;
+                continue;
+            }
+            if (w <= 0f && l.Next == null && !l.FromSnapshot)
+            {
+                // Weighted out and not fading: nothing of it shows. Its pose is only worked out should a
+                // fade be cut short from it before the next evaluation (see StartTransition).
+                l.OutputStale = true;
+                continue;
+            }
+            PoseLayer(l, rig);
             if (w > 0f) rig.Composite(l.Output, w, l.Masks, _final);
         }
         long t2 = prof != null ? FrameProfiler.Now() : 0;
@@ -424,13 +454,20 @@ public sealed class Animator : Behaviour
 
         if (FireEvents && _pendingEvents.Count > 0)
         {
-            var events = _pendingEvents.ToArray();
+            // The events of this evaluation move to a list of their own, so that whatever they call
+            // may start the next collection; both lists are kept for the next time.
+            (_firingEvents, _pendingEvents) = (_pendingEvents, _firingEvents);
             _pendingEvents.Clear();
-            foreach (var (fn, arg) in events)
+            try
             {
-                if (!IsAttached || SceneObject.IsDestroyed) break;
-                SceneObject.CallByName(fn, arg);
+                for (int i = 0; i < _firingEvents.Count; i++)
+                {
+                    if (!IsAttached || SceneObject.IsDestroyed) break;
+                    var (fn, arg) = _firingEvents[i];
+                    SceneObject.CallByName(fn, arg);
+                }
             }
+            finally { _firingEvents.Clear(); }
         }
         Evaluated?.Invoke(this);
         if (prof != null)
@@ -445,6 +482,21 @@ public sealed class Animator : Behaviour
     }
 
     private string? _profileKey;
+
+    private static bool Motionless(StateRuntime? s) => s == null || s.State.Motion == null;
+
+    /// <summary>Works out a layer's own pose (its states blended, slots it leaves partly open filled from the layers below).</summary>
+    private void PoseLayer(LayerRuntime l, PoseRig rig)
+    {
+        _acc.Clear(rig);
+        float f = l.Next == null ? 0f : l.TransitionProgress;
+        if (l.FromSnapshot) _acc.AccumulateResolved(l.Snapshot, 1f - f, rig);
+        else if (l.Current != null) AccumulateState(l.Current, l.Next == null ? 1f : 1f - f, rig);
+        if (l.Next != null) AccumulateState(l.Next, f, rig);
+        rig.Resolve(_acc, _final, l.Output);
+        l.OutputEmpty = false;
+        l.OutputStale = false;
+    }
 
     private void SolveIK()
     {
@@ -697,7 +749,9 @@ public sealed class Animator : Behaviour
         }
         if (l.Next != null)
         {
-            // Cutting into a fade: fade out from the pose the layer showed last.
+            // Cutting into a fade: fade out from the pose the layer showed last. A weighted-out layer
+            // whose pose was not worked out then takes the pose it has now.
+            if (l.OutputStale) PoseLayer(l, _rig!);
             l.Snapshot.CopyFrom(l.Output, _rig!);
             l.FromSnapshot = true;
             l.Current = null;
@@ -739,6 +793,10 @@ public sealed class Animator : Behaviour
         public float TransitionDuration;
         public Ease TransitionEase;
         public bool FromSnapshot;
+        /// <summary>The layer played no motion at its last evaluation: <see cref="Output"/> touches no slot.</summary>
+        public bool OutputEmpty;
+        /// <summary>The layer was weighted out at its last evaluation and its pose left as it was before.</summary>
+        public bool OutputStale;
         public readonly PoseBuffer Snapshot = new();
         public readonly PoseBuffer Output = new();
 

@@ -128,6 +128,28 @@ public class AnimationTests
         Assert.True(host.HasLog("'Late', which does not exist"));
     }
 
+    [Fact]
+    public void Parameters_set_by_name_reach_the_slot_of_the_controller_played_now()
+    {
+        var first = new AnimatorController("first").AddFloat("Speed").AddBool("Armed");
+        first.AddLayer("Base").AddState("Idle");
+        var second = new AnimatorController("second").AddBool("Armed").AddFloat("Speed");
+        var layer = second.AddLayer("Base");
+        var idle = layer.AddState("Idle");
+        idle.AddTransition(layer.AddState("Run", Swing(loop: true))).WhenGreater("Speed", 0.5f).Fade(0f);
+        var (host, a, _) = Rig(first);
+        using var _h = host;
+
+        a.SetFloat("Speed", 0.25f);
+        host.Step();
+        Assert.Equal(0.25f, a.GetFloat(new string("Speed".AsSpan())));
+        a.Controller = second;
+        a.SetFloat("Speed", 1f);
+        host.Step();
+        Assert.False(a.GetBool("Armed"));
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Run"));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 45f)]
@@ -146,6 +168,42 @@ public class AnimationTests
         host.RunFor(0.1);
         Assert.Equal(expectedPitch, Pitch(arm), 1);
     }
+
+    [Fact]
+    public void A_weighted_out_layer_keeps_time_and_shows_its_present_pose_when_brought_in()
+    {
+        var c = new AnimatorController("c");
+        c.AddLayer("Base").AddState("Rest", new AnimationClip("Rest", 1f, true).SetEulerRotation(TrackTarget.At("Arm"), Curve.Constant(0), null, null));
+        var arms = c.AddLayer("Arms").WithWeight(0f);
+        arms.AddState("Swing", Swing(loop: true));
+        arms.AddState("Still", new AnimationClip("Still", 1f, true).SetEulerRotation(TrackTarget.At("Arm"), Curve.Constant(-30), null, null));
+        c.AddLayer("Actions").AddState("Empty"); // on top, playing nothing: it must lay nothing over the others
+        var (host, a, arm) = Rig(c);
+        using var _h = host;
+
+        host.RunFor(0.3, fps: 100);
+        Assert.Equal(0f, Pitch(arm), 1);
+        a.SetLayerWeight(1, 1f);
+        host.Step(0.01);
+        float t = a.GetCurrentStateInfo(1).NormalizedTime;
+        Assert.InRange(t, 0.29f, 0.33f);
+        Assert.Equal(90f * t, Pitch(arm), 1);
+
+        // Weighted out again, two fades started before the next evaluation: the second cuts the first
+        // short from the pose the layer has then, and the layer settles on the state faded to.
+        a.SetLayerWeight(1, 0f);
+        host.RunFor(0.2, fps: 100);
+        a.CrossFade("Still", 0.2f, 1);
+        a.CrossFade("Swing", 0.2f, 1, 0.5f);
+        a.SetLayerWeight(1, 1f);
+        host.Step(0.01);
+        Assert.InRange(Pitch(arm), 0f, 70f);
+        host.RunFor(0.3, fps: 100);
+        Assert.False(a.IsInTransition(1));
+        Assert.Equal(90f * Frac(a.GetCurrentStateInfo(1).NormalizedTime), Pitch(arm), 1);
+    }
+
+    private static float Frac(float x) => x - MathF.Floor(x);
 
     [Fact]
     public void A_masked_layer_moves_only_the_bones_of_its_mask()

@@ -22,6 +22,33 @@ public class TransformTests
         Assert.True(MathX.Angle(back, MathX.FromEuler(x, y, z)) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(2f, 0.5f, 3f)]
+    [InlineData(-1f, 1f, 0.25f)]
+    public void AChainScalesThenTurnsThenMovesAtEveryLevel(float sx, float sy, float sz)
+    {
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid", root.Transform);
+        var leaf = new SceneObject("leaf", mid.Transform);
+        var poses = new[] { (root, new Vector3(3, -1, 2), new Vector3(10, 40, -5)), (mid, new Vector3(0, 1.5f, -0.5f), new Vector3(-30, 0, 60)), (leaf, new Vector3(0.2f, 0, 1), new Vector3(0, -75, 15)) };
+        var expected = Matrix4x4.Identity;
+        foreach (var (o, at, euler) in poses)
+        {
+            o.Transform.LocalScale = new Vector3(sx, sy, sz);
+            o.Transform.LocalEulerAngles = euler;
+            o.Transform.LocalPosition = at;
+            var q = o.Transform.LocalRotation;
+            expected = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(at) * expected;
+        }
+        var actual = leaf.Transform.LocalToWorld;
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(expected[r, c], actual[r, c], 4);
+        var p = new Vector3(0.3f, -0.7f, 1.1f);
+        Assert.True(Vector3.Distance(Vector3.Transform(p, expected), leaf.Transform.TransformPoint(p)) < 1e-4f);
+    }
+
     [Fact]
     public void AxesFollowTheConventions()
     {
