@@ -652,8 +652,8 @@ public sealed class Animator : Behaviour
             if (best >= 0) CollectEvents(tree.Children[best].Motion, prev, cur, first);
             return;
         }
-        if (m is not AnimationClip clip || clip.Events.Count == 0) return;
-        var events = clip.Events;
+        if (m is not AnimationClip clip || clip.EventList.Count == 0) return;
+        var events = clip.EventList;
         float len = clip.Length;
         if (!clip.Loop || len <= 0f)
         {
