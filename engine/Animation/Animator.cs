@@ -417,6 +417,7 @@ public sealed class Animator : Behaviour
 
         var prof = SceneObject.Runtime?.Profiler;
         long t0 = prof != null ? FrameProfiler.Now() : 0;
+        _evaluationStamp++;
         _pendingEvents.Clear();
         for (int i = 0; i < _layers.Length; i++) Advance(_layers[i], dt);
         long t1 = prof != null ? FrameProfiler.Now() : 0;
@@ -541,19 +542,34 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private readonly Dictionary<BlendTree, float[]> _treeWeights = new();
+    private readonly Dictionary<BlendTree, TreeMemo> _treeWeights = new();
+
+    /// <summary>A tree's weights as worked out last, for which parameter values and in which evaluation.</summary>
+    private sealed class TreeMemo
+    {
+        public float[] Weights = Array.Empty<float>();
+        public float X, Y;
+        public long Evaluation = -1;
+    }
+
+    // Counts evaluations as they begin: a tree's weights are worked out once per evaluation and
+    // parameter values (advancing, events and sampling each ask for them), as nothing that runs in
+    // between may change a tree.
+    private long _evaluationStamp;
 
     private float[] TreeWeights(BlendTree tree)
     {
-        if (!_treeWeights.TryGetValue(tree, out var w) || w.Length != tree.Children.Count)
-        {
-            w = new float[tree.Children.Count];
-            _treeWeights[tree] = w;
-        }
+        if (!_treeWeights.TryGetValue(tree, out var memo)) _treeWeights[tree] = memo = new TreeMemo();
         float x = GetFloat(tree.ParameterX);
         float y = tree.ParameterY != null ? GetFloat(tree.ParameterY) : 0f;
-        tree.ComputeWeights(x, y, w);
-        return w;
+        if (memo.Evaluation == _evaluationStamp && memo.Weights.Length == tree.Children.Count && memo.X.Equals(x) && memo.Y.Equals(y))
+            return memo.Weights;
+        if (memo.Weights.Length != tree.Children.Count) memo.Weights = new float[tree.Children.Count];
+        tree.ComputeWeights(x, y, memo.Weights);
+        memo.X = x;
+        memo.Y = y;
+        memo.Evaluation = _evaluationStamp;
+        return memo.Weights;
     }
 
     /// <summary>Seconds of one play of a motion with the current parameters (trees: the blend of their children).</summary>
@@ -652,8 +668,8 @@ public sealed class Animator : Behaviour
             if (best >= 0) CollectEvents(tree.Children[best].Motion, prev, cur, first);
             return;
         }
-        if (m is not AnimationClip clip || clip.Events.Count == 0) return;
-        var events = clip.Events;
+        if (m is not AnimationClip clip || clip.EventList.Count == 0) return;
+        var events = clip.EventList;
         float len = clip.Length;
         if (!clip.Loop || len <= 0f)
         {

@@ -206,6 +206,30 @@ public class AnimationTests
     private static float Frac(float x) => x - MathF.Floor(x);
 
     [Fact]
+    public void A_blend_tree_follows_its_parameter_and_its_children_frame_by_frame()
+    {
+        static AnimationClip Held(string name, float degrees) =>
+            new AnimationClip(name, 1f, true).SetEulerRotation(TrackTarget.At("Arm"), Curve.Constant(degrees), null, null);
+        var tree = new BlendTree("Lift", "Speed").Add(Held("Low", 0f), 0f).Add(Held("High", 90f), 1f);
+        var c = new AnimatorController("c").AddFloat("Speed");
+        c.AddLayer("Base").AddState("Lift", tree);
+        var (host, a, arm) = Rig(c);
+        using var _h = host;
+
+        foreach (var (speed, pitch) in new[] { (0f, 0f), (0.5f, 45f), (1f, 90f), (0.5f, 45f), (0.5f, 45f) })
+        {
+            a.SetFloat("Speed", speed);
+            host.Step();
+            Assert.Equal(pitch, Pitch(arm), 1);
+        }
+        // A child moved along the line between two frames, the parameter unchanged: the next frame weighs anew.
+        tree.Children.Clear();
+        tree.Add(Held("Low", 0f), 0f).Add(Held("High", 90f), 0.5f);
+        host.Step();
+        Assert.Equal(90f, Pitch(arm), 1);
+    }
+
+    [Fact]
     public void A_masked_layer_moves_only_the_bones_of_its_mask()
     {
         var avatar = new HumanoidAvatar().Map(HumanBone.RightUpperArm, "Arm").Map(HumanBone.Hips, "");
