@@ -502,7 +502,7 @@ public sealed class SceneRenderer : IDisposable
             // This frame's map: a copy of the still one with the moving casters drawn over it.
             _liveIndex ^= 1;
             var live = _liveShadow[_liveIndex];
-            BeginShadowTarget(live);
+            BeginShadowTarget(live, clear: false);
             CopyStaticShadow();
             // Details finer than the map's texels (or than the eye can tell apart at the caster's distance)
             // leave no shadow of their own: the triangles of moving meshes are ordered largest first, and
@@ -547,9 +547,11 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
     }
 
-    /// <summary>The still geometry's map drawn into the bound (cleared) map as one quad: the smallest-depth blending makes it a copy.</summary>
+    /// <summary>The still geometry's map drawn over the whole of the bound map as one quad, without blending.</summary>
     private void CopyStaticShadow()
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_copy);
         Rlgl.SetTexture(_staticShadow.Texture.Id);
@@ -567,6 +569,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
     }
