@@ -117,6 +117,12 @@ public sealed class AnimationClip : Motion
     /// <summary>Events in time order.</summary>
     public IReadOnlyList<AnimationEvent> Events => _events;
 
+    // The lists themselves, for the loops run every frame: indexing and walking them directly costs no
+    // interface call per element and no enumerator object per walk.
+    internal List<TransformTrack> TransformTrackList => _transforms;
+    internal List<PropertyTrack> PropertyTrackList => _properties;
+    internal List<AnimationEvent> EventList => _events;
+
     public bool IsFrozen => _baked;
 
     // ---- building ----------------------------------------------------------------------------

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
@@ -129,9 +130,27 @@ public sealed class Animator : Behaviour
 
     // ---- parameters ------------------------------------------------------------------------------
 
+    // The code that sets parameters passes the same string objects frame after frame (its literals),
+    // so a small table keyed by the string object itself answers before the look-up by content.
+    private readonly (string? Name, int Index)[] _recentNames = new (string?, int)[16];
+
+    private bool TryIndex(string name, out int i)
+    {
+        ref var slot = ref _recentNames[RuntimeHelpers.GetHashCode(name) & 15];
+        if (ReferenceEquals(slot.Name, name))
+        {
+            i = slot.Index;
+            return true;
+        }
+        if (!_index.TryGetValue(name, out i)) return false;
+        slot = (name, i);
+        return true;
+    }
+
     private void ResetParameters()
     {
         _index.Clear();
+        Array.Clear(_recentNames);
         var ps = _controller?.Parameters ?? (IReadOnlyList<AnimatorParameter>)Array.Empty<AnimatorParameter>();
         _values = new float[ps.Count];
         _velocities = new float[ps.Count];
@@ -146,7 +165,7 @@ public sealed class Animator : Behaviour
 
     private int Param(string name, AnimatorParameterType want)
     {
-        if (_index.TryGetValue(name, out int i))
+        if (TryIndex(name, out int i))
         {
             var t = _types[i];
             bool ok = t == want || (want == AnimatorParameterType.Bool && t == AnimatorParameterType.Trigger) ||
@@ -168,7 +187,7 @@ public sealed class Animator : Behaviour
 
     public bool HasParameter(string name) => _index.ContainsKey(name);
 
-    public float GetFloat(string name) => _index.TryGetValue(name, out int i) ? _values[i] : 0f;
+    public float GetFloat(string name) => TryIndex(name, out int i) ? _values[i] : 0f;
 
     public void SetFloat(string name, float value)
     {
@@ -193,7 +212,7 @@ public sealed class Animator : Behaviour
         _values[i] = MathX.SmoothDamp(_values[i], value, ref _velocities[i], dampTime, deltaTime);
     }
 
-    public int GetInteger(string name) => _index.TryGetValue(name, out int i) ? (int)_values[i] : 0;
+    public int GetInteger(string name) => TryIndex(name, out int i) ? (int)_values[i] : 0;
 
     public void SetInteger(string name, int value)
     {
@@ -201,7 +220,7 @@ public sealed class Animator : Behaviour
         if (i >= 0) _values[i] = value;
     }
 
-    public bool GetBool(string name) => _index.TryGetValue(name, out int i) && _values[i] != 0f;
+    public bool GetBool(string name) => TryIndex(name, out int i) && _values[i] != 0f;
 
     public void SetBool(string name, bool value)
     {
@@ -398,6 +417,7 @@ public sealed class Animator : Behaviour
 
         var prof = SceneObject.Runtime?.Profiler;
         long t0 = prof != null ? FrameProfiler.Now() : 0;
+        _evaluationStamp++;
         _pendingEvents.Clear();
         for (int i = 0; i < _layers.Length; i++) Advance(_layers[i], dt);
         long t1 = prof != null ? FrameProfiler.Now() : 0;
@@ -522,19 +542,34 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private readonly Dictionary<BlendTree, float[]> _treeWeights = new();
+    private readonly Dictionary<BlendTree, TreeMemo> _treeWeights = new();
+
+    /// <summary>A tree's weights as worked out last, for which parameter values and in which evaluation.</summary>
+    private sealed class TreeMemo
+    {
+        public float[] Weights = Array.Empty<float>();
+        public float X, Y;
+        public long Evaluation = -1;
+    }
+
+    // Counts evaluations as they begin: a tree's weights are worked out once per evaluation and
+    // parameter values (advancing, events and sampling each ask for them), as nothing that runs in
+    // between may change a tree.
+    private long _evaluationStamp;
 
     private float[] TreeWeights(BlendTree tree)
     {
-        if (!_treeWeights.TryGetValue(tree, out var w) || w.Length != tree.Children.Count)
-        {
-            w = new float[tree.Children.Count];
-            _treeWeights[tree] = w;
-        }
+        if (!_treeWeights.TryGetValue(tree, out var memo)) _treeWeights[tree] = memo = new TreeMemo();
         float x = GetFloat(tree.ParameterX);
         float y = tree.ParameterY != null ? GetFloat(tree.ParameterY) : 0f;
-        tree.ComputeWeights(x, y, w);
-        return w;
+        if (memo.Evaluation == _evaluationStamp && memo.Weights.Length == tree.Children.Count && memo.X.Equals(x) && memo.Y.Equals(y))
+            return memo.Weights;
+        if (memo.Weights.Length != tree.Children.Count) memo.Weights = new float[tree.Children.Count];
+        tree.ComputeWeights(x, y, memo.Weights);
+        memo.X = x;
+        memo.Y = y;
+        memo.Evaluation = _evaluationStamp;
+        return memo.Weights;
     }
 
     /// <summary>Seconds of one play of a motion with the current parameters (trees: the blend of their children).</summary>
@@ -633,8 +668,8 @@ public sealed class Animator : Behaviour
             if (best >= 0) CollectEvents(tree.Children[best].Motion, prev, cur, first);
             return;
         }
-        if (m is not AnimationClip clip || clip.Events.Count == 0) return;
-        var events = clip.Events;
+        if (m is not AnimationClip clip || clip.EventList.Count == 0) return;
+        var events = clip.EventList;
         float len = clip.Length;
         if (!clip.Loop || len <= 0f)
         {

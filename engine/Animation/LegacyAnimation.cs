@@ -177,7 +177,7 @@ public sealed class LegacyAnimation : Behaviour
         float len = clip.Length;
         if (!clip.Loop || len <= 0f)
         {
-            foreach (var e in clip.Events)
+            foreach (var e in clip.EventList)
                 if ((e.Time > prev || (p.First && e.Time >= prev)) && e.Time <= p.Time && e.Time <= len) into.Add((e.Function, e.Argument));
             return;
         }
@@ -187,7 +187,7 @@ public sealed class LegacyAnimation : Behaviour
         {
             float a = MathF.Max(prev, c * len) - c * len, b = MathF.Min(p.Time, (c + 1) * len) - c * len;
             bool start = p.First && c == c0;
-            foreach (var e in clip.Events)
+            foreach (var e in clip.EventList)
             {
                 float t = e.Time <= 0f && !start ? len : e.Time;
                 if ((t > a || (start && t >= a)) && t <= b) into.Add((e.Function, e.Argument));

@@ -156,7 +156,7 @@ internal sealed class PoseRig
     {
         if (weight <= 0f) return;
         acc.EnsureSize(this);
-        var tracks = clip.TransformTracks;
+        var tracks = clip.TransformTrackList;
         float len = clip.Length;
         for (int k = 0; k < tracks.Count; k++)
         {
@@ -194,7 +194,7 @@ internal sealed class PoseRig
                 acc.WScl[s] += weight;
             }
         }
-        var props = clip.PropertyTracks;
+        var props = clip.PropertyTrackList;
         for (int k = 0; k < props.Count; k++)
         {
             int s = b.PropertySlots[k];

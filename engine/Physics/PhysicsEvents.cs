@@ -433,8 +433,27 @@ public sealed partial class PhysicsWorld
         if (!Wants(self, call)) return;
         Contact? contact = call <= PhysicsCalls.ContactEnded ? new Contact(self, other, point, normal, vrel) : null;
         var second = self.SecondRecipient;
-        CallOn(self.SceneObject, call, contact, other);
-        if (second != null && second != self.SceneObject) CallOn(second, call, contact, other);
+        if (second != self.HearersSecondFor)
+        {
+            // The second recipient changed since the hearers were gathered: ask the objects themselves.
+            CallOn(self.SceneObject, call, contact, other);
+            if (second != null && second != self.SceneObject) CallOn(second, call, contact, other);
+            return;
+        }
+        CallOn(self.Hearers, self.SceneObject, call, contact, other);
+        if (second != null && second != self.SceneObject) CallOn(self.SecondHearers, second, call, contact, other);
+    }
+
+    /// <summary>The call on the gathered hearers of an object (the behaviours with contact or trigger calls, in order).</summary>
+    private void CallOn((Behaviour Behaviour, PhysicsCalls Calls)[] hearers, SceneObject obj, PhysicsCalls call, Contact? contact, Collider other)
+    {
+        for (int i = 0; i < hearers.Length; i++)
+        {
+            var (b, calls) = hearers[i];
+            if ((calls & call) == 0) continue;
+            if (!b.SwitchedOn || b.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
+            Call(b, call, contact, other);
+        }
     }
 
     private void CallOn(SceneObject obj, PhysicsCalls call, Contact? contact, Collider other)
@@ -445,22 +464,27 @@ public sealed partial class PhysicsWorld
         {
             if (comps[i] is not Behaviour b || (CallsOf(b.GetType()) & call) == 0) continue;
             if (!b.SwitchedOn || b.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            try
+            Call(b, call, contact, other);
+        }
+    }
+
+    private void Call(Behaviour b, PhysicsCalls call, Contact? contact, Collider other)
+    {
+        try
+        {
+            switch (call)
             {
-                switch (call)
-                {
-                    case PhysicsCalls.ContactBegan: b.CallOnContactBegan(contact!); break;
-                    case PhysicsCalls.ContactStays: b.CallOnContactStays(contact!); break;
-                    case PhysicsCalls.ContactEnded: b.CallOnContactEnded(contact!); break;
-                    case PhysicsCalls.TriggerEntered: b.CallOnTriggerEntered(other); break;
-                    case PhysicsCalls.TriggerStays: b.CallOnTriggerStays(other); break;
-                    default: b.CallOnTriggerLeft(other); break;
-                }
+                case PhysicsCalls.ContactBegan: b.CallOnContactBegan(contact!); break;
+                case PhysicsCalls.ContactStays: b.CallOnContactStays(contact!); break;
+                case PhysicsCalls.ContactEnded: b.CallOnContactEnded(contact!); break;
+                case PhysicsCalls.TriggerEntered: b.CallOnTriggerEntered(other); break;
+                case PhysicsCalls.TriggerStays: b.CallOnTriggerStays(other); break;
+                default: b.CallOnTriggerLeft(other); break;
             }
-            catch (Exception e)
-            {
-                Runtime.ReportException(b, "On" + call, e);
-            }
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportException(b, "On" + call, e);
         }
     }
 
@@ -494,21 +518,42 @@ public sealed partial class PhysicsWorld
         int version = Runtime.StructureVersion;
         if (c.CallsVersion != version || c.CallsVersion == 0)
         {
-            var calls = CallsOfObject(c.SceneObject);
-            if (c.SecondRecipient is { } s && s != c.SceneObject) calls |= CallsOfObject(s);
+            c.Hearers = HearersOf(c.SceneObject, c.Hearers, out var calls);
+            c.HearersSecondFor = c.SecondRecipient;
+            if (c.SecondRecipient is { } s && s != c.SceneObject)
+            {
+                c.SecondHearers = HearersOf(s, c.SecondHearers, out var more);
+                calls |= more;
+            }
+            else c.SecondHearers = Array.Empty<(Behaviour, PhysicsCalls)>();
             c.WantedCalls = calls;
             c.CallsVersion = version;
         }
         return (c.WantedCalls & call) != 0;
     }
 
-    private static PhysicsCalls CallsOfObject(SceneObject o)
+    /// <summary>
+    /// The behaviours of an object that have a contact or trigger call, in order, and all their calls
+    /// together; <paramref name="known"/> itself when it still holds just those (nothing to allocate).
+    /// </summary>
+    private (Behaviour Behaviour, PhysicsCalls Calls)[] HearersOf(SceneObject o, (Behaviour Behaviour, PhysicsCalls Calls)[] known, out PhysicsCalls all)
     {
-        var calls = PhysicsCalls.None;
+        all = PhysicsCalls.None;
+        _hearerBuffer.Clear();
         foreach (var comp in o.Components)
-            if (comp is Behaviour b) calls |= CallsOf(b.GetType());
-        return calls;
+        {
+            if (comp is not Behaviour b) continue;
+            var calls = CallsOf(b.GetType());
+            if (calls == PhysicsCalls.None) continue;
+            _hearerBuffer.Add((b, calls));
+            all |= calls;
+        }
+        bool same = known.Length == _hearerBuffer.Count;
+        for (int i = 0; same && i < known.Length; i++) same = known[i].Behaviour == _hearerBuffer[i].Behaviour;
+        return same ? known : _hearerBuffer.ToArray();
     }
+
+    private readonly List<(Behaviour Behaviour, PhysicsCalls Calls)> _hearerBuffer = new();
 
     internal static PhysicsCalls CallsOf(Type t) => CallCache.GetOrAdd(t, static type =>
     {

@@ -82,6 +82,10 @@ public abstract class Collider : Behaviour
     internal PhysicsCalls WantedCalls;
     /// <summary>The object whose behaviours hear this collider's events besides its own (the rigid body's), or null.</summary>
     internal SceneObject? SecondRecipient;
+    /// <summary>The behaviours of the collider's object, and of <see cref="HearersSecondFor"/>, that have a contact or trigger call, in order (as of <see cref="CallsVersion"/>).</summary>
+    internal (Behaviour Behaviour, PhysicsCalls Calls)[] Hearers = Array.Empty<(Behaviour, PhysicsCalls)>();
+    internal (Behaviour Behaviour, PhysicsCalls Calls)[] SecondHearers = Array.Empty<(Behaviour, PhysicsCalls)>();
+    internal SceneObject? HearersSecondFor;
 
     /// <summary>Whether the collider is alive and in the world (what queries and events look at).</summary>
     internal bool IsLiveInWorld => Body != null && !IsDestroyed && !SceneObject.IsDestroyed;

@@ -95,6 +95,104 @@ public static class CombatKit
         if (settings.onWall) ai.maxStepDown = 0.6f;
     }
 
+    /// <summary>Seconds after a flinch in which a mailed guard shrugs off further hits (a volley does not pin it down).</summary>
+    public const float MailFlinchCooldown = 1.5f;
+
+    /// <summary>How far a guard of a firearm level hears a shot, metres: a gunshot carries across the courtyard.</summary>
+    public const float GunfireHearing = 24f;
+
+    /// <summary>
+    /// Makes an enemy one of a firearm level: it wears mail (its health multiplied by the level's
+    /// <paramref name="toughness"/>, so that a fight with several lasts long enough for them to answer
+    /// the player's gun, and a volley flinches it only once in a while), and it hears gunfire from
+    /// across the courtyard (a level file's own hearing for it still holds).
+    /// </summary>
+    public static void ForFirearmLevel(SceneObject enemy, EnemyAiData? settings, float toughness)
+    {
+        if (enemy.GetComponent<LocomotionController>() is { } cc && float.IsFinite(toughness) && toughness > 0f) cc.maxHealth *= toughness;
+        if (enemy.GetComponent<EnemyAI>() is not { } ai) return;
+        ai.flinchCooldown = MailFlinchCooldown;
+        if (settings?.hearing == null) ai.hearingRange = MathF.Max(ai.hearingRange, GunfireHearing);
+    }
+
+    /// <summary>The firearm a level file names for a guard ("pistol", "rifle", "shotgun"), or null for another word.</summary>
+    public static FirearmKind? GunOf(string name) => name.ToLowerInvariant() switch
+    {
+        "pistol" => FirearmKind.Pistol,
+        "rifle" => FirearmKind.Rifle,
+        "shotgun" => FirearmKind.Shotgun,
+        _ => null,
+    };
+
+    /// <summary>
+    /// How hard a guard's gun bites and how well it aims, by mode: (damage of a shot near, seconds
+    /// between shots, how far off a shot may go in degrees).
+    /// </summary>
+    public static (int Damage, float Interval, float AimError) GunTuning(GameContants.GamePlayMode mode) => mode switch
+    {
+        GameContants.GamePlayMode.Easy => (5, 2.4f, 7f),
+        GameContants.GamePlayMode.Hard => (20, 0.9f, 3f),
+        _ => (12, 1.3f, 4.5f),
+    };
+
+    /// <summary>
+    /// Hands an enemy the gun a level file gives it: the sword goes (fists stay for close quarters), the
+    /// gun takes the right hand and the AI fires it at range. An unknown gun leaves the enemy as it was.
+    /// </summary>
+    public static void GiveGun(SceneObject enemy, string gun)
+    {
+        if (GunOf(gun) is not { } kind) return;
+        if (enemy.GetComponent<MeleeManager>() is { rightWeapon: { } sword } melee)
+        {
+            melee.rightWeapon = null;
+            sword.SceneObject.Transform.SetParent(null, keepWorldPose: false);
+        }
+        var (damage, interval, aimError) = GunTuning(GameContants.currentGPMOde);
+        if (EnemyGunner.Arm(enemy, kind, damage) is { } g)
+        {
+            g.interval = interval;
+            g.aimError = aimError;
+            // A rifle reaches farther and fires sooner again; a shotgun's pellets only bite close in.
+            if (kind == FirearmKind.Rifle)
+            {
+                g.range += 8f;
+                g.interval *= 0.7f;
+            }
+            else if (kind == FirearmKind.Shotgun)
+            {
+                g.range = 14f;
+                g.weapon!.maxDamage = damage * 2;
+                g.weapon.minDamage = damage / 2;
+            }
+            // A gunner keeps a sharp lookout: it sees as far as it shoots.
+            if (enemy.GetComponent<EnemyAI>() is { } ai) ai.sightRange = MathF.Max(ai.sightRange, g.range);
+        }
+    }
+
+    /// <summary>
+    /// The reserves the player carries into a firearm level: each gun's own start, or the level file's
+    /// count for the guns it names.
+    /// </summary>
+    public static qAmmoListData ReservesFor(IReadOnlyList<FirearmKind> guns, LevelData? level)
+    {
+        var data = PlayerLoadout.ReservesFor(guns);
+        if (level == null) return data;
+        foreach (var (gun, rounds) in level.reserves)
+        {
+            if (GunOf(gun) is not { } kind || rounds < 0) continue;
+            int id = Firearms.StatsOf(kind).AmmoId;
+            foreach (var record in data.ammos.Where(a => a.ammoID == id)) record.count = rounds;
+        }
+        return data;
+    }
+
+    /// <summary>Arms a detached player with the guns of a firearm level and the reserves its file gives; returns whether it was armed.</summary>
+    public static bool ArmFirearms(SceneObject player, int level, LevelData? data)
+    {
+        var guns = PlayerLoadout.FirearmsForLevel(level);
+        return PlayerLoadout.Firearms(player, guns, ReservesFor(guns, data)) != null;
+    }
+
     /// <summary>
     /// The player's kit for a level: the melee kit (a drawn sword it can sheathe with E, fists when it
     /// does, shurikens thrown with 1 while the hand is free, a green health bar), and for the firearm

@@ -138,6 +138,8 @@ public static class LevelBuilder
                 enemy.Transform.LocalEulerAngles = new Vector3(0, e.yaw, 0);
                 // The level stands at the origin, so its points are world points.
                 CombatKit.ApplySettings(enemy, e.ai, e.patrol.Select(V).ToList());
+                if (e.gun != null) CombatKit.GiveGun(enemy, e.gun);
+                if (d.loadout == CombatKit.FirearmLoadout) CombatKit.ForFirearmLevel(enemy, e.ai, d.toughness);
                 // The defeat binding: every enemy counts once, and a carrier drops its item.
                 LevelKit.BindDefeat(enemy, controller.EnemyDied);
                 if (e.carries != null)

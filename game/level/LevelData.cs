@@ -25,6 +25,12 @@ public sealed class LevelData
 
     /// <summary>The player's kit: "melee" (sword, fists and shurikens) or "firearm" (that and a gun).</summary>
     public string loadout { get; set; } = "melee";
+
+    /// <summary>How much the enemies' health is multiplied by in this level (their mail against guns); 1: their kind's own.</summary>
+    public float toughness { get; set; } = 1f;
+
+    /// <summary>Rounds the player carries in reserve for a gun of the firearm kit, by gun ("pistol": 96); a gun not named keeps its own start.</summary>
+    public Dictionary<string, int> reserves { get; set; } = new();
     public List<PieceData> geometry { get; set; } = new();
     public List<EnemyData> enemies { get; set; } = new();
     public List<ItemData> items { get; set; } = new();
@@ -71,6 +77,9 @@ public sealed class EnemyData
 
     /// <summary>Its senses and temper, where they differ from its kind's.</summary>
     public EnemyAiData? ai { get; set; }
+
+    /// <summary>A guard that carries a firearm ("pistol", "rifle" or "shotgun") instead of its sword; absent: none.</summary>
+    public string? gun { get; set; }
 }
 
 /// <summary>What a level changes in one enemy's AI; absent values keep the kind's own.</summary>
@@ -194,6 +203,7 @@ public static class LevelFiles
         d.title ??= "";
         d.layout ??= "";
         d.loadout ??= CombatKit.MeleeLoadout;
+        d.reserves ??= new();
         d.without = Clean(d.without);
         d.geometry = Clean(d.geometry);
         foreach (var g in d.geometry) Normalise(g);
@@ -240,6 +250,12 @@ public static class LevelFiles
         var p = new List<string>();
         if (d.level != expectedLevel) p.Add($"the file says level {d.level}");
         if (!CombatKit.Loadouts.Contains(d.loadout)) p.Add($"the loadout '{d.loadout}' is not one of {string.Join(", ", CombatKit.Loadouts)}");
+        if (!float.IsFinite(d.toughness) || d.toughness < 0.25f || d.toughness > 10f) p.Add($"the toughness {d.toughness} is not between 0.25 and 10");
+        foreach (var (gun, rounds) in d.reserves)
+        {
+            if (CombatKit.GunOf(gun) == null) p.Add($"the reserve names the unknown gun '{gun}'");
+            if (rounds < 0) p.Add($"the reserve of '{gun}' is below 0");
+        }
         CheckVector(p, "start", d.start);
         foreach (var g in d.geometry)
         {
@@ -253,6 +269,7 @@ public static class LevelFiles
             foreach (var w in e.patrol) CheckVector(p, $"enemy '{e.name}' patrol point", w);
             if (e.ai is { } ai && new[] { ai.sight, ai.sightAngle, ai.hearing, ai.alertRadius, ai.block, ai.wait }.Any(v => v is { } x && (!float.IsFinite(x) || x < 0)))
                 p.Add($"enemy '{e.name}' has an AI setting that is not a number of 0 or more");
+            if (e.gun is { } gun && CombatKit.GunOf(gun) == null) p.Add($"enemy '{e.name}' carries the unknown gun '{gun}'");
             if (e.carries is int n && e.name != n.ToString(CultureInfo.InvariantCulture))
                 p.Add($"enemy '{e.name}' carries item {n} but is not named {n}");
         }

@@ -22,7 +22,7 @@ public sealed class GamePlayScene : SceneRecipe
     public static readonly (Vector3 Position, float Yaw)[] StartPoints =
     {
         (new(0, 0, -50), 0), (new(-1, 0, -46), -15), (new(0, 0, -26), -35), (new(-6, 0, -22), -20), (new(0, 0, -26), 0),
-        (new(8, 0, -14), -20), (new(0, 0, -12), 0), (new(-4, 0, -20), 5), (new(4, 0, -20), -5), (new(0, 0, -22), 0),
+        (new(0, 0, -26), 0), (new(0, 0, -26), 0), (new(-4, 0, -20), 5), (new(4, 0, -20), -5), (new(0, 0, -22), 0),
     };
 
     public override void Build(SceneBuilder scene)
@@ -90,8 +90,8 @@ public sealed class GamePlayScene : SceneRecipe
     private static SceneObject BuildPlayer(SceneBuilder scene, LevelData? data)
     {
         var player = LevelKit.CreatePlayer(data?.loadout);
-        // A firearm level hands the player its guns (the melee kit stays for the fists and the sword).
-        if (data?.loadout == CombatKit.FirearmLoadout && PlayerLoadout.ForLevel(player, GameContants.currentLevel))
+        // A firearm level hands the player its guns and the reserves its file gives (the melee kit stays for the fists and the sword).
+        if (data?.loadout == CombatKit.FirearmLoadout && CombatKit.ArmFirearms(player, GameContants.currentLevel, data))
             PlayerLoadout.FrameTheAim(scene.Roots.FirstOrDefault(r => r.Tag == Camera.MainCameraTag));
         scene.Add(player);
         var friends = player.AddComponent<PlayerFriendController>();

@@ -36,12 +36,16 @@ public sealed record AutopilotReport
     public int HitsTaken { get; init; }
     public int Blocked { get; init; }
 
+    /// <summary>Shots the enemies' guns fired.</summary>
+    public int EnemyShots { get; init; }
+
     /// <summary>What the autopilot was doing last, for a run that did not end well.</summary>
     public string Last { get; init; } = "";
 
     public override string ToString() =>
         $"level {Level} {Mode}: {(Won ? "won" : Lost ? "lost" : "unfinished")} in {PlaySeconds:0} s" +
         (Countdown > 0 ? $" of {Countdown}" : "") + $", health {Health:0}/{MaxHealth:0} (lowest {LowestHealth:0}), defeats {Defeats}/{Quota}, items {ItemsCollected}/{Items}, hits taken {HitsTaken}, blocked {Blocked}" +
+        (EnemyShots > 0 ? $", enemy shots {EnemyShots}" : "") +
         (Won ? "" : $"; {Last}");
 }
 
@@ -54,11 +58,11 @@ public sealed record AutopilotReport
 /// way), and picks up what carriers drop. It never moves or hurts anything by code: what it reads is
 /// what a player sees on the screen, what it does is pressing keys.
 /// </summary>
-public sealed class LevelAutopilot : IInputDevice
+public sealed partial class LevelAutopilot : IInputDevice
 {
     private static readonly Key[] Controlled =
     {
-        Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.Space, Key.Q, Key.X, Key.E, Key.D1, Key.Enter,
+        Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.Space, Key.Q, Key.X, Key.E, Key.D1, Key.Enter, Key.R, Key.G, Key.H,
     };
 
     private readonly Runtime _rt;
@@ -202,6 +206,7 @@ public sealed class LevelAutopilot : IInputDevice
     private bool _won, _lost, _started;
     private float _health, _maxHealth, _lowest = float.MaxValue;
     private int _hitsTaken;
+    private double _lastHurtAt = double.NegativeInfinity;
     private string _doingValue = "waiting for play";
 
     /// <summary>Hears what the autopilot turns to (game seconds of play and the activity), for a test's output.</summary>
@@ -240,6 +245,7 @@ public sealed class LevelAutopilot : IInputDevice
                 Items = items.Count,
                 HitsTaken = _hitsTaken,
                 Blocked = _input?.meleeManager?.BlockedCount ?? 0,
+                EnemyShots = _rt.FindObjectsOfType<EnemyGunner>().Sum(g => g.Shots),
                 Last = _doingValue,
             };
         }
@@ -284,7 +290,12 @@ public sealed class LevelAutopilot : IInputDevice
             _player = _rt.FindWithTag("Player");
             _cc = _player?.GetComponent<LocomotionController>();
             _input = _player?.GetComponent<MeleeCombatInput>();
-            _cc?.onReceiveDamage.AddListener(d => { if (d.damageValue > 0) _hitsTaken++; });
+            _cc?.onReceiveDamage.AddListener(d =>
+            {
+                if (d.damageValue <= 0) return;
+                _hitsTaken++;
+                _lastHurtAt = _now;
+            });
         }
         if (_player == null || _cc == null) return;
         _maxHealth = _cc.maxHealth;
@@ -355,6 +366,7 @@ public sealed class LevelAutopilot : IInputDevice
             Climb();
             return;
         }
+        if (GunPlay(me)) return;
         var foe = Threat(me);
         if (foe != null)
         {

@@ -93,6 +93,8 @@ public class EnemyAI : Behaviour, IDamageReceiver
     public float blockTime = 0.9f;
     /// <summary>Seconds a flinch keeps it from attacking.</summary>
     public float hitStun = 0.6f;
+    /// <summary>Seconds after a flinch in which further hits hurt without a flinch (0: every hit flinches).</summary>
+    public float flinchCooldown = 0f;
     /// <summary>At most this many of a side close in on one target at once; the rest wait their turn a little off.</summary>
     public int maxAttackers = 2;
     public float waitingDistance = 3.4f;
@@ -138,6 +140,7 @@ public class EnemyAI : Behaviour, IDamageReceiver
     private double _now;
     private double _lastSeen = double.NegativeInfinity;
     private double _nextThink;
+    private double _lastFlinch = double.NegativeInfinity;
     private double _nextAttack;
     private double _stunUntil;
     private double _blockUntil;
@@ -202,6 +205,12 @@ public class EnemyAI : Behaviour, IDamageReceiver
     {
         cc ??= GetComponent<LocomotionController>();
         if (damage == null || cc == null || cc.isDead) return;
+        if (hitReaction && damage.hitReaction && damage.damageValue > 0 && flinchCooldown > 0f)
+        {
+            // Hardened: a hit soon after the last flinch hurts but does not stop it again.
+            if (Time.GameSeconds < _lastFlinch + flinchCooldown) hitReaction = false;
+            else _lastFlinch = Time.GameSeconds;
+        }
         cc.TakeDamage(damage, hitReaction);
         if (damage.damageValue != 0) HealthBar?.Damage(damage.damageValue);
         if (cc.isDead || !IsAttached || SceneObject.Runtime == null) return;

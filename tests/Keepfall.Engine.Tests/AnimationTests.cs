@@ -128,6 +128,28 @@ public class AnimationTests
         Assert.True(host.HasLog("'Late', which does not exist"));
     }
 
+    [Fact]
+    public void Parameters_set_by_name_reach_the_slot_of_the_controller_played_now()
+    {
+        var first = new AnimatorController("first").AddFloat("Speed").AddBool("Armed");
+        first.AddLayer("Base").AddState("Idle");
+        var second = new AnimatorController("second").AddBool("Armed").AddFloat("Speed");
+        var layer = second.AddLayer("Base");
+        var idle = layer.AddState("Idle");
+        idle.AddTransition(layer.AddState("Run", Swing(loop: true))).WhenGreater("Speed", 0.5f).Fade(0f);
+        var (host, a, _) = Rig(first);
+        using var _h = host;
+
+        a.SetFloat("Speed", 0.25f);
+        host.Step();
+        Assert.Equal(0.25f, a.GetFloat(new string("Speed".AsSpan())));
+        a.Controller = second;
+        a.SetFloat("Speed", 1f);
+        host.Step();
+        Assert.False(a.GetBool("Armed"));
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Run"));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 45f)]
@@ -182,6 +204,30 @@ public class AnimationTests
     }
 
     private static float Frac(float x) => x - MathF.Floor(x);
+
+    [Fact]
+    public void A_blend_tree_follows_its_parameter_and_its_children_frame_by_frame()
+    {
+        static AnimationClip Held(string name, float degrees) =>
+            new AnimationClip(name, 1f, true).SetEulerRotation(TrackTarget.At("Arm"), Curve.Constant(degrees), null, null);
+        var tree = new BlendTree("Lift", "Speed").Add(Held("Low", 0f), 0f).Add(Held("High", 90f), 1f);
+        var c = new AnimatorController("c").AddFloat("Speed");
+        c.AddLayer("Base").AddState("Lift", tree);
+        var (host, a, arm) = Rig(c);
+        using var _h = host;
+
+        foreach (var (speed, pitch) in new[] { (0f, 0f), (0.5f, 45f), (1f, 90f), (0.5f, 45f), (0.5f, 45f) })
+        {
+            a.SetFloat("Speed", speed);
+            host.Step();
+            Assert.Equal(pitch, Pitch(arm), 1);
+        }
+        // A child moved along the line between two frames, the parameter unchanged: the next frame weighs anew.
+        tree.Children.Clear();
+        tree.Add(Held("Low", 0f), 0f).Add(Held("High", 90f), 0.5f);
+        host.Step();
+        Assert.Equal(90f, Pitch(arm), 1);
+    }
 
     [Fact]
     public void A_masked_layer_moves_only_the_bones_of_its_mask()

@@ -82,6 +82,20 @@ public class PhysicsEventTests
         int stays = zone.TriggerStays;
         host.Steps(10);
         Assert.Equal(stays + 10, zone.TriggerStays);
+
+        // Listeners that come, go or are switched off while the crate stays: each hears just while it is there and on.
+        var zoneObject = host.Runtime.Find("zone")!;
+        var late = zoneObject.AddComponent<PhysicsJournal>();
+        host.Steps(5);
+        Assert.Equal(5, late.TriggerStays);
+        late.Enabled = false;
+        host.Runtime.Destroy(zone);
+        host.Steps(5);
+        Assert.Equal(stays + 15, zone.TriggerStays);
+        Assert.Equal(5, late.TriggerStays);
+        late.Enabled = true;
+        host.Steps(3);
+        Assert.Equal(8, late.TriggerStays);
     }
 
     [Theory]

@@ -14,15 +14,12 @@ public class LevelPlaythroughTests
 {
     private static readonly GameContants.GamePlayMode[] Modes = Enum.GetValues<GameContants.GamePlayMode>();
 
-    /// <summary>The levels the autopilot plays with the kit their file gives.</summary>
+    /// <summary>Every level in every mode, played with the kit its file gives (sword and shurikens, or guns).</summary>
     public static TheoryData<int, GameContants.GamePlayMode> PlayableLevels()
     {
         var data = new TheoryData<int, GameContants.GamePlayMode>();
         for (int level = 0; level < GameContants.Total_Levels; level++)
-        {
-            if (LevelBuilder.Load(level, new Log())?.loadout != CombatKit.MeleeLoadout) continue;
             foreach (var mode in Modes) data.Add(level, mode);
-        }
         return data;
     }
 
@@ -46,6 +43,12 @@ public class LevelPlaythroughTests
         Assert.True(s.Host.RunUntil(() => s.Hud.levelCompleteDialog!.ActiveSelf, 8), why);
         // Easy forgives: a careful player is never brought low.
         if (mode == GameContants.GamePlayMode.Easy) Assert.True(report.LowestHealth > report.MaxHealth / 3f, why);
+        // Hard is a fight: the player comes out of it hurt, and where guards carry guns they use them.
+        if (mode == GameContants.GamePlayMode.Hard)
+        {
+            Assert.True(report.LowestHealth < report.MaxHealth * 0.95f, why);
+            if (LevelBuilder.Load(level, new Log())!.enemies.Any(e => e.gun != null)) Assert.True(report.EnemyShots > 0, why);
+        }
     }
 
     public static TheoryData<int> AllLevels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
