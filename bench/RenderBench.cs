@@ -14,7 +14,8 @@ public sealed record RenderVariant(string Label, bool Shadows, bool Antialias, i
 /// collections and bytes allocated per frame, and the process's peak memory. The "passes" variant
 /// waits for the graphics card after each pass to show what each one costs (its frames are slower).
 /// Set KEEPFALL_BENCH_VARIANT to a part of a label to run only the variants that match, and
-/// KEEPFALL_BENCH_CAPTURE to a folder to get a picture of each variant's last frame.
+/// KEEPFALL_BENCH_CAPTURE to a folder to get a picture of each variant's last frame and a table of
+/// its frames' times (to see where the slow ones fall).
 /// </summary>
 public abstract class RenderBenchBase : IBenchmark
 {
@@ -134,6 +135,10 @@ public abstract class RenderBenchBase : IBenchmark
             context.Report($"{v.Label}: moving casters left out / still shadow redrawn", $"{culledCasters} / in {staticRedraws} of {times.Count} frames");
             context.Report($"{v.Label}: collections / bytes allocated per frame (window thread)",
                 $"{gcEnd - gcStart} / {(allocEnd - allocStart) / (double)Math.Max(1, frames):0}");
+            if (!string.IsNullOrEmpty(pictures))
+                File.WriteAllLines(Path.Combine(pictures, $"{Name}-{v.Label.Replace(' ', '-')}-frames.tsv"),
+                    Enumerable.Range(0, times.Count).Select(i => FormattableString.Invariant(
+                        $"{i}\t{times[i]:0.00}\t{runs[i]:0.00}\t{drawing[i]:0.00}\t{shadowing[i]:0.00}\t{presents[i]:0.00}")).Prepend("frame\tms\tengine\tdrawing\tshadow\tshow"));
             if (v.Dynamic) context.Report($"{v.Label}: 3D resolution at the end", $"{scale:0.00} of 1280x720");
         }
         context.Report("peak memory (process)", $"{PeakMegabytes():0} MB");

@@ -75,7 +75,8 @@ public enum RenderPass
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
-    private const int GlOne = 1, GlMin = 0x8007;
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000, GlOne = 1, GlMin = 0x8007;
 
     /// <summary>A compiled variant of the lit (or unlit) program, with the values it holds now.</summary>
     private sealed class Program
@@ -117,7 +118,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly Log _log;
     private readonly GpuCache _gpu;
-    private Shader _depth, _sky, _copy;
+    private Shader _depth, _sky;
     private RlMaterial _depthMaterial;
     // [shadows ? 1 : 0][lamp variant]
     private readonly Program[][] _lit = { new Program[Shaders.LampVariants.Length], new Program[Shaders.LampVariants.Length] };
@@ -211,8 +212,7 @@ public sealed class SceneRenderer : IDisposable
         ShadowMapSize = Math.Clamp(shadowMapSize, 256, 4096);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _copy = Raylib.LoadShaderFromMemory(Shaders.CopyVertex, Shaders.CopyFragment);
-        if (!Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky) || !Raylib.IsShaderValid(_copy) || !LoadPrograms())
+        if (!Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky) || !LoadPrograms())
         {
             _log.Error("the 3D shaders did not compile; the scene cannot be drawn");
             return false;
@@ -502,8 +502,14 @@ public sealed class SceneRenderer : IDisposable
             // This frame's map: a copy of the still one with the moving casters drawn over it.
             _liveIndex ^= 1;
             var live = _liveShadow[_liveIndex];
-            BeginShadowTarget(live);
-            CopyStaticShadow();
+            // Copied on this thread: a copy drawn as a quad would cost the rasteriser threads more, and
+            // they are what the frame waits for.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, live.Id);
+            GlNative.Blit(ShadowMapSize, ShadowMapSize, GlColorBufferBit);
+            Rlgl.DisableFramebuffer();
+            BeginShadowTarget(live, clear: false);
             // Details finer than the map's texels (or than the eye can tell apart at the caster's distance)
             // leave no shadow of their own: the triangles of moving meshes are ordered largest first, and
             // the smallest are left off.
@@ -543,30 +549,6 @@ public sealed class SceneRenderer : IDisposable
         // Each pixel keeps the nearest depth drawn into it, whatever the order.
         Rlgl.SetBlendFactors(GlOne, GlOne, GlMin);
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
-    }
-
-    /// <summary>The still geometry's map drawn into the bound (cleared) map as one quad: the smallest-depth blending makes it a copy.</summary>
-    private void CopyStaticShadow()
-    {
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_copy);
-        Rlgl.SetTexture(_staticShadow.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
     }
@@ -1053,6 +1035,5 @@ public sealed class SceneRenderer : IDisposable
         _allPrograms.Clear();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
-        Raylib.UnloadShader(_copy);
     }
 }

@@ -208,24 +208,6 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Copies the still geometry's shadow map into a map for the moving casters, texel for texel: drawn
-    /// as one quad, the copy is spread over the rasteriser threads instead of being made by the thread
-    /// that hands the frame over.
-    /// </summary>
-    public const string CopyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        void main() { gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
-        """;
-
-    public const string CopyFragment = """
-        #version 330
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() { finalColor = vec4(texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r, 0.0, 0.0, 1.0); }
-        """;
-
-    /// <summary>
     /// The sky: a quad at the far end of the view, drawn after the solid geometry so only the pixels it
     /// shows are coloured. Each pixel's colour follows the direction of its ray.
     /// </summary>

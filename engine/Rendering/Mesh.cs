@@ -90,7 +90,11 @@ public sealed class Mesh
     /// </summary>
     public int Version { get; private set; }
 
-    /// <summary>Says the positions and normals were rewritten in place: the bounds are recomputed and the device copy refreshed.</summary>
+    /// <summary>
+    /// Says the positions and normals were rewritten in place: the bounds are recomputed and the device copy
+    /// refreshed. Such meshes are moved, not stretched (each triangle keeps its size, as in rigid skinning):
+    /// the renderer sorts their triangles by size once and leaves the smallest off far away.
+    /// </summary>
     public void MarkChanged()
     {
         Version++;
