@@ -5,7 +5,7 @@ namespace Keepfall.Bench;
 /// <summary>
 /// The autopilot plays levels in every mode with several seeds: whether each is won, in how long,
 /// with how much health left and how low it fell, and what a whole played level costs in real time.
-/// `-- levels` plays the levels of the player's melee kit (and of the firearm kit once it plays);
+/// `-- levels` plays every level, with the sword or with the guns its file gives;
 /// set KEEPFALL_BENCH_LEVELS (e.g. "0,3") and KEEPFALL_BENCH_SEEDS (default 4, 2 with --quick) to narrow it,
 /// KEEPFALL_BENCH_MODES (e.g. "Hard") to play some modes only, and KEEPFALL_BENCH_TRACE=1 to print what the
 /// autopilot turns to in each run.

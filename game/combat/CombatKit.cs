@@ -131,8 +131,8 @@ public static class CombatKit
     public static (int Damage, float Interval, float AimError) GunTuning(GameContants.GamePlayMode mode) => mode switch
     {
         GameContants.GamePlayMode.Easy => (5, 2.4f, 7f),
-        GameContants.GamePlayMode.Hard => (20, 0.9f, 3f),
-        _ => (12, 1.3f, 4.5f),
+        GameContants.GamePlayMode.Hard => (28, 0.9f, 3f),
+        _ => (16, 1.3f, 4.5f),
     };
 
     /// <summary>
