@@ -72,6 +72,8 @@ public sealed class HeadlessSpeedBench : IBenchmark
         for (int i = 0; i < 600; i++) rt.RunFrame(1.0 / 60); // ten seconds in: the level stands idle
 
         int frames = ctx.Quick ? 6_000 : 36_000; // ten minutes of play at 60 fps
+        var physics = rt.Physics;
+        long steps0 = physics.StepCount, resting0 = physics.RestingSteps, regionRays0 = physics.RaysFromRegions;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) rt.RunFrame(1.0 / 60);
         sw.Stop();
@@ -80,6 +82,10 @@ public sealed class HeadlessSpeedBench : IBenchmark
         ctx.Report("simulated seconds", simulated.ToString("0"));
         ctx.Report("real seconds", sw.Elapsed.TotalSeconds.ToString("0.000"));
         ctx.Report("speed (times real time)", (simulated / sw.Elapsed.TotalSeconds).ToString("0"));
+        // What the world at rest spared: steps not simulated, short rays answered near where they were asked.
+        long steps = physics.StepCount - steps0;
+        ctx.Report("physics steps at rest, not simulated", $"{physics.RestingSteps - resting0} of {steps}");
+        ctx.Report("short rays answered from remembered regions, per frame", ((physics.RaysFromRegions - regionRays0) / (double)frames).ToString("0.0"));
 
         // Where an idle frame goes, for whoever makes it faster.
         rt.Profiler = new FrameProfiler();

@@ -220,7 +220,7 @@ public static class LevelBuilder
     {
         var o = new SceneObject(string.IsNullOrEmpty(p.name) ? p.kind : p.name, parent.Transform);
         var at = V(p.position);
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.yaw * MathX.Deg2Rad);
+        var turn = Quaternion.CreateFromAxisAngle(MathX.Up, p.yaw * MathX.Deg2Rad);
         o.Transform.LocalPosition = at;
         o.Transform.LocalRotation = turn;
         var piece = new LevelPiece { Kind = p.kind, Size = Vector3.Abs(V(p.size)), Material = p.material };

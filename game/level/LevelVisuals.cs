@@ -135,7 +135,7 @@ public static class LevelVisuals
     {
         var fire = new SceneObject("Fire", parent.Transform);
         fire.Transform.LocalPosition = at;
-        fire.Transform.LocalRotation = KitPlacement.LookRotation(Vector3.UnitY);
+        fire.Transform.LocalRotation = KitPlacement.LookRotation(MathX.Up);
         fire.AddComponent<Light>(l =>
         {
             l.Kind = LightKind.Point;
@@ -254,7 +254,7 @@ public static class LevelVisuals
         {
             target = new SceneObject(o.Name + " mesh", o.Transform);
             target.Transform.LocalPosition = offset;
-            target.Transform.LocalRotation = rotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
+            target.Transform.LocalRotation = rotation ?? Quaternion.CreateFromAxisAngle(MathX.Up, yaw * MathX.Deg2Rad);
         }
         target.AddComponent<MeshRenderer>(r =>
         {

@@ -10,6 +10,9 @@ namespace Keepfall.Game;
 /// </summary>
 internal sealed class GamePlayUi
 {
+    /// <summary>What the keys do with the sword, fists and shurikens, for the HUD's hint line.</summary>
+    public const string MeleeKeysHint = "WASD move  ·  Shift sprint  ·  Space jump  ·  Q roll  ·  Left mouse attack  ·  Right mouse block  ·  1 shuriken  ·  E sword  ·  Esc pause";
+
     private readonly UiBuilder _ui = new();
 
     /// <summary>The options panel's anchored position when slid in (off the right edge) and out.</summary>
@@ -103,10 +106,10 @@ internal sealed class GamePlayUi
         controls.Add(toggle.SceneObject);
 
         // Bottom: what the keys do (the touch controls speak for themselves).
-        var hint = _ui.Panel(t, "ControlsHint", new Vector2(armed ? 1100 : 860, 42), Anchor.Bottom, new Vector2(0, 14), PanelStyle.Inset);
+        var hint = _ui.Panel(t, "ControlsHint", new Vector2(armed ? 1180 : 1000, 42), Anchor.Bottom, new Vector2(0, 14), PanelStyle.Inset);
         hint.Color = hint.Color.WithAlpha(0.78f);
         hint.RaycastTarget = false;
-        _ui.Label(hint.Transform, "Text", armed ? PlayerLoadout.KeysHint : "WASD move   ·   Shift sprint   ·   Space jump   ·   Mouse look   ·   Esc pause",
+        _ui.Label(hint.Transform, "Text", armed ? PlayerLoadout.KeysHint : MeleeKeysHint,
             new Vector2(-24, 0), Anchor.Stretch, default, Theme.SmallSize + 1, TextAlign.MiddleCenter, Theme.TextMuted).Wrap = false;
         hint.SceneObject.AddComponent<HideInTouchMode>();
         controls.Add(hint.SceneObject);

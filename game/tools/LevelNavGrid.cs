@@ -143,7 +143,7 @@ public sealed class LevelNavGrid
                 for (int f = 0; f < MaxFloors; f++)
                 {
                     // A ray that starts inside a box passes it by: each cast finds the next top surface below.
-                    if (!physics.Raycast(from, -Vector3.UnitY, out var hit, from.Y - min.Y, mask)) break;
+                    if (!physics.Raycast(from, -MathX.Up, out var hit, from.Y - min.Y, mask)) break;
                     if (hit.Normal.Y > 0.64f)
                     {
                         float y = hit.Point.Y;

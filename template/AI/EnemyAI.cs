@@ -525,7 +525,7 @@ public class EnemyAI : Behaviour, IDamageReceiver
         _strafe = true;
         if (_now >= _nextAttack - 0.6 && Random.Value < 0.01f) _circle = Random.Value < 0.5f ? -0.35f : 0.35f;
         float forward = dist > hold + 0.25f ? 0.8f : dist < hold - 0.45f ? -0.5f : 0f;
-        _desired = dir * forward + Vector3.Cross(Vector3.UnitY, dir) * (waiting ? _circle : _circle * 0.5f);
+        _desired = dir * forward + Vector3.Cross(MathX.Up, dir) * (waiting ? _circle : _circle * 0.5f);
 
         UpdateBlock();
         if (!waiting && !cc!.isInAction && _now >= _stunUntil && _now >= _nextAttack && dist <= attackRange && !(melee?.isBlocking ?? false))
@@ -612,7 +612,7 @@ public class EnemyAI : Behaviour, IDamageReceiver
         ReadOnlySpan<float> turns = stackalloc float[] { 0f, 35f, -35f, 70f, -70f, 110f, -110f };
         foreach (float t in turns)
         {
-            var d = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * MathX.Deg2Rad));
+            var d = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(MathX.Up, t * MathX.Deg2Rad));
             if (Free(origin, d)) return d * speed * (t == 0f ? 1f : 0.8f);
         }
         return Vector3.Zero;
@@ -627,7 +627,7 @@ public class EnemyAI : Behaviour, IDamageReceiver
             if (hit.Normal.Y < 0.6f && !(target != null && IsPartOf(hit.Transform, target))) return false;
         }
         var ahead = Transform.Position + d * 0.7f + new Vector3(0, 0.5f, 0);
-        return Physics.Raycast(ahead, -Vector3.UnitY, out _, 0.5f + maxStepDown, obstacleLayers, QueryTriggers.Ignore, Transform);
+        return Physics.Raycast(ahead, -MathX.Up, out _, 0.5f + maxStepDown, obstacleLayers, QueryTriggers.Ignore, Transform);
     }
 
     protected override void OnPhysicsStep()

@@ -51,6 +51,10 @@ public class LevelTests
         { """{ "level": 3 }""", "the file says level 3" },
         { """{ "level": 0, "cutscene": { "end": 5, "camera": [ { "t": 0 } ], "captions": [ { "t": 1, "hide": 3 }, { "t": 2, "hide": 1 } ] } }""", "caption 1 starts before caption 0 has gone" },
         { "not json at all", "cannot be read" },
+        { """{ "level": 0, "enemies": [ { "kind": "guard", "name": "a", "position": [0, 0, 0], "gun": "cannon" } ] }""", "enemy 'a' carries the unknown gun 'cannon'" },
+        { """{ "level": 0, "toughness": 0 }""", "the toughness 0 is not between 0.25 and 10" },
+        { """{ "level": 0, "reserves": { "bow": 10 } }""", "the reserve names the unknown gun 'bow'" },
+        { """{ "level": 0, "reserves": { "pistol": -5 } }""", "the reserve of 'pistol' is below 0" },
     };
 
     [Theory]

@@ -40,7 +40,7 @@ public static class PlayerLoadout
         }).ToArray();
 
     /// <summary>What the keys do, for the HUD's hint line of an armed player.</summary>
-    public const string KeysHint = "WASD move  ·  Right mouse aim  ·  Left mouse fire  ·  R reload  ·  Z scope  ·  G next gun  ·  H holster  ·  E sword  ·  Esc pause";
+    public const string KeysHint = "WASD move · Shift sprint · Space jump · Q roll · Right mouse aim · Left mouse fire · R reload · Z scope · G next gun · H holster · E sword · Esc pause";
 
     /// <summary>
     /// The camera's aim framing for a gunner: a little further back and further over the shoulder
