@@ -25,8 +25,8 @@ internal static unsafe class GlNative
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Copies a rectangle of the bound read framebuffer into the bound draw framebuffer, texel for texel.</summary>
-    public static void Blit(int width, int height, int bufferMask) => RlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, bufferMask);
+    /// <summary>Copies a rectangle of the bound read framebuffer into the same place of the bound draw framebuffer, texel for texel.</summary>
+    public static void Blit(int x, int y, int width, int height, int bufferMask) => RlBlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, bufferMask);
 
     /// <summary>
     /// Hands what has been drawn so far to the graphics card without waiting. In software rendering the

@@ -128,6 +128,11 @@ public sealed class SceneRenderer : IDisposable
     // Two maps for the moving casters, used in turn: while the graphics card still draws the last frame
     // with one, this frame's is drawn into the other without waiting for it.
     private readonly RenderTexture2D[] _liveShadow = new RenderTexture2D[2];
+    // Per map for moving casters: which drawing of the still map it holds a copy of, and the texels the
+    // casters drawn into it since then can have touched; only those are copied back the next time.
+    private readonly int[] _liveCopyOf = { -1, -1 };
+    private readonly List<(int X, int Y, int W, int H)>[] _liveTouched = { new(), new() };
+    private int _staticDrawing;
     private int _liveIndex;
     private Texture2D _sampledShadow;
     private Texture2D _spot;
@@ -480,6 +485,7 @@ public sealed class SceneRenderer : IDisposable
             _staticShadowVP = vp;
             _staticShadowVersion = world.StaticVersion;
             _staticShadowValid = true;
+            _staticDrawing++;
             Stats.StaticShadowRedrawn = true;
         }
 
@@ -503,11 +509,20 @@ public sealed class SceneRenderer : IDisposable
             _liveIndex ^= 1;
             var live = _liveShadow[_liveIndex];
             // Copied on this thread: a copy drawn as a quad would cost the rasteriser threads more, and
-            // they are what the frame waits for.
+            // they are what the frame waits for. A map that already holds this drawing of the still map
+            // gets back only the texels its last casters touched.
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, live.Id);
-            GlNative.Blit(ShadowMapSize, ShadowMapSize, GlColorBufferBit);
+            var touched = _liveTouched[_liveIndex];
+            if (_liveCopyOf[_liveIndex] != _staticDrawing)
+            {
+                GlNative.Blit(0, 0, ShadowMapSize, ShadowMapSize, GlColorBufferBit);
+                _liveCopyOf[_liveIndex] = _staticDrawing;
+            }
+            else
+                foreach (var (x, y, w, h) in touched) GlNative.Blit(x, y, w, h, GlColorBufferBit);
+            touched.Clear();
             Rlgl.DisableFramebuffer();
             BeginShadowTarget(live, clear: false);
             // Details finer than the map's texels (or than the eye can tell apart at the caster's distance)
@@ -521,6 +536,8 @@ public sealed class SceneRenderer : IDisposable
                 float pixel = MeshDetail.PixelSize(MathF.Sqrt(DistanceToBox(eye, r.WorldBounds)), main.FieldOfView, _viewHeight);
                 m.TriangleCount = GpuCache.TrianglesAtLeast(r.Mesh!, MathF.Max(CasterTexels * texel, CasterPixels * pixel));
                 DrawCaster(m, r.Material!, r.Transform.LocalToWorld);
+                var rect = ShadowPlanning.TexelRect(r.WorldBounds, vp, ShadowMapSize, margin: 2);
+                if (rect.Width > 0) touched.Add(rect);
             }
             EndShadowTarget();
             _sampledShadow = live.Texture;

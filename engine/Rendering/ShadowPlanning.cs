@@ -79,6 +79,33 @@ public static class ShadowPlanning
         RenderMath.Intersects(viewPlanes, ShadowVolume(caster, sunDirection, groundY, maxLength));
 
     /// <summary>
+    /// The texels of a map of <paramref name="mapSize"/> × <paramref name="mapSize"/> (rows from the bottom, as the
+    /// graphics card stores them) that a caster inside <paramref name="caster"/> can draw into through the
+    /// sun's <paramref name="viewProjection"/>, grown by <paramref name="margin"/> texels and cut to the map;
+    /// an empty rectangle (zero width) when it misses the map.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height) TexelRect(Bounds caster, in Matrix4x4 viewProjection, int mapSize, int margin = 1)
+    {
+        if (caster.IsEmpty || mapSize <= 0) return default;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? caster.Min.X : caster.Max.X, (i & 2) == 0 ? caster.Min.Y : caster.Max.Y, (i & 4) == 0 ? caster.Min.Z : caster.Max.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            float w = MathF.Abs(clip.W) > 1e-8f ? clip.W : 1f;
+            float x = (clip.X / w * 0.5f + 0.5f) * mapSize, y = (clip.Y / w * 0.5f + 0.5f) * mapSize;
+            minX = MathF.Min(minX, x);
+            minY = MathF.Min(minY, y);
+            maxX = MathF.Max(maxX, x);
+            maxY = MathF.Max(maxY, y);
+        }
+        if (!float.IsFinite(minX) || !float.IsFinite(minY) || !float.IsFinite(maxX) || !float.IsFinite(maxY)) return (0, 0, mapSize, mapSize);
+        int x0 = (int)Math.Clamp(MathF.Floor(minX) - margin, 0f, mapSize), y0 = (int)Math.Clamp(MathF.Floor(minY) - margin, 0f, mapSize);
+        int x1 = (int)Math.Clamp(MathF.Ceiling(maxX) + margin, 0f, mapSize), y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + margin, 0f, mapSize);
+        return x1 > x0 && y1 > y0 ? (x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
+    /// <summary>
     /// Picks the lamps that reach a box: from <paramref name="lamps"/> (position and range, nearest to the
     /// camera first), the indices of up to <paramref name="chosen"/>.Length whose sphere touches
     /// <paramref name="box"/>, in the order given. Returns how many were chosen.

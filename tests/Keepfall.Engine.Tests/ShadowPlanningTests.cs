@@ -123,4 +123,29 @@ public class ShadowPlanningTests
         Assert.Equal(new[] { 0, 2, 3 }, chosen.ToArray());
         Assert.Equal(0, ShadowPlanning.LampsReaching(Bounds.Empty, lamps, chosen));
     }
+
+    // The texels a caster can touch (which are copied back from the still map next time) hold every texel
+    // its corners fall on, stay inside the map, and are nothing for a caster outside it.
+    [Fact]
+    public void ACastersTexelsHoldItsWholeFootprint()
+    {
+        var w = ShadowPlanning.Fit(Sun, new Vector3(0, 2, 0), Vector3.UnitZ, 45f, 1024);
+        var box = new Bounds(new Vector3(-0.4f, 0f, 9.6f), new Vector3(0.4f, 1.8f, 10.4f));
+        var (x, y, width, height) = ShadowPlanning.TexelRect(box, w.ViewProjection, 1024, margin: 2);
+        Assert.True(width > 0 && height > 0);
+        Assert.True(width < 64 && height < 64, $"{width}x{height} texels for a figure-sized box");
+        foreach (var corner in new[] { box.Min, box.Max, new Vector3(box.Min.X, box.Max.Y, box.Max.Z), new Vector3(box.Max.X, box.Min.Y, box.Min.Z) })
+        {
+            var t = ToMap(w, corner) * 1024f;
+            Assert.InRange(t.X, x + 2, x + width - 2);
+            Assert.InRange(t.Y, y + 2, y + height - 2);
+        }
+
+        // Half over the window's edge: cut to the map.
+        var edge = ShadowPlanning.TexelRect(new Bounds(w.Centre - new Vector3(100f), w.Centre), w.ViewProjection, 1024);
+        Assert.True(edge.X >= 0 && edge.Y >= 0 && edge.X + edge.Width <= 1024 && edge.Y + edge.Height <= 1024 && edge.Width > 0);
+
+        Assert.Equal(0, ShadowPlanning.TexelRect(new Bounds(new Vector3(500, 0, 500), new Vector3(501, 2, 501)), w.ViewProjection, 1024).Width);
+        Assert.Equal(0, ShadowPlanning.TexelRect(Bounds.Empty, w.ViewProjection, 1024).Width);
+    }
 }
