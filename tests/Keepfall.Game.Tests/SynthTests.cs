@@ -110,6 +110,27 @@ public class SynthTests
         Assert.Equal(SoundEffects.Cheering(), SoundEffects.Cheering());
     }
 
+    [Fact]
+    public void LoopsAreTurnedAndReverberatedInTheirOwnBuffersWithTheSameResult()
+    {
+        // A loop turned to start at rest holds the same samples in the same circular order.
+        var wave = new float[5000];
+        for (int i = 0; i < wave.Length; i++) wave[i] = MathF.Sin(i * 0.05f + 0.3f) * (1f + i / 5000f);
+        var original = (float[])wave.Clone();
+        var turned = Song.StartAtRest(wave, 2600);
+        int shift = Array.IndexOf(original, turned[0]);
+        Assert.True(shift > 0);
+        for (int i = 0; i < original.Length; i++) Assert.Equal(original[(i + shift) % original.Length], turned[i]);
+
+        // The reverb written over its input gives what it gives into a fresh buffer.
+        var settings = new ReverbSettings(0.7f, 0.4f, 0.01f);
+        var fresh = SchroederReverb.Process(original, settings, loop: true);
+        var input = (float[])original.Clone();
+        var over = SchroederReverb.Process(input, settings, loop: true, intoInput: true);
+        Assert.Same(input, over);
+        Assert.Equal(fresh, over);
+    }
+
     public static TheoryData<string, Instrument, float> Tuned => new()
     {
         { "lute", Pluck.Lute(), 110f },

@@ -493,11 +493,11 @@ public static class SchroederReverb
     private const float InputGain = 0.12f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Process(float[] input, ReverbSettings s, bool loop)
+    /// <param name="intoInput">Write the result over <paramref name="input"/> instead of a new buffer (the input is read in full first).</param>
+    public static float[] Process(float[] input, ReverbSettings s, bool loop, bool intoInput = false)
     {
         int n = input.Length;
-        var wet = new float[n];
-        if (n == 0) return wet;
+        if (n == 0) return intoInput ? input : new float[0];
         int half = (n + 1) / 2;
         int delay = Dsp.Samples(s.PreDelaySeconds) / 2;
         var fed = new float[half];
@@ -513,6 +513,7 @@ public static class SchroederReverb
             float b = 2 * j + 1 < n ? input[2 * j + 1] : a;
             fed[k] = (a + b) * 0.5f * InputGain;
         }
+        var wet = intoInput ? input : new float[n];
         float feedback = 0.7f + 0.28f * Math.Clamp(s.RoomSize, 0f, 1f);
         float damp = Math.Clamp(s.Damping, 0f, 1f) * 0.6f;
         var sum = new float[half];

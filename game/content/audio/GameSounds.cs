@@ -93,9 +93,25 @@ public static class GameSounds
     {
         var sw = Stopwatch.StartNew();
         var clips = new AudioClip[Recipes.Count];
-        Parallel.For(0, Recipes.Count, Dsp.Threads,
-            i => clips[i] = new AudioClip(Recipes[i].Name, Recipes[i].Make(), Dsp.SampleRate));
+        // The music loops one after another (each renders its notes and mixes in parallel inside),
+        // beside the effects: three loops mixing at once held several hundred megabytes of buffers.
+        var loops = Enumerable.Range(0, Recipes.Count).Where(i => Recipes[i].IsLoop).ToArray();
+        var effects = Enumerable.Range(0, Recipes.Count).Where(i => !Recipes[i].IsLoop).ToArray();
+        var music = Task.Run(() =>
+        {
+            foreach (int i in loops)
+            {
+                clips[i] = Make(i);
+                // A loop's mixing buffers are large and dead now; collecting them here lets the next
+                // loop reuse their memory instead of the process growing by each loop's buffers.
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+            }
+        });
+        Parallel.ForEach(effects, Dsp.Threads, i => clips[i] = Make(i));
+        music.Wait();
         sw.Stop();
         return new GameSoundLibrary(clips, sw.Elapsed);
     }
+
+    private static AudioClip Make(int i) => new(Recipes[i].Name, Recipes[i].Make(), Dsp.SampleRate);
 }

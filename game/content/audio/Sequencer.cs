@@ -226,28 +226,35 @@ public sealed class Song
             sounds[r] = samples;
         });
 
-        // Parts with an echo of their own are mixed on a bus first; the rest go straight to the mix.
+        // Parts with an echo of their own are mixed on a bus first, which then goes into both mixes
+        // before any other sound; one bus serves every such part in turn. The rest go straight to the mix.
         var dry = new float[length];
         var send = new float[length];
-        var direct = new List<(int Start, float[] Sound, float Dry, float Send)>();
+        float[]? bus = null;
         for (int p = 0; p < _parts.Count; p++)
         {
             var part = _parts[p];
             if (part.Echo is not { } echo) continue;
-            var bus = new float[length];
+            if (bus == null) bus = new float[length];
+            else Array.Clear(bus);
             foreach (var n in placed)
                 if (n.Part == p) Buffers.Add(bus, sounds[n.Render], n.Start, 1f, loop);
             Buffers.Echo(bus, echo.DelayBeats * spb, echo.Feedback, echo.Mix, 3500f, loop);
-            direct.Add((0, bus, part.Gain, part.Gain * part.ReverbSend));
+            MixInSlices(dry, send, new List<(int, float[], float, float)> { (0, bus, part.Gain, part.Gain * part.ReverbSend) }, loop);
         }
+        bus = null;
+        var direct = new List<(int Start, float[] Sound, float Dry, float Send)>();
         foreach (var n in placed)
         {
             var part = _parts[n.Part];
             if (part.Echo is null) direct.Add((n.Start, sounds[n.Render], part.Gain, part.Gain * part.ReverbSend));
         }
         MixInSlices(dry, send, direct, loop);
+        direct.Clear();
+        Array.Clear(sounds);
 
-        var wet = Buffers.Reverb(send, Reverb, loop);
+        // The send is not needed once the reverb has read it, so the reverb writes its result there.
+        var wet = SchroederReverb.Process(send, Reverb, loop, intoInput: true);
         for (int i = 0; i < length; i++) dry[i] += wet[i] * ReverbLevel;
         Buffers.Master(dry, Peak, loop);
         return loop ? StartAtRest(dry, Dsp.Samples(LoopStartBeat * (double)spb)) : dry;
@@ -328,9 +335,10 @@ public sealed class Song
             if (bestScore < 0.002f) break; // close enough to the beat; otherwise look further back
         }
         if (best <= 0) return loop;
-        var turned = new float[n];
-        Array.Copy(loop, best, turned, 0, n - best);
-        Array.Copy(loop, 0, turned, n - best, best);
-        return turned;
+        // Turned in place (three reversals), so a loop of many megabytes is not copied.
+        loop.AsSpan(0, best).Reverse();
+        loop.AsSpan(best).Reverse();
+        loop.AsSpan().Reverse();
+        return loop;
     }
 }
