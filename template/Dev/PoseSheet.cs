@@ -30,6 +30,9 @@ public sealed class PoseSheet
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>The picture so far, three bytes (red, green, blue) a pixel, row after row from the top.</summary>
+    public ReadOnlySpan<byte> Pixels => _rgb;
+
     /// <summary>Where the camera stands and looks, for one cell.</summary>
     public readonly record struct View(Vector3 Eye, Vector3 Target, float FieldOfView = 35f);
 

@@ -15,6 +15,24 @@ public sealed class BodyMeshBuilder
     private readonly List<Color> _col = new();
     private readonly List<int> _bone = new();
     private readonly List<int> _idx = new();
+    private readonly List<Face> _faces = new();
+    private readonly List<Solid> _solids = new();
+
+    /// <summary>One flat face: its vertices and indices are contiguous, and it belongs to one solid.</summary>
+    private readonly record struct Face(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount, Vector3 Normal, int Solid);
+
+    /// <summary>
+    /// One solid's run of faces. Every solid built here is convex; a closed one (no open end, no face
+    /// lost for having no area) is exactly the space behind all of its faces, so it can hide others.
+    /// </summary>
+    private sealed class Solid
+    {
+        public int Bone;
+        public int FirstFace;
+        public int FaceCount;
+        public bool Closed;
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+    }
 
     /// <summary>The bone the next solids are fixed to (an index into the bone list given to the skin).</summary>
     public int Bone { get; set; }
@@ -29,18 +47,37 @@ public sealed class BodyMeshBuilder
     /// <summary>The middle of the solid being built: faces are turned so their normals point away from it.</summary>
     private Vector3 _inside;
 
+    /// <summary>Starts a new solid on the current bone; the faces made until the next one belong to it.</summary>
+    private void BeginSolid(bool closed) =>
+        _solids.Add(new Solid { Bone = Bone, FirstFace = _faces.Count, Closed = closed });
+
+    private void AddFace(int firstVertex, int vertexCount, int firstIndex, Vector3 normal)
+    {
+        var solid = _solids[^1];
+        _faces.Add(new Face(firstVertex, vertexCount, firstIndex, _idx.Count - firstIndex, normal, _solids.Count - 1));
+        solid.FaceCount++;
+        for (int v = firstVertex; v < firstVertex + vertexCount; v++)
+        {
+            solid.Min = Vector3.Min(solid.Min, _pos[v]);
+            solid.Max = Vector3.Max(solid.Max, _pos[v]);
+        }
+    }
+
+    /// <summary>A face with no area is left out; its solid no longer counts as closed.</summary>
+    private void LoseFace() => _solids[^1].Closed = false;
+
     private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-12f) n = Vector3.Cross(c - a, d - a);
-        if (n.LengthSquared() < 1e-12f) return;
+        if (n.LengthSquared() < 1e-12f) { LoseFace(); return; }
         n = Vector3.Normalize(n);
         if (Vector3.Dot(n, (a + b + c + d) * 0.25f - _inside) < 0f)
         {
             (b, d) = (d, b);
             n = -n;
         }
-        int i = _pos.Count;
+        int i = _pos.Count, first = _idx.Count;
         foreach (var p in new[] { a, b, c, d })
         {
             _pos.Add(p);
@@ -50,19 +87,20 @@ public sealed class BodyMeshBuilder
         }
         _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
         _idx.Add(i); _idx.Add(i + 2); _idx.Add(i + 3);
+        AddFace(i, 4, first, n);
     }
 
     private void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-12f) return;
+        if (n.LengthSquared() < 1e-12f) { LoseFace(); return; }
         n = Vector3.Normalize(n);
         if (Vector3.Dot(n, (a + b + c) / 3f - _inside) < 0f)
         {
             (b, c) = (c, b);
             n = -n;
         }
-        int i = _pos.Count;
+        int i = _pos.Count, first = _idx.Count;
         foreach (var p in new[] { a, b, c })
         {
             _pos.Add(p);
@@ -71,6 +109,7 @@ public sealed class BodyMeshBuilder
             _bone.Add(Bone);
         }
         _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
+        AddFace(i, 3, first, n);
     }
 
     /// <summary>A frame whose Y axis runs from <paramref name="from"/> to <paramref name="to"/>, X as near the world's X as can be.</summary>
@@ -100,6 +139,7 @@ public sealed class BodyMeshBuilder
         Vector3 C(Vector3 o, Vector2 s, float sx, float sz) => o + x * (sx * s.X * 0.5f) + z * (sz * s.Y * 0.5f);
         var top = to + (toOffset ?? Vector3.Zero);
         _inside = (from + top) * 0.5f;
+        BeginSolid(closed: true);
         var b0 = C(from, fromSize, -1, -1); var b1 = C(from, fromSize, 1, -1); var b2 = C(from, fromSize, 1, 1); var b3 = C(from, fromSize, -1, 1);
         var t0 = C(top, toSize, -1, -1); var t1 = C(top, toSize, 1, -1); var t2 = C(top, toSize, 1, 1); var t3 = C(top, toSize, -1, 1);
         // Counter-clockwise seen from outside.
@@ -124,6 +164,7 @@ public sealed class BodyMeshBuilder
     {
         var rot = rotation ?? Quaternion.Identity;
         _inside = center;
+        BeginSolid(closed: true);
         Vector3 P(int ring, int seg)
         {
             float v = MathF.PI * ring / rings;
@@ -151,6 +192,7 @@ public sealed class BodyMeshBuilder
     public BodyMeshBuilder Dome(Vector3 center, Vector3 radii, Color color, int segments = 10, int rings = 4)
     {
         _inside = center + new Vector3(0, radii.Y * 0.3f, 0);
+        BeginSolid(closed: true);
         Vector3 P(int ring, int seg)
         {
             float v = MathF.PI * 0.5f * ring / rings;
@@ -172,6 +214,8 @@ public sealed class BodyMeshBuilder
     {
         var (x, y, z) = Frame(from, to, 0f);
         _inside = (from + to) * 0.5f;
+        // Open at an end that has a rim and no cap: what is inside shows through it.
+        BeginSolid(closed: (capBase || fromRadius <= 1e-5f) && (capTop || toRadius <= 1e-5f));
         Vector3 R(Vector3 c, float r, int s)
         {
             float a = 2f * MathF.PI * s / segments;
@@ -195,7 +239,97 @@ public sealed class BodyMeshBuilder
     public BodyMeshBuilder Sheet(Vector3 topCenter, Vector3 bottomCenter, float topWidth, float bottomWidth, float thickness, Color color) =>
         Slab(bottomCenter, topCenter, new Vector2(bottomWidth, thickness), new Vector2(topWidth, thickness), color);
 
-    /// <summary>Hands the figure to a skin.</summary>
-    public void ApplyTo(SkinnedMesh skin, Transform[] bones) =>
+    /// <summary>How far (metres) a point may stand outside a face's plane and still count as behind it.</summary>
+    private const float OnPlane = 2e-4f;
+
+    /// <summary>
+    /// Leaves out every face that lies wholly inside another closed solid on the same bone: the end of
+    /// a sleeve inside the shoulder, the back of a buckle inside the belt, the touching ends of two
+    /// stacked blocks. Both move with the one bone, so no pose can bring such a face into view, and
+    /// the figure's outer surface stays closed. A face lying on the other solid's surface is hidden
+    /// only when it faces into that solid. Returns the number of triangles left out.
+    /// </summary>
+    public int RemoveHiddenFaces()
+    {
+        var hidden = new bool[_faces.Count];
+        int removed = 0;
+        for (int f = 0; f < _faces.Count; f++)
+        {
+            var face = _faces[f];
+            for (int s = 0; s < _solids.Count && !hidden[f]; s++)
+            {
+                if (s == face.Solid) continue;
+                var solid = _solids[s];
+                if (solid.Bone != _solids[face.Solid].Bone || !solid.Closed || solid.FaceCount == 0) continue;
+                if (Encloses(solid, face)) hidden[f] = true;
+            }
+            if (hidden[f]) removed += face.IndexCount / 3;
+        }
+        if (removed == 0) return 0;
+
+        var kept = new List<Face>(_faces.Count);
+        var pos = new List<Vector3>(_pos.Count);
+        var nrm = new List<Vector3>(_pos.Count);
+        var col = new List<Color>(_pos.Count);
+        var bone = new List<int>(_pos.Count);
+        var idx = new List<int>(_idx.Count);
+        for (int f = 0; f < _faces.Count; f++)
+        {
+            if (hidden[f]) continue;
+            var face = _faces[f];
+            int shift = pos.Count - face.FirstVertex, first = idx.Count;
+            for (int v = face.FirstVertex; v < face.FirstVertex + face.VertexCount; v++)
+            {
+                pos.Add(_pos[v]); nrm.Add(_nrm[v]); col.Add(_col[v]); bone.Add(_bone[v]);
+            }
+            for (int i = face.FirstIndex; i < face.FirstIndex + face.IndexCount; i++) idx.Add(_idx[i] + shift);
+            kept.Add(face with { FirstVertex = face.FirstVertex + shift, FirstIndex = first });
+        }
+        Replace(_pos, pos); Replace(_nrm, nrm); Replace(_col, col); Replace(_bone, bone); Replace(_idx, idx);
+        // Some solids are open now and the runs of faces have moved: none of the solids built so far
+        // hides anything on a later call (solids added after it still do).
+        _faces.Clear();
+        _faces.AddRange(kept);
+        foreach (var solid in _solids) solid.Closed = false;
+        return removed;
+    }
+
+    private static void Replace<T>(List<T> target, List<T> source)
+    {
+        target.Clear();
+        target.AddRange(source);
+    }
+
+    /// <summary>Whether every corner of <paramref name="face"/> is behind every face of the convex <paramref name="solid"/>.</summary>
+    private bool Encloses(Solid solid, Face face)
+    {
+        for (int v = face.FirstVertex; v < face.FirstVertex + face.VertexCount; v++)
+        {
+            var p = _pos[v];
+            if (p.X < solid.Min.X - OnPlane || p.Y < solid.Min.Y - OnPlane || p.Z < solid.Min.Z - OnPlane ||
+                p.X > solid.Max.X + OnPlane || p.Y > solid.Max.Y + OnPlane || p.Z > solid.Max.Z + OnPlane) return false;
+        }
+        for (int g = solid.FirstFace; g < solid.FirstFace + solid.FaceCount; g++)
+        {
+            var wall = _faces[g];
+            var origin = _pos[wall.FirstVertex];
+            bool onWall = true;
+            for (int v = face.FirstVertex; v < face.FirstVertex + face.VertexCount; v++)
+            {
+                float d = Vector3.Dot(wall.Normal, _pos[v] - origin);
+                if (d > OnPlane) return false;
+                if (d < -OnPlane) onWall = false;
+            }
+            // Lying on the solid's surface and facing out of it, the face is part of what is seen.
+            if (onWall && Vector3.Dot(wall.Normal, face.Normal) > 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Hands the figure to a skin, by default without the faces no one can see.</summary>
+    public void ApplyTo(SkinnedMesh skin, Transform[] bones, bool removeHiddenFaces = true)
+    {
+        if (removeHiddenFaces) RemoveHiddenFaces();
         skin.SetGeometry(bones, _pos.ToArray(), _nrm.ToArray(), _col.ToArray(), _bone.ToArray(), _idx.ToArray());
+    }
 }

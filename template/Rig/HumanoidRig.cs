@@ -47,8 +47,12 @@ public static class HumanoidRig
     public const string LeftHandSocketName = "LeftHandSocket";
     public const string BackSocketName = "BackSocket";
 
-    /// <summary>Builds the skeleton and body below <paramref name="owner"/> (the character's own object).</summary>
-    public static RigBones Build(Transform owner, CharacterLook look)
+    /// <summary>
+    /// Builds the skeleton and body below <paramref name="owner"/> (the character's own object). The
+    /// faces hidden inside other parts of the figure are left out unless <paramref name="keepHiddenFaces"/>
+    /// (for comparing the two).
+    /// </summary>
+    public static RigBones Build(Transform owner, CharacterLook look, bool keepHiddenFaces = false)
     {
         var bones = HumanoidSkeleton.Build(owner);
         var model = owner.Find(HumanoidSkeleton.ModelName)!;
@@ -76,7 +80,7 @@ public static class HumanoidRig
         var m = new BodyMeshBuilder();
         BuildBody(m, look, capeIndex, capeLowerIndex);
         var skin = model.SceneObject.AddComponent<SkinnedMesh>();
-        m.ApplyTo(skin, all);
+        m.ApplyTo(skin, all, removeHiddenFaces: !keepHiddenFaces);
         return new RigBones(model, bones, cape, capeLower, rightSocket, leftSocket, back);
     }
 
