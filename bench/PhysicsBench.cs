@@ -62,6 +62,11 @@ public sealed class PhysicsBench : IBenchmark
         rf.AddShape(new BoxShape(100, 1, 100), MassInertiaUpdateMode.Preserve);
         rf.Position = new JVector(0, -0.5f, 0);
         rf.MotionType = MotionType.Static;
+        rf.Friction = host.Runtime.Find("floor")!.GetComponent<BoxCollider>()!.Friction;
+        // The crates get what our rigid bodies give them by default: their friction, no linear damping
+        // and the angular drag turned into a per-step factor.
+        var crate = host.Runtime.Find("crate")!.GetComponent<RigidBody>()!;
+        float angularDamping = crate.AngularDrag * Dt / (1f + crate.AngularDrag * Dt);
         bool rawMt = physics.Threading == PhysicsThreading.MultiThread || (physics.Threading == PhysicsThreading.Auto && mt && 500 >= physics.MultiThreadBodies);
         var crates = new JBody[500];
         for (int i = 0; i < crates.Length; i++)
@@ -69,6 +74,8 @@ public sealed class PhysicsBench : IBenchmark
             var b = raw.CreateRigidBody();
             b.AddShape(new BoxShape(1f));
             b.Position = new JVector((i % 25) * 1.5f - 18f, 0.5f, (i / 25) * 1.5f - 15f);
+            b.Friction = crate.Friction;
+            b.Damping = (0f, angularDamping);
             crates[i] = b;
         }
         // What a game does with raw Jitter too: after each step, the poses of the bodies that moved are
@@ -172,6 +179,7 @@ public sealed class PhysicsBench : IBenchmark
             b.SetMassInertia(80f);
             b.AllowedMotion = MotionAxes.Linear;
             b.Friction = 0f;
+            b.Damping = (0f, 0f);
             b.AffectedByGravity = false;
             b.Position = WalkerStart(i);
             caps[i] = b;
