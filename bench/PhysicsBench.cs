@@ -62,16 +62,31 @@ public sealed class PhysicsBench : IBenchmark
         rf.AddShape(new BoxShape(100, 1, 100), MassInertiaUpdateMode.Preserve);
         rf.Position = new JVector(0, -0.5f, 0);
         rf.MotionType = MotionType.Static;
-        for (int i = 0; i < 500; i++)
+        bool rawMt = physics.Threading == PhysicsThreading.MultiThread || (physics.Threading == PhysicsThreading.Auto && mt && 500 >= physics.MultiThreadBodies);
+        var crates = new JBody[500];
+        for (int i = 0; i < crates.Length; i++)
         {
             var b = raw.CreateRigidBody();
             b.AddShape(new BoxShape(1f));
             b.Position = new JVector((i % 25) * 1.5f - 18f, 0.5f, (i / 25) * 1.5f - 15f);
+            crates[i] = b;
         }
-        bool rawMt = physics.Threading == PhysicsThreading.MultiThread || (physics.Threading == PhysicsThreading.Auto && mt && 500 >= physics.MultiThreadBodies);
-        for (int i = 0; i < 150; i++) raw.Step(Dt, rawMt);
-        var (ours, rawTimes) = TimeBoth(ctx, () => physics.PhysicsStep(Dt), () => raw.Step(Dt, rawMt), samples: 400, warmup: 50);
+        // What a game does with raw Jitter too: after each step, the poses of the bodies that moved are
+        // read back for drawing.
+        var poses = new (Vector3 P, Quaternion Q)[crates.Length];
+        void RawCrateStep()
+        {
+            raw.Step(Dt, rawMt);
+            for (int i = 0; i < crates.Length; i++)
+            {
+                var b = crates[i];
+                if (b.IsActive) poses[i] = (b.Position, b.Orientation);
+            }
+        }
+        for (int i = 0; i < 150; i++) RawCrateStep();
+        var (ours, rawTimes) = TimeBoth(ctx, () => physics.PhysicsStep(Dt), RawCrateStep, samples: 400, warmup: 50);
         Report(ctx, $"(a) 500 crates resting, {label}, step", ours, rawTimes);
+        if (awake) Phases(ctx, "(a) awake", host.Runtime, () => physics.PhysicsStep(Dt));
     }
 
     // ---- (b) 60 characters among 2,000 static blocks ------------------------------------------
@@ -167,6 +182,7 @@ public sealed class PhysicsBench : IBenchmark
         DynamicTree.SweepCastFilterPre notSelf = p => p is RigidBodyShape s && s.RigidBody != self;
         DynamicTree.SweepCastFilterPost ahead = r => r.Lambda > 0f;
         long rawStep = 0;
+        var walkerFeet = new Vector3[caps.Length];
         void RawStep()
         {
             for (int i = 0; i < caps.Length; i++)
@@ -184,13 +200,18 @@ public sealed class PhysicsBench : IBenchmark
                 b.Velocity = new JVector(v.X, vy, v.Z);
             }
             raw.Step(Dt, mt);
+            for (int i = 0; i < caps.Length; i++) walkerFeet[i] = caps[i].Position;
             rawStep++;
         }
         for (int i = 0; i < 100; i++) RawStep();
         var (ours, rawTimes) = TimeBoth(ctx, OurStep, RawStep, samples: 400, warmup: 400);
         string blocksLabel = immovableBlocks ? "immovable blocks" : "blocks checked for moves";
         Report(ctx, $"(b) 60 characters walking, 2,000 {blocksLabel}, step", ours, rawTimes);
-        if (immovableBlocks) ctx.Report("(b) characters grounded after the run", $"{grounded} of {walkers.Count}");
+        if (immovableBlocks)
+        {
+            ctx.Report("(b) characters grounded after the run", $"{grounded} of {walkers.Count}");
+            Phases(ctx, "(b)", host.Runtime, OurStep);
+        }
     }
 
     // ---- rays against 2,000 static blocks -----------------------------------------------------
@@ -282,6 +303,19 @@ public sealed class PhysicsBench : IBenchmark
         Array.Sort(ta);
         Array.Sort(tb);
         return (ta, tb);
+    }
+
+    /// <summary>Where our step spends its time, from the runtime's profiler over a further run (it adds a little of its own).</summary>
+    private static void Phases(BenchContext ctx, string what, Runtime runtime, Action step)
+    {
+        int steps = ctx.Quick ? 20 : 200;
+        var prof = new FrameProfiler();
+        runtime.Profiler = prof;
+        for (int i = 0; i < steps; i++) step();
+        runtime.Profiler = null;
+        foreach (var (name, ms, _) in prof.Report())
+            if (name.StartsWith("physics:", StringComparison.Ordinal))
+                ctx.Report($"{what} phase {name} (ms per step)", (ms / steps).ToString("0.000"));
     }
 
     private static void Report(BenchContext ctx, string what, double[] ours, double[] raw)

@@ -6,9 +6,12 @@ namespace Keepfall.Engine;
 /// <summary>Finds and calls operations by name (for calls bound in scene data, delayed calls and events).</summary>
 internal static class MethodCache
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    /// <summary>An operation and the type of its one parameter (null when it takes none), read once: asking reflection for the parameters copies them every time.</summary>
+    private readonly record struct Entry(MethodInfo Method, Type? Parameter);
 
-    private static MethodInfo[] Lookup(Type type, string name) =>
+    private static readonly ConcurrentDictionary<(Type, string), Entry[]> Cache = new();
+
+    private static Entry[] Lookup(Type type, string name) =>
         Cache.GetOrAdd((type, name), static key =>
         {
             var (t, n) = key;
@@ -23,7 +26,7 @@ internal static class MethodCache
                     list.Add(m);
                 }
             }
-            return list.ToArray();
+            return list.Select(m => new Entry(m, m.GetParameters() is [var only] ? only.ParameterType : null)).ToArray();
         });
 
     /// <summary>Calls the operation; errors inside it are reported to the runtime's log. Returns whether it exists.</summary>
@@ -39,11 +42,10 @@ internal static class MethodCache
         var methods = Lookup(target.GetType(), name);
         MethodInfo? pick = null;
         object?[]? args = null;
-        foreach (var m in methods)
+        foreach (var (m, parameter) in methods)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 0 && argument == null) { pick = m; args = null; break; }
-            if (ps.Length == 1 && TryConvert(argument, ps[0].ParameterType, out var converted))
+            if (parameter == null && argument == null) { pick = m; args = null; break; }
+            if (parameter != null && TryConvert(argument, parameter, out var converted))
             {
                 pick = m;
                 args = new[] { converted };
@@ -53,7 +55,8 @@ internal static class MethodCache
         if (pick == null && argument != null)
         {
             // An operation without parameters also takes a call that passes an argument.
-            pick = methods.FirstOrDefault(m => m.GetParameters().Length == 0);
+            foreach (var (m, parameter) in methods)
+                if (parameter == null) { pick = m; break; }
             args = null;
         }
         if (pick == null) return null;

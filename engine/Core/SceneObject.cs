@@ -210,10 +210,23 @@ public sealed class SceneObject
     public bool CallByName(string operation, object? argument = null)
     {
         bool found = false;
-        foreach (var c in _components.ToArray())
+        // The components as they were when the call began (an operation may add or remove some),
+        // in a rented array: clip events call by name every frame.
+        int count = _components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(snapshot);
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
-            if (MethodCache.TryInvoke(b, operation, argument, Runtime)) found = true;
+            for (int i = 0; i < count; i++)
+            {
+                if (snapshot[i] is not Behaviour b || b.IsDestroyed) continue;
+                if (MethodCache.TryInvoke(b, operation, argument, Runtime)) found = true;
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
         if (!found) Runtime?.Log.Warn($"no operation '{operation}' on '{Name}'");
         return found;

@@ -88,6 +88,14 @@ internal sealed class PhysicsBody
 
     public bool WarnedBadPose;
 
+    /// <summary>The last pose written to the transform after a step, and its change count just after.</summary>
+    public Vector3 GivenPosition;
+    public Quaternion GivenRotation;
+    public int GivenChange = -1;
+
+    /// <summary>The step a character body was last prepared for (its probes and velocity).</summary>
+    public long PreparedAtStep = -1;
+
     /// <summary>Whether the transform shows a blended pose that the next step must not take for a teleport.</summary>
     public bool ShowsBlend;
 

@@ -45,7 +45,18 @@ public abstract class Collider : Behaviour
     /// For a collider without a rigid body: it never moves, so the world does not check its
     /// transform every step (level geometry). Call <see cref="Refresh"/> after moving it anyway.
     /// </summary>
-    public bool IsImmovable { get; set; }
+    public bool IsImmovable
+    {
+        get => _isImmovable;
+        set
+        {
+            if (_isImmovable == value) return;
+            _isImmovable = value;
+            World?.BodiesChanged();
+        }
+    }
+
+    private bool _isImmovable;
 
     /// <summary>Friction of a collider without a rigid body (a rigid body has its own).</summary>
     public float Friction

@@ -32,6 +32,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     private PhysicsFilters? _filters;
     private readonly uint[] _matrix = Layers.DefaultMatrix();
     private readonly List<PhysicsBody> _bodies = new();
+    // The bodies a step must look at, in the order of _bodies: rigid bodies, character bodies and static
+    // colliders that follow their transforms (immovable level geometry is left out), and the character
+    // bodies alone. Rebuilt when a body comes or goes or a collider's IsImmovable changes.
+    private readonly List<PhysicsBody> _movers = new();
+    private readonly List<PhysicsBody> _characters = new();
+    private bool _moversStale = true;
     private readonly List<Collider> _colliders = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<RigidBodyShape> _shapeBuffer = new();
@@ -126,6 +132,24 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
 
     /// <summary>The Jitter world itself (for benchmarks and diagnostics).</summary>
     internal JWorld JitterWorld => EnsureWorld();
+
+    /// <summary>A body came or went, or a static collider became movable or immovable.</summary>
+    internal void BodiesChanged() => _moversStale = true;
+
+    private void RefreshMovers()
+    {
+        if (!_moversStale) return;
+        _moversStale = false;
+        _movers.Clear();
+        _characters.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Kind == BodyKind.Static && b.OwnerCollider!.IsImmovable) continue;
+            _movers.Add(b);
+            if (b.Kind == BodyKind.Character) _characters.Add(b);
+        }
+    }
 
     // ---- layers -------------------------------------------------------------------------------
 
@@ -250,29 +274,43 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     private int FollowTransforms(float dt)
     {
         int moving = 0;
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshMovers();
+        var movers = _movers;
+        for (int i = 0; i < movers.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.J.IsActive && b.J.MotionType == MotionType.Dynamic) moving++;
+            var b = movers[i];
+            var j = b.J;
             switch (b.Kind)
             {
                 case BodyKind.Static:
-                    if (!b.OwnerCollider!.IsImmovable) FollowStatic(b);
+                    FollowStatic(b);
                     break;
                 case BodyKind.Rigid:
-                    b.VelocityBeforeStep = b.J.Velocity;
+                    if (j.IsActive && j.MotionType == MotionType.Dynamic) moving++;
+                    b.VelocityBeforeStep = j.Velocity;
                     if (b.Rigid!.IsKinematic) FollowKinematic(b, dt);
                     else TakeTeleport(b);
                     break;
+                default:
+                    if (j.IsActive) moving++;
+                    break;
             }
         }
-        for (int i = 0; i < _bodies.Count; i++)
+        // A landing call may add or take out bodies: each character still in the world is prepared once.
+        long step = StepCount;
+        for (int i = 0; i < _characters.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.Kind != BodyKind.Character) continue;
+            var b = _characters[i];
+            if (b.Index < 0 || b.PreparedAtStep == step) continue;
+            b.PreparedAtStep = step;
             var feet = b.Object.Transform.Position;
             if (feet != b.SyncedPosition) RejectPose(b, feet, Quaternion.Identity);
             b.Character!.BeforeStep(b, dt);
+            if (_moversStale)
+            {
+                RefreshMovers();
+                i = -1;
+            }
         }
         return moving;
     }
@@ -404,21 +442,32 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     /// <summary>After the step: dynamic bodies show their new poses; kinematic ones are where they were sent.</summary>
     private void GiveTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshMovers();
+        var movers = _movers;
+        for (int i = 0; i < movers.Count; i++)
         {
-            var b = _bodies[i];
+            var b = movers[i];
             if (b.Kind == BodyKind.Character)
             {
                 b.Character!.AfterStep(b);
                 continue;
             }
-            if (b.Kind != BodyKind.Rigid || b.Rigid!.IsKinematic || !b.J.IsActive && b.SyncedPosition == (Vector3)b.J.Position) continue;
-            Vector3 p = b.J.Position;
-            Quaternion q = b.J.Orientation;
-            b.Object.Transform.SetPositionAndRotation(p, q);
+            if (b.Kind != BodyKind.Rigid || b.Rigid!.IsKinematic) continue;
+            var j = b.J;
+            Vector3 p = j.Position;
+            if (!j.IsActive && b.SyncedPosition == p) continue;
+            Quaternion q = j.Orientation;
+            var t = b.Object.Transform;
+            // Untouched since it was given this very pose: writing it again would change nothing.
+            if (t.ChangeCount == b.GivenChange && p == b.GivenPosition && q == b.GivenRotation) continue;
+            t.SetPositionAndRotation(p, q);
             // Read back: a parent may round the pose a little; this is what the transform holds.
-            b.SyncedPosition = b.Object.Transform.Position;
-            b.SyncedRotation = b.Object.Transform.Rotation;
+            b.SyncedPosition = t.Position;
+            b.SyncedRotation = t.Rotation;
+            NoteSynced(b, t);
+            b.GivenPosition = p;
+            b.GivenRotation = q;
+            b.GivenChange = b.NotedChange;
         }
     }
 
@@ -427,9 +476,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     {
         if (_world == null) return;
         float alpha = (float)Math.Clamp(Runtime.Time.StepAccumulator / GameTime.PhysicsStepSeconds, 0.0, 1.0);
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshMovers();
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _movers[i];
             if (b.Kind != BodyKind.Rigid || !b.Rigid!.Interpolate || b.Rigid.IsKinematic || !b.J.IsActive) continue;
             var p = Vector3.Lerp(b.PreviousPosition, b.J.Position, alpha);
             var q = Quaternion.Slerp(b.PreviousRotation, b.J.Orientation, alpha);
@@ -456,6 +506,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     {
         b.Index = _bodies.Count;
         _bodies.Add(b);
+        _moversStale = true;
     }
 
     private void RemoveBody(PhysicsBody b)
@@ -467,6 +518,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         moved.Index = b.Index;
         _bodies.RemoveAt(last);
         b.Index = -1;
+        _moversStale = true;
         b.J.BeginCollide -= b.OnBegin;
         b.J.EndCollide -= b.OnEnd;
         if (b.J.IsValid) _world!.Remove(b.J);

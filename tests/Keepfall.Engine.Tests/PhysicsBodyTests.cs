@@ -188,6 +188,29 @@ public class PhysicsBodyTests
         Assert.Equal("crate", hit.SceneObject?.Name);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStaticColliderFollowsItsTransformOnlyWhileItIsNotImmovableAlsoAfterTheSwitch(bool immovableAtFirst)
+    {
+        using var host = PhysicsScenes.Host(s =>
+            s.Box("wall", new Vector3(0, 1, 0), new Vector3(1, 2, 1)).GetComponent<BoxCollider>()!.IsImmovable = immovableAtFirst);
+        host.Steps(2);
+        var wall = host.Runtime.Find("wall")!;
+        var physics = host.Runtime.Physics;
+        bool WallBelow(float x) => physics.Raycast(new Vector3(x, 5, 0), -MathX.Up, out var hit, 10f) && hit.SceneObject == wall;
+
+        wall.Transform.Position = new Vector3(5, 1, 0);
+        host.Steps(1);
+        Assert.Equal(!immovableAtFirst, WallBelow(5));
+        Assert.Equal(immovableAtFirst, WallBelow(0));
+
+        wall.GetComponent<BoxCollider>()!.IsImmovable = !immovableAtFirst;
+        wall.Transform.Position = new Vector3(-5, 1, 0);
+        host.Steps(1);
+        Assert.Equal(immovableAtFirst, WallBelow(-5));
+    }
+
     public static TheoryData<PhysicsThreading> ThreadingModes => new() { PhysicsThreading.SingleThread, PhysicsThreading.MultiThread };
 
     [Theory]
