@@ -24,6 +24,7 @@ internal sealed class PhysicsBody
         J = body;
         Kind = kind;
         Object = obj;
+        Transform = obj.Transform;
         Rigid = rigid;
         OwnerCollider = ownerCollider;
         Character = ownerCollider as CharacterBody;
@@ -38,6 +39,7 @@ internal sealed class PhysicsBody
     public readonly JBody J;
     public readonly BodyKind Kind;
     public readonly SceneObject Object;
+    public readonly Transform Transform;
     public readonly RigidBody? Rigid;
     public readonly Collider? OwnerCollider;
     public readonly CharacterBody? Character;

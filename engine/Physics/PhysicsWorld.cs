@@ -32,10 +32,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     private PhysicsFilters? _filters;
     private readonly uint[] _matrix = Layers.DefaultMatrix();
     private readonly List<PhysicsBody> _bodies = new();
-    // The bodies a step must look at, in the order of _bodies: rigid bodies, character bodies and static
-    // colliders that follow their transforms (immovable level geometry is left out), and the character
-    // bodies alone. Rebuilt when a body comes or goes or a collider's IsImmovable changes.
+    // The bodies a step must look at, each list in the order of _bodies: rigid and character bodies,
+    // static colliders that follow their transforms (immovable level geometry is left out), and the
+    // character bodies alone. Rebuilt when a body comes or goes or a collider's IsImmovable changes.
     private readonly List<PhysicsBody> _movers = new();
+    private readonly List<PhysicsBody> _followers = new();
     private readonly List<PhysicsBody> _characters = new();
     private bool _moversStale = true;
     private readonly List<Collider> _colliders = new();
@@ -141,11 +142,16 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         if (!_moversStale) return;
         _moversStale = false;
         _movers.Clear();
+        _followers.Clear();
         _characters.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.Kind == BodyKind.Static && b.OwnerCollider!.IsImmovable) continue;
+            if (b.Kind == BodyKind.Static)
+            {
+                if (!b.OwnerCollider!.IsImmovable) _followers.Add(b);
+                continue;
+            }
             _movers.Add(b);
             if (b.Kind == BodyKind.Character) _characters.Add(b);
         }
@@ -275,26 +281,28 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     {
         int moving = 0;
         RefreshMovers();
+        var followers = _followers;
+        for (int i = 0; i < followers.Count; i++)
+        {
+            var b = followers[i];
+            if (b.PoseNoted && b.Transform.ChangeCount == b.NotedChange) continue;
+            FollowStatic(b);
+        }
         var movers = _movers;
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
-            var j = b.J;
-            switch (b.Kind)
+            // The body's own data, read in place (each property of the body would look it up again).
+            ref readonly RigidBodyData d = ref b.J.Data;
+            if (b.Kind == BodyKind.Character)
             {
-                case BodyKind.Static:
-                    FollowStatic(b);
-                    break;
-                case BodyKind.Rigid:
-                    if (j.IsActive && j.MotionType == MotionType.Dynamic) moving++;
-                    b.VelocityBeforeStep = j.Velocity;
-                    if (b.Rigid!.IsKinematic) FollowKinematic(b, dt);
-                    else TakeTeleport(b);
-                    break;
-                default:
-                    if (j.IsActive) moving++;
-                    break;
+                if (d.IsActive) moving++;
+                continue;
             }
+            if (d.IsActive && d.MotionType == MotionType.Dynamic) moving++;
+            b.VelocityBeforeStep = d.Velocity;
+            if (b.Rigid!.IsKinematic) FollowKinematic(b, dt);
+            else TakeTeleport(b);
         }
         // A landing call may add or take out bodies: each character still in the world is prepared once.
         long step = StepCount;
@@ -303,7 +311,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             var b = _characters[i];
             if (b.Index < 0 || b.PreparedAtStep == step) continue;
             b.PreparedAtStep = step;
-            var feet = b.Object.Transform.Position;
+            var feet = b.Transform.Position;
             if (feet != b.SyncedPosition) RejectPose(b, feet, Quaternion.Identity);
             b.Character!.BeforeStep(b, dt);
             if (_moversStale)
@@ -328,7 +336,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             b.WarnedBadPose = true;
             Runtime.Log.Warn($"'{b.Object.Name}' was moved to an impossible pose ({p}, {q}); it stays at {(Vector3)b.J.Position}");
         }
-        var t = b.Object.Transform;
+        var t = b.Transform;
         if (b.Kind == BodyKind.Character) t.Position = b.J.Position;
         else t.SetPositionAndRotation(b.J.Position, b.J.Orientation);
         b.SyncedPosition = t.Position;
@@ -352,7 +360,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
 
     private void FollowStatic(PhysicsBody b)
     {
-        var t = b.Object.Transform;
+        var t = b.Transform;
         if (!MayHaveMoved(b, t)) return;
         var p = t.Position;
         var q = t.Rotation;
@@ -372,7 +380,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
 
     private void FollowKinematic(PhysicsBody b, float dt)
     {
-        var t = b.Object.Transform;
+        var t = b.Transform;
         bool still = !MayHaveMoved(b, t);
         Vector3 p = default;
         Quaternion q = default;
@@ -409,7 +417,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
     /// <summary>A dynamic body whose transform was moved by game code jumps there.</summary>
     private void TakeTeleport(PhysicsBody b)
     {
-        var t = b.Object.Transform;
+        var t = b.Transform;
         bool moved = false;
         Vector3 p = default;
         Quaternion q = default;
@@ -423,8 +431,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         if (b.ShowsBlend && !moved)
         {
             b.ShowsBlend = false;
-            b.PreviousPosition = b.J.Position;
-            b.PreviousRotation = b.J.Orientation;
+            ref readonly RigidBodyData d = ref b.J.Data;
+            b.PreviousPosition = d.Position;
+            b.PreviousRotation = d.Orientation;
             return;
         }
         b.ShowsBlend = false;
@@ -435,8 +444,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             b.J.Orientation = q;
             MarkMoved();
         }
-        b.PreviousPosition = b.J.Position;
-        b.PreviousRotation = b.J.Orientation;
+        ref readonly RigidBodyData data = ref b.J.Data;
+        b.PreviousPosition = data.Position;
+        b.PreviousRotation = data.Orientation;
     }
 
     /// <summary>After the step: dynamic bodies show their new poses; kinematic ones are where they were sent.</summary>
@@ -452,12 +462,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
                 b.Character!.AfterStep(b);
                 continue;
             }
-            if (b.Kind != BodyKind.Rigid || b.Rigid!.IsKinematic) continue;
-            var j = b.J;
-            Vector3 p = j.Position;
-            if (!j.IsActive && b.SyncedPosition == p) continue;
-            Quaternion q = j.Orientation;
-            var t = b.Object.Transform;
+            if (b.Rigid!.IsKinematic) continue;
+            ref readonly RigidBodyData d = ref b.J.Data;
+            Vector3 p = d.Position;
+            if (!d.IsActive && b.SyncedPosition == p) continue;
+            Quaternion q = d.Orientation;
+            var t = b.Transform;
             // Untouched since it was given this very pose: writing it again would change nothing.
             if (t.ChangeCount == b.GivenChange && p == b.GivenPosition && q == b.GivenRotation) continue;
             t.SetPositionAndRotation(p, q);
@@ -483,9 +493,10 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
             if (b.Kind != BodyKind.Rigid || !b.Rigid!.Interpolate || b.Rigid.IsKinematic || !b.J.IsActive) continue;
             var p = Vector3.Lerp(b.PreviousPosition, b.J.Position, alpha);
             var q = Quaternion.Slerp(b.PreviousRotation, b.J.Orientation, alpha);
-            b.Object.Transform.SetPositionAndRotation(p, q);
-            b.SyncedPosition = b.Object.Transform.Position;
-            b.SyncedRotation = b.Object.Transform.Rotation;
+            var t = b.Transform;
+            t.SetPositionAndRotation(p, q);
+            b.SyncedPosition = t.Position;
+            b.SyncedRotation = t.Rotation;
             b.ShowsBlend = true;
         }
     }
