@@ -27,6 +27,10 @@ public sealed class RenderFiguresBench : IBenchmark
             skins.Add(skin);
             context.Report($"{kinds[i]}: triangles", (skin.Indices.Length / 3).ToString());
             context.Report($"{kinds[i]}: vertices", skin.Positions.Length.ToString());
+            // What the renderer keeps of it (triangles of at least a pixel) at a distance, for a 60° view 720 rows high.
+            MeshDetail.OrderBySize(skin.Positions, skin.Indices, out var sizes);
+            context.Report($"{kinds[i]}: triangles drawn at 5 / 10 / 20 / 40 m", string.Join(" / ",
+                new[] { 5f, 10f, 20f, 40f }.Select(d => MeshDetail.TrianglesAtLeast(sizes, MeshDetail.PixelSize(d, 60f, 720)))));
         }
         var build = context.Time(() => HumanoidRig.Build(new SceneObject("figure").Transform, CharacterLook.King), 40, 5);
         context.Report("building the king's figure (median)", $"{BenchContext.Median(build):0.000} ms");
