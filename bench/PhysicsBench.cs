@@ -324,6 +324,7 @@ public sealed class PhysicsBench : IBenchmark
         foreach (var (name, ms, _) in prof.Report())
             if (name.StartsWith("physics:", StringComparison.Ordinal))
                 ctx.Report($"{what} phase {name} (ms per step)", (ms / steps).ToString("0.000"));
+        ctx.Report($"{what} bytes allocated per step (main thread)", ctx.AllocatedPerCall(step, steps).ToString("0"));
     }
 
     private static void Report(BenchContext ctx, string what, double[] ours, double[] raw)
