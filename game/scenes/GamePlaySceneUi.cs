@@ -10,8 +10,8 @@ namespace Keepfall.Game;
 /// </summary>
 internal sealed class GamePlayUi
 {
-    /// <summary>What the keys do with the sword, fists and shurikens, for the HUD's hint line.</summary>
-    public const string MeleeKeysHint = "WASD move  ·  Shift sprint  ·  Space jump  ·  Q roll  ·  Left mouse attack  ·  Right mouse block  ·  1 shuriken  ·  E sword  ·  Esc pause";
+    /// <summary>What the keys do with the sword, fists and shurikens, for the HUD's hint line (1 is a heavy blow with the sword drawn and a shuriken with it sheathed).</summary>
+    public const string MeleeKeysHint = "WASD move  ·  Shift sprint  ·  Space jump  ·  Q roll  ·  Left mouse attack  ·  Right mouse block  ·  1 heavy blow or shuriken  ·  E sword  ·  Esc pause";
 
     private readonly UiBuilder _ui = new();
 
@@ -106,7 +106,7 @@ internal sealed class GamePlayUi
         controls.Add(toggle.SceneObject);
 
         // Bottom: what the keys do (the touch controls speak for themselves).
-        var hint = _ui.Panel(t, "ControlsHint", new Vector2(armed ? 1180 : 1000, 42), Anchor.Bottom, new Vector2(0, 14), PanelStyle.Inset);
+        var hint = _ui.Panel(t, "ControlsHint", new Vector2(armed ? 1180 : 1120, 42), Anchor.Bottom, new Vector2(0, 14), PanelStyle.Inset);
         hint.Color = hint.Color.WithAlpha(0.78f);
         hint.RaycastTarget = false;
         _ui.Label(hint.Transform, "Text", armed ? PlayerLoadout.KeysHint : MeleeKeysHint,
