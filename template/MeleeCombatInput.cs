@@ -85,24 +85,6 @@ public class MeleeCombatInput : ThirdPersonInput
         UpdateMeleeAnimations();
     }
 
-    /// <summary>
-    /// The movement inputs of a frame in which the character does not attack: the exit input, then,
-    /// unless movement is locked or the character is ragdolled, move, sprint, crouch, strafe, jump and
-    /// roll, in this order.
-    /// </summary>
-    protected void MovementInputs()
-    {
-        if (cc == null) return;
-        ExitGameInput();
-        if (cc.lockMovement || cc.ragdolled) return;
-        MoveInput();
-        SprintInput();
-        CrouchInput();
-        StrafeInput();
-        JumpInput();
-        RollInput();
-    }
-
     /// <summary>A weak attack pressed during an attack follows it (a combo); inputs that handle their own frame call this first.</summary>
     protected void QueueComboInput()
     {

@@ -157,7 +157,14 @@ public class ThirdPersonInput : Behaviour
     }
 
     /// <summary>The inputs of one frame: exit, movement, sprint, crouch, strafe, jump and roll.</summary>
-    public virtual void InputHandle()
+    public virtual void InputHandle() => MovementInputs();
+
+    /// <summary>
+    /// The movement inputs of a frame: the exit input, then, unless movement is locked or the character
+    /// is ragdolled, move, sprint, crouch, strafe, jump and roll, in this order. Inputs that handle their
+    /// own frame (the melee and shooter inputs) call it when the character does not attack.
+    /// </summary>
+    protected void MovementInputs()
     {
         if (cc == null) return;
         ExitGameInput();

@@ -90,6 +90,16 @@ public sealed class ParticleSystem : Behaviour
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     /// <summary>Seeds the effect's own random numbers (reproducible effects in tests).</summary>
+    /// <summary>Makes this a one-shot puff: <paramref name="count"/> particles at once, no steady emission, no loop.</summary>
+    public void MakeBurst(int count, float duration = 0.05f)
+    {
+        Looping = false;
+        Duration = duration;
+        RateOverTime = 0f;
+        Bursts.Clear();
+        Bursts.Add((0f, count));
+    }
+
     public void SetSeed(int seed) => _random = new GameRandom(seed);
 
     public void Play()

@@ -294,10 +294,7 @@ public static class Firearms
         var sparksObj = new SceneObject("Sparks", muzzle.Transform);
         var sparks = sparksObj.AddComponent<ParticleSystem>();
         sparks.PlayOnSwitchOn = false;
-        sparks.Looping = false;
-        sparks.Duration = 0.05f;
-        sparks.RateOverTime = 0f;
-        sparks.Bursts.Add((0f, kind == FirearmKind.Shotgun ? 14 : 8));
+        sparks.MakeBurst(kind == FirearmKind.Shotgun ? 14 : 8);
         sparks.StartLifetime = new Vector2(0.05f, 0.16f);
         sparks.StartSpeed = new Vector2(4f, 11f);
         sparks.StartSize = new Vector2(0.015f, 0.035f);
@@ -310,10 +307,7 @@ public static class Firearms
         var smokeObj = new SceneObject("Smoke", muzzle.Transform);
         var smoke = smokeObj.AddComponent<ParticleSystem>();
         smoke.PlayOnSwitchOn = false;
-        smoke.Looping = false;
-        smoke.Duration = 0.05f;
-        smoke.RateOverTime = 0f;
-        smoke.Bursts.Add((0f, kind == FirearmKind.Shotgun ? 6 : 3));
+        smoke.MakeBurst(kind == FirearmKind.Shotgun ? 6 : 3);
         smoke.StartLifetime = new Vector2(0.4f, 0.8f);
         smoke.StartSpeed = new Vector2(0.3f, 1.2f);
         smoke.StartSize = new Vector2(0.06f * size, 0.12f * size);
@@ -389,10 +383,7 @@ public static class Firearms
     {
         var o = new SceneObject("Impact");
         var sparks = o.AddComponent<ParticleSystem>();
-        sparks.Looping = false;
-        sparks.Duration = 0.05f;
-        sparks.RateOverTime = 0f;
-        sparks.Bursts.Add((0f, 16));
+        sparks.MakeBurst(16);
         sparks.StartLifetime = new Vector2(0.15f, 0.4f);
         sparks.StartSpeed = new Vector2(2f, 6f);
         sparks.StartSize = new Vector2(0.035f, 0.07f);
@@ -404,10 +395,7 @@ public static class Firearms
         sparks.MaxParticles = 32;
         var dustObj = new SceneObject("Dust", o.Transform);
         var dust = dustObj.AddComponent<ParticleSystem>();
-        dust.Looping = false;
-        dust.Duration = 0.05f;
-        dust.RateOverTime = 0f;
-        dust.Bursts.Add((0f, 6));
+        dust.MakeBurst(6);
         dust.StartLifetime = new Vector2(0.5f, 0.9f);
         dust.StartSpeed = new Vector2(0.4f, 1.4f);
         dust.StartSize = new Vector2(0.12f, 0.24f);
