@@ -7,15 +7,7 @@ namespace Keepfall.App;
 /// <summary>--character-sandbox: the characters' courtyard in the castle's own materials, and what its frames cost.</summary>
 public static class CharacterSandboxScene
 {
-    public static SceneRecipe Recipe(int crowd) => CharacterSandbox.Recipe(name => name switch
-    {
-        "stone" => CastleMaterials.Stone,
-        "dark stone" => CastleMaterials.DarkStone,
-        "wood" => CastleMaterials.Wood,
-        "cobbles" => CastleMaterials.Cobbles,
-        "grass" => CastleMaterials.Grass,
-        _ => null,
-    }, Math.Clamp(crowd, 0, 200));
+    public static SceneRecipe Recipe(int crowd) => CharacterSandbox.Recipe(CastleMaterials.Named, Math.Clamp(crowd, 0, 200));
 
     /// <summary>
     /// The smoke run's player: after half a second of game time it runs off to the camera's right, so

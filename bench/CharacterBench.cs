@@ -108,13 +108,5 @@ public sealed class CharacterCrowdRenderBench : RenderBenchBase
 
     public override string Description => "the character sandbox with 40 animated characters at 1280x720 (lit, shadows, interface off)";
 
-    protected override SceneRecipe Scene => CharacterSandbox.Recipe(name => name switch
-    {
-        "stone" => CastleMaterials.Stone,
-        "dark stone" => CastleMaterials.DarkStone,
-        "wood" => CastleMaterials.Wood,
-        "cobbles" => CastleMaterials.Cobbles,
-        "grass" => CastleMaterials.Grass,
-        _ => null,
-    }, crowd: 32);
+    protected override SceneRecipe Scene => CharacterSandbox.Recipe(CastleMaterials.Named, crowd: 32);
 }

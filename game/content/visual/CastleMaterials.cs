@@ -31,6 +31,15 @@ public static class CastleMaterials
     /// <summary>A glowing flame or lantern light (unlit, added light).</summary>
     public static readonly Material Flame = new("flame", new Color(1f, 0.62f, 0.2f)) { Lit = false };
 
+    private static readonly Dictionary<string, Material> ByName = new[]
+    {
+        Stone, DarkStone, Cobbles, Wood, DarkWood, Grass, Dirt, RoofTiles, Plaster,
+        BannerRed, BannerBlue, BannerGold, Iron, Gold, Flame,
+    }.ToDictionary(m => m.Name, StringComparer.Ordinal);
+
+    /// <summary>The castle material of that name ("stone", "dark stone", "wood" …), or null: the character sandbox dresses its yard with these.</summary>
+    public static Material? Named(string name) => ByName.GetValueOrDefault(name);
+
     private static Material Cloth(string name, Color color) =>
         new(name, color, ProceduralTextures.Cloth) { TextureScale = new Vector2(1f / 1.5f), DoubleSided = true, Specular = 0.02f };
 }
