@@ -29,6 +29,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly List<(AudioClip Clip, ClipHandle Handle)> _clips = new();
     private readonly List<(AudioSource Source, SourceHandle Handle)> _sources = new();
     private float _appliedMaster = -1f;
+    private int _appliedVolumes = -1;
 
     private RaylibAudio(Log log, AudioSystem system)
     {
@@ -102,7 +103,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private void Apply(AudioSource s, SourceHandle h)
     {
         if (!h.Valid) return;
-        Raylib.SetSoundVolume(h.Alias, s.EffectiveVolume);
+        Raylib.SetSoundVolume(h.Alias, s.HeardVolume);
         Raylib.SetSoundPitch(h.Alias, s.Pitch);
     }
 
@@ -144,6 +145,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             Raylib.SetMasterVolume(master);
             _appliedMaster = master;
         }
+        // The music or effects volume moved: every source plays at its channel's new volume.
+        bool volumes = _appliedVolumes != _system.VolumeVersion;
+        _appliedVolumes = _system.VolumeVersion;
         for (int i = _sources.Count - 1; i >= 0; i--)
         {
             var (s, h) = _sources[i];
@@ -152,6 +156,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
                 Drop(s, h);
                 continue;
             }
+            if (volumes) Apply(s, h);
             // A looping source whose sound ran out starts it again.
             if (h.Valid && s.IsPlaying && s.Loop && !Raylib.IsSoundPlaying(h.Alias)) Raylib.PlaySound(h.Alias);
         }

@@ -46,6 +46,13 @@ public interface IAudioBackend
     void Update();
 }
 
+/// <summary>Which of the player's volumes a source plays at: music, or everything else.</summary>
+public enum AudioChannel
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays a clip: volume, pitch, mute and loop; play, stop, pause and whether it is playing. The
 /// playback position is kept by the engine in real time, so a game without an audio device behaves
@@ -94,6 +101,15 @@ public sealed class AudioSource : Behaviour
         get => _loop;
         set { _loop = value; Backend?.Changed(this); }
     }
+
+    /// <summary>Whose volume it plays at (effects unless set).</summary>
+    public AudioChannel Channel
+    {
+        get => _channel;
+        set { _channel = value; Backend?.Changed(this); }
+    }
+
+    private AudioChannel _channel;
 
     /// <summary>Start playing when switched on.</summary>
     public bool PlayOnSwitchOn { get; set; }
@@ -151,8 +167,11 @@ public sealed class AudioSource : Behaviour
         Backend?.Resume(this);
     }
 
-    /// <summary>The volume the listener hears (0 when muted).</summary>
+    /// <summary>The source's own volume (0 when muted).</summary>
     public float EffectiveVolume => _mute ? 0f : _volume;
+
+    /// <summary>What the listener hears before the master volume: the source's volume times its channel's.</summary>
+    public float HeardVolume => EffectiveVolume * (IsAttached && SceneObject.Runtime is { } rt ? rt.Audio.VolumeOf(_channel) : 1f);
 
     protected override void OnSwitchedOn()
     {
@@ -189,7 +208,41 @@ public sealed class AudioSystem : RuntimeSystem
     /// <summary>The device; null means silence.</summary>
     public IAudioBackend? Backend { get; set; }
 
-    public float MasterVolume { get; set; } = 1f;
+    private float _master = 1f, _music = 1f, _effects = 1f;
+
+    /// <summary>The volume of everything, 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set => SetVolume(ref _master, value);
+    }
+
+    /// <summary>The volume of the music sources, 0 to 1.</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set => SetVolume(ref _music, value);
+    }
+
+    /// <summary>The volume of every other source, 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => SetVolume(ref _effects, value);
+    }
+
+    /// <summary>Counts changes of the three volumes, so the device knows when to apply them again.</summary>
+    public int VolumeVersion { get; private set; }
+
+    public float VolumeOf(AudioChannel channel) => channel == AudioChannel.Music ? _music : _effects;
+
+    private void SetVolume(ref float field, float value)
+    {
+        float v = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+        if (v == field) return;
+        field = v;
+        VolumeVersion++;
+    }
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 

@@ -291,7 +291,8 @@ public sealed class UiSystem : RuntimeSystem
         }
 
         var left = MouseButton.Left;
-        if (input.GetMouseButtonDownRaw(left))
+        // A click that a rebinding takes for itself presses nothing.
+        if (input.GetMouseButtonDownRaw(left) && !input.TakenForBinding)
         {
             ReleasePressed(p, over: false);
             if (CanPress(target))
@@ -399,6 +400,8 @@ public sealed class UiSystem : RuntimeSystem
         // In play (cursor locked) the keys belong to the game: no moving and no pressing, but a focus
         // given by code (a dialog opening this frame) stays for when the cursor is free.
         if (Runtime.Platform.CursorLocked && !InputBlocked) return;
+        // A rebinding waiting for its key owns the keys and the pad.
+        if (input.TakenForBinding) return;
         CollectCandidates();
         if (Focused != null && !_candidates.Contains(Focused)) SetFocus(null);
         if (_candidates.Count == 0) return;

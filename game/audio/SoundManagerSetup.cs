@@ -18,6 +18,7 @@ public static class SoundManagerSetup
         var root = new SceneObject(ObjectName);
         var music = new SceneObject("MusicAudioSource", root.Transform).AddComponent<AudioSource>();
         music.Loop = true;
+        music.Channel = AudioChannel.Music;
         var effects = new SceneObject("SoundAudioSource", root.Transform).AddComponent<AudioSource>();
         root.AddComponent<SoundManager>(m =>
         {
