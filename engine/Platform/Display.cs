@@ -16,8 +16,8 @@ public enum ShadowQuality
     High,
 }
 
-/// <summary>A window's place on the desktop, in screen pixels from the top left of the desktop.</summary>
-public readonly record struct WindowBounds(int X, int Y, int Width, int Height);
+/// <summary>A window's size and, when known, its place on the desktop (pixels from the desktop's top left).</summary>
+public readonly record struct WindowBounds(int Width, int Height, int? X = null, int? Y = null);
 
 /// <summary>
 /// What the player wants of the window and the picture: window mode, vertical sync, frame cap,

@@ -109,9 +109,17 @@ internal sealed class GamePlayUi
         var hint = _ui.Panel(t, "ControlsHint", new Vector2(armed ? 1180 : 1120, 42), Anchor.Bottom, new Vector2(0, 14), PanelStyle.Inset);
         hint.Color = hint.Color.WithAlpha(0.78f);
         hint.RaycastTarget = false;
-        _ui.Label(hint.Transform, "Text", armed ? PlayerLoadout.KeysHint : MeleeKeysHint,
-            new Vector2(-24, 0), Anchor.Stretch, default, Theme.SmallSize + 1, TextAlign.MiddleCenter, Theme.TextMuted).Wrap = false;
-        hint.SceneObject.AddComponent<HideInTouchMode>();
+        var hintText = _ui.Label(hint.Transform, "Text", armed ? PlayerLoadout.KeysHint : MeleeKeysHint,
+            new Vector2(-24, 0), Anchor.Stretch, default, Theme.SmallSize + 1, TextAlign.MiddleCenter, Theme.TextMuted);
+        hintText.Wrap = false;
+        hintText.ShrinkToFit = true;
+        // The keys as the player bound them, for the device in use; hidden on touch screens or when the player hides it.
+        hint.SceneObject.AddComponent<BoundControlsLabel>(b =>
+        {
+            b.label = hintText;
+            b.armed = armed;
+            b.hideable = true;
+        });
         controls.Add(hint.SceneObject);
 
         // The dialogs, over one backdrop that dims the level and keeps the pointer from the game.
@@ -213,6 +221,12 @@ internal sealed class GamePlayUi
         anim.Enabled = false;
         var caption = _ui.Label(dialog.Transform, "Caption", "", new Vector2(-48, -20), Anchor.Stretch, default, Theme.BodySize + 5, TextAlign.MiddleCenter, Theme.Text);
         caption.Shadow = true;
+        dialog.SceneObject.AddComponent<CaptionSizing>(c =>
+        {
+            c.caption = caption;
+            c.baseFontSize = caption.FontSize;
+            c.baseSize = new Vector2(900, 124);
+        });
         dialog.SceneObject.SetActive(false);
         dialog.Transform.SetSiblingIndex(under);
 
@@ -258,16 +272,30 @@ public class CameraLockLabel : Behaviour
     }
 }
 
-/// <summary>Hides the images and texts of its object and below while the touch controls are shown (key hints mean nothing there).</summary>
-public class HideInTouchMode : Behaviour
+/// <summary>
+/// Sizes the cutscene's caption by the player's caption size; a larger caption gets a taller dialog
+/// (the dialog grows to that size each time it opens).
+/// </summary>
+public class CaptionSizing : Behaviour
 {
-    private bool? _shown;
+    public Text? caption;
+    public float baseFontSize;
+    public Vector2 baseSize;
 
-    protected override void OnFrame()
+    private float _applied = -1f;
+
+    protected override void OnCreate() => Apply();
+
+    protected override void OnFrame() => Apply();
+
+    private void Apply()
     {
-        bool show = !Input.TouchMode;
-        if (_shown == show) return;
-        _shown = show;
-        foreach (var g in SceneObject.GetComponentsInChildren<UiGraphic>(includeInactive: true)) g.Enabled = show;
+        float scale = GameOptions.Of(Runtime)?.Get(GameOptions.CaptionSize) ?? 1f;
+        if (scale == _applied || caption == null) return;
+        _applied = scale;
+        caption.FontSize = baseFontSize * scale;
+        var size = new Vector2(baseSize.X, baseSize.Y * MathF.Max(1f, scale));
+        if (GetComponent<Animator>() is { } grow) grow.Controller = AnimationPresets.GrowOnShow(size, 0.3f);
+        if (GetComponent<RectTransform>() is { } rt && rt.SizeDelta.Y > 0f) rt.SizeDelta = size;
     }
 }

@@ -177,6 +177,11 @@ internal sealed class MainMenuSceneUi
             new Vector2(-48, 60), Anchor.StretchBottom, new Vector2(0, 12), Theme.SmallSize + 1, TextAlign.MiddleLeft, Theme.Text);
         text.Wrap = false;
         text.ShrinkToFit = true;
+        bar.SceneObject.AddComponent<BoundControlsLabel>(b =>
+        {
+            b.label = text;
+            b.ribbon = true;
+        });
         bar.SceneObject.SetActive(false);
         return bar.SceneObject;
     }
