@@ -28,6 +28,7 @@ public static class DesktopRun
         });
         bool smoke = !string.IsNullOrWhiteSpace(o.SmokeOutput);
         bool demo = smoke && o.Level is null && !o.CharacterSandbox;
+        GameApp.InstallOptions(runtime, o);
         if (o.CharacterSandbox) runtime.Scenes.Register(0, CharacterSandboxScene.Recipe(o.Crowd ?? 0));
         else if (demo) runtime.Scenes.Register(0, Showcase.Courtyard(orbit: false));
         else GameScenes.Register(runtime);

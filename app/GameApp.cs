@@ -27,10 +27,25 @@ public static class GameApp
         return DesktopRun.Run(o, store, log);
     }
 
+    /// <summary>
+    /// The player's options from options.json in the data folder, applied to the runtime before its
+    /// scenes are registered (a runtime made for the game gets them first, so the window opens as the
+    /// player left it).
+    /// </summary>
+    internal static GameOptions InstallOptions(Runtime runtime, AppOptions o)
+    {
+        var paths = DataPaths.Resolve(o.DataDir);
+        return GameOptions.Install(runtime, OptionsFile.Load(paths.OptionsFile, GameOptions.All, runtime.Log));
+    }
+
     /// <summary>--touch switches the on-screen touch controls on; --dev-tools adds the developer camera with the screenshot tool.</summary>
     internal static void ApplyPlayOptions(Runtime runtime, AppOptions o)
     {
-        runtime.Input.TouchMode = o.Touch;
+        if (o.Touch)
+        {
+            runtime.Input.TouchMode = true;
+            if (GameOptions.Of(runtime) is { } options) options.TouchFromCommandLine = true;
+        }
         if (o.DevTools) DeveloperTools.Install(runtime, DataPaths.Resolve(o.DataDir).Screenshots);
     }
 
@@ -43,6 +58,7 @@ public static class GameApp
             Log = log,
             Platform = new HeadlessPlatform(),
         });
+        InstallOptions(runtime, o);
         if (o.CharacterSandbox) runtime.Scenes.Register(0, CharacterSandboxScene.Recipe(o.Crowd ?? 0));
         else GameScenes.Register(runtime);
         ApplyPlayOptions(runtime, o);

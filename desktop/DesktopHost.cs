@@ -19,12 +19,16 @@ public interface IUiPainter
 public sealed class DesktopOptions
 {
     public string Title { get; init; } = "Keepfall";
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public bool VSync { get; init; } = true;
 
-    /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
-    public int TargetFps { get; init; } = 60;
+    /// <summary>The window's size; unset, the size the game remembers (<see cref="DisplaySettings.WindowedBounds"/>), else 1280×720.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    /// <summary>Vertical sync; unset, the game's setting (<see cref="DisplaySettings.VSync"/>).</summary>
+    public bool? VSync { get; init; }
+
+    /// <summary>Frames per second the loop waits for (0: as fast as it can); unset, the game's frame cap (<see cref="DisplaySettings.FrameCap"/>).</summary>
+    public int? TargetFps { get; init; }
 
     /// <summary>Smooth polygon edges on screen (multisampling: dear in software rendering, so off by default; captures are drawn larger instead).</summary>
     public bool Antialias { get; init; }
@@ -98,11 +102,16 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // What the caller fixed goes over the game's own display settings.
+        var displaySettings = runtime.Display;
+        if (options.VSync is bool vsync) displaySettings.VSync = vsync;
+        if (options.TargetFps is int fps) displaySettings.FrameCap = fps;
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (displaySettings.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        var (openWidth, openHeight) = WindowSettings.OpeningSize(displaySettings, options);
+        Raylib.InitWindow(openWidth, openHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("keepfall: the game window could not be opened");
@@ -120,7 +129,6 @@ public static class DesktopHost
         {
             // Esc is the game's own key (back, pause); only the window's close button closes it.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             Raylib.SetWindowMinSize(640, 360);
             platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Input.Device = options.Input?.Invoke(platform) ?? new RaylibInputDevice();
@@ -131,10 +139,13 @@ public static class DesktopHost
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            frames = new FrameRenderer(scene, painter, options);
+            frames = new FrameRenderer(scene, painter, options, displaySettings);
             runtime.Renderer = frames;
+            var window = new WindowSettings(displaySettings, scene, log);
+            window.Opened();
+            platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             options.Started?.Invoke(runtime);
-            code = Loop(runtime, platform, scene, painter, frames, options);
+            code = Loop(runtime, platform, scene, painter, frames, window, options);
         }
         catch (Exception e)
         {
@@ -158,7 +169,7 @@ public static class DesktopHost
         return code;
     }
 
-    private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
+    private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, WindowSettings window, DesktopOptions options)
     {
         bool inBackground = false;
         long frame = 0;
@@ -172,9 +183,7 @@ public static class DesktopHost
                 runtime.Log.Info("window closed");
                 break;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
-                ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                Raylib.ToggleBorderlessWindowed();
+            window.BeginFrame();
             platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool background = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             if (background != inBackground)
@@ -287,16 +296,19 @@ public static class DesktopHost
     {
         private readonly SceneRenderer _scene;
         private readonly IUiPainter? _painter;
+        private readonly DisplaySettings _display;
         private readonly Action _present;
+        private readonly FrameTimeCounter _counter = new();
         private RenderTexture2D _low;
         private bool _pending;
 
-        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options)
+        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options, DisplaySettings display)
         {
             _scene = scene;
             _painter = painter;
+            _display = display;
             _present = Present;
-            Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, options.TargetFps > 0 ? options.TargetFps : 60);
+            Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, display.FrameCap > 0 ? display.FrameCap : 60);
         }
 
         public ResolutionScaler Scaler { get; }
@@ -325,7 +337,8 @@ public static class DesktopHost
             if (!RaylibGuard.CanCall) return;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            float scale = Scaler.Scale;
+            // The player's render scale, or lower while the scaler saves time.
+            float scale = MathF.Min(Scaler.Scale, _display.RenderScale);
             if (scale >= 0.999f)
             {
                 _scene.Draw(runtime, w, h, _present);
@@ -353,6 +366,8 @@ public static class DesktopHost
             // Whatever the scene did, the window's picture is begun from here on.
             Present();
             _painter?.Paint(runtime, w, h, 1f);
+            _counter.Tick();
+            if (_display.ShowFrameTime) _counter.Draw(w, h);
             // The picture goes to the rasteriser threads now; it is shown during the next frame.
             Rlgl.DrawRenderBatchActive();
             GlNative.Flush();

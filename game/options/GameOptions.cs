@@ -83,6 +83,8 @@ public sealed partial class GameOptions : RuntimeSystem
             _dirty = true;
         };
         Runtime.Display.Changed += DisplayChanged;
+        // A first launch writes the file with every default, for the player to find (and edit).
+        if (_file.Path != null && (!_file.Existed || _file.MovedAsidePath != null)) _dirty = true;
         _sound = SoundManager.soundManager;
         if (_sound != null) Listen(_sound);
     }

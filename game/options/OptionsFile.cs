@@ -40,6 +40,9 @@ public sealed class OptionsFile
     /// <summary>Keys the game does not know, kept to be written back.</summary>
     public JsonObject Others { get; } = new();
 
+    /// <summary>Whether there was a file to read (a first launch has none; the game then writes one).</summary>
+    public bool Existed { get; private set; }
+
     /// <summary>Where an unreadable file was moved, if that happened.</summary>
     public string? MovedAsidePath { get; private set; }
 
@@ -53,6 +56,7 @@ public sealed class OptionsFile
         // A temporary file left by a crash mid-write is incomplete by definition.
         TryDelete(path + ".tmp");
         if (!File.Exists(path)) return file;
+        file.Existed = true;
         string? problem;
         JsonDocument? doc = null;
         try
