@@ -35,6 +35,7 @@ public static class GameApp
     internal static GameOptions InstallOptions(Runtime runtime, AppOptions o)
     {
         var paths = DataPaths.Resolve(o.DataDir);
+        Screenshots.Folder = paths.Screenshots;
         return GameOptions.Install(runtime, OptionsFile.Load(paths.OptionsFile, GameOptions.All, runtime.Log));
     }
 

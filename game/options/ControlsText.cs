@@ -57,6 +57,9 @@ public static class ControlsText
         return name.Length == 0 ? null : KeyBindings.DisplayName(device, name, brief: true);
     }
 
+    /// <summary>The four move keys as bound ("WASD" with no bindings to go by).</summary>
+    public static string MoveKeys(KeyBindings? bindings) => bindings == null ? "WASD" : Move(bindings, BindingDevice.KeyboardMouse);
+
     /// <summary>"WASD" (the four keys run together when each is one letter), "I/J/K/L" otherwise; the left stick on the pad.</summary>
     private static string Move(KeyBindings bindings, BindingDevice device)
     {

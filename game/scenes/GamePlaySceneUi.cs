@@ -136,10 +136,12 @@ internal sealed class GamePlayUi
         Buttons(objPanel, ("AcceptBtn", "Accept", ButtonStyle.Primary, (Action)hud.HideObjectiveDialog));
         hud.levelObjectiveDialog = objective;
 
-        var paused = Dialog(t, "PausedDialog", "Paused", new Vector2(720, 380), dim: false, out var pausedPanel);
+        var paused = Dialog(t, "PausedDialog", "Paused", new Vector2(800, 380), dim: false, out var pausedPanel);
         _ui.Label(pausedPanel, "Text", "The castle waits for you.", new Vector2(620, 60), Anchor.Center, new Vector2(0, 20), Theme.BodySize + 4, TextAlign.MiddleCenter, Theme.Text);
+        PhotoMode? photo = null;
         var pausedButtons = Buttons(pausedPanel, ("ResumeBtn", "Resume", ButtonStyle.Primary, hud.gameResumed),
-            ("RestartBtn", "Restart", ButtonStyle.Secondary, hud.gameRestart), ("HomeBtn", "Home", ButtonStyle.Secondary, hud.showHomeScreen));
+            ("RestartBtn", "Restart", ButtonStyle.Secondary, hud.gameRestart), ("HomeBtn", "Home", ButtonStyle.Secondary, hud.showHomeScreen),
+            ("PhotoBtn", "Photo", ButtonStyle.Secondary, () => photo?.Open()));
         Shortcut(pausedButtons[0], Key.Escape);
         hud.levelPausedDialog = paused;
 
@@ -169,7 +171,43 @@ internal sealed class GamePlayUi
         hud.rateUSDialog = rate;
 
         hud.userControls = controls.ToArray();
+        photo = BuildPhotoMode(scene, hud, camera);
         return hud;
+    }
+
+    /// <summary>
+    /// Photo mode's own canvas, over the HUD: a bar along the bottom with what the keys do, the size
+    /// of the capture, the capture button and the way back; shown only while photo mode is open.
+    /// </summary>
+    private PhotoMode BuildPhotoMode(SceneBuilder scene, HUD hud, SceneObject camera)
+    {
+        var canvas = _ui.Canvas("PhotoMode", sortOrder: 30);
+        // Arrows and Enter fly and capture here; they do not move a focus between the bar's buttons.
+        canvas.KeyboardNavigation = false;
+        scene.Add(canvas.SceneObject);
+        var photo = canvas.SceneObject.AddComponent<PhotoMode>();
+        photo.hud = hud;
+        photo.mainCamera = camera;
+
+        var bar = _ui.Panel(canvas.Transform, "PhotoModePanel", new Vector2(1220, 92), Anchor.Bottom, new Vector2(0, 14), PanelStyle.Inset);
+        bar.Color = bar.Color.WithAlpha(0.85f);
+        bar.SceneObject.AddComponent<PointerRequest>();
+        var hint = _ui.Label(bar.Transform, "PhotoHint", "", new Vector2(700, 72), Anchor.Left, new Vector2(20, 0), Theme.SmallSize, TextAlign.MiddleLeft, Theme.Text);
+        hint.Wrap = false;
+        hint.ShrinkToFit = true;
+        bar.SceneObject.AddComponent<PhotoHintLabel>().label = hint;
+        var row = _ui.Row(bar.Transform, "Buttons", new Vector2(480, 64), Anchor.Right, new Vector2(-16, 0), spacing: 14, alignment: TextAlign.MiddleRight);
+        var size = _ui.Button(row.Transform, "PhotoSizeBtn", "Size 1×", new Vector2(140, 58), onClick: photo.NextSize, style: ButtonStyle.Secondary);
+        _ui.Button(row.Transform, "PhotoCaptureBtn", "Capture", new Vector2(160, 58), onClick: photo.Capture);
+        _ui.Button(row.Transform, "PhotoBackBtn", "Back", new Vector2(130, 58), onClick: photo.Close, style: ButtonStyle.Secondary);
+        photo.sizeLabel = size.Transform.GetChild(0).SceneObject.GetComponent<Text>();
+        var status = _ui.Label(canvas.Transform, "PhotoStatus", "", new Vector2(600, 36), Anchor.Bottom, new Vector2(0, 116), Theme.BodySize, TextAlign.MiddleCenter, Theme.GoldLight);
+        status.Shadow = true;
+        status.Transform.SetParent(bar.Transform, keepWorldPose: false);
+        photo.statusLabel = status;
+        photo.panel = bar.SceneObject;
+        bar.SceneObject.SetActive(false);
+        return photo;
     }
 
     /// <summary>
@@ -194,7 +232,8 @@ internal sealed class GamePlayUi
     {
         var row = _ui.Row(panel, "Buttons", new Vector2(panel.SceneObject.GetComponent<RectTransform>()!.SizeDelta.X - 60, 72), Anchor.Bottom, new Vector2(0, 30), spacing: 20);
         var list = new List<Button>();
-        float width = buttons.Length == 1 ? 280 : 210;
+        float rowWidth = row.GetComponent<RectTransform>()!.SizeDelta.X;
+        float width = buttons.Length == 1 ? 280 : MathF.Min(210, (rowWidth - 20 * (buttons.Length - 1)) / buttons.Length);
         foreach (var (name, label, style, click) in buttons)
             list.Add(_ui.Button(row.Transform, name, label, new Vector2(width, 68), onClick: click, style: style));
         list[0].SceneObject.AddComponent<FocusOnShow>();
@@ -269,6 +308,29 @@ public class CameraLockLabel : Behaviour
             ? camera.lockCamera
             : GameContants.isGPCameraFixed;
         label.Value = locked ? "Camera: locked" : "Camera: free";
+    }
+}
+
+/// <summary>What photo mode's keys (or the pad's buttons) do, for the device in use and the move keys as bound.</summary>
+public class PhotoHintLabel : Behaviour
+{
+    public Text? label;
+
+    private int _version = -1;
+    private BindingDevice _device;
+
+    protected override void OnFrame()
+    {
+        var options = GameOptions.Of(Runtime);
+        if (label == null) return;
+        var device = ControlsText.DeviceOf(Input.LastDeviceFamily);
+        int version = options?.Bindings.Version ?? 0;
+        if (version == _version && device == _device && label.Value.Length > 0) return;
+        _version = version;
+        _device = device;
+        label.Value = device == BindingDevice.Gamepad
+            ? "Left stick move · triggers up, down · right stick look · bumpers roll · d-pad zoom\nX size · A capture · B back"
+            : $"{ControlsText.MoveKeys(options?.Bindings)} move · Space, Ctrl up, down · hold a mouse button to look\nQ, E roll (R straight) · wheel zoom · 1, 2, 3 size · Enter capture · Esc back";
     }
 }
 
