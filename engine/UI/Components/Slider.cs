@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Keepfall.Engine;
+
+/// <summary>A slider between a minimum and a maximum, with a fill.</summary>
+public sealed class Slider : Selectable
+{
+    private float _value;
+
+    public float MinValue { get; set; }
+
+    public float MaxValue { get; set; } = 1f;
+
+    public bool WholeNumbers { get; set; }
+
+    /// <summary>The fill image (its fill amount follows the value).</summary>
+    public Image? Fill { get; set; }
+
+    public EventList<float> OnValueChanged { get; } = new();
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            float v = Math.Clamp(float.IsFinite(value) ? value : MinValue, MinValue, MaxValue);
+            if (WholeNumbers) v = MathF.Round(v);
+            if (v == _value) return;
+            _value = v;
+            if (Fill != null) Fill.FillAmount = NormalizedValue;
+            OnValueChanged.Invoke(v, IsAttached ? SceneObject.Runtime?.Log : null);
+        }
+    }
+
+    public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
+
+    /// <summary>Sets the value without calling the listeners.</summary>
+    public void SetValueQuietly(float v)
+    {
+        _value = Math.Clamp(float.IsFinite(v) ? v : MinValue, MinValue, MaxValue);
+        if (WholeNumbers) _value = MathF.Round(_value);
+        if (Fill != null) Fill.FillAmount = NormalizedValue;
+    }
+
+    /// <summary>The knob that rides the fill's end (moved by the interface system), if any.</summary>
+    public RectTransform? Handle { get; set; }
+
+    /// <summary>The area the value runs along (the slider's own rectangle when none).</summary>
+    public RectTransform? TrackArea { get; set; }
+
+    /// <summary>Step of the keyboard and d-pad (a tenth of the range, or 1 for whole numbers, when 0).</summary>
+    public float KeyStep { get; set; }
+
+    private void SetFromPointer(Vector2 screen, RectTransform? rect)
+    {
+        var area = TrackArea ?? rect;
+        if (area == null) return;
+        var b = area.ScreenBounds;
+        if (b.Width <= 0) return;
+        float t = Math.Clamp((screen.X - b.X) / b.Width, 0f, 1f);
+        Value = MinValue + t * (MaxValue - MinValue);
+    }
+
+    internal override void PointerDown(Vector2 screen, RectTransform? rect) => SetFromPointer(screen, rect);
+
+    internal override void PointerDrag(Vector2 screen, RectTransform? rect) => SetFromPointer(screen, rect);
+
+    internal override bool Adjust(int direction)
+    {
+        if (!IsPressable || !GroupInteractable) return false;
+        float step = KeyStep > 0 ? KeyStep : WholeNumbers ? 1f : (MaxValue - MinValue) / 10f;
+        Value += direction * step;
+        return true;
+    }
+}
