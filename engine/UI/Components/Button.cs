@@ -10,12 +10,14 @@ public sealed class Button : Selectable
     /// <summary>How many clicks it has taken (tests and routes read it).</summary>
     public int ClickCount { get; private set; }
 
-    internal override void PointerUp(Vector2 screen, bool over)
+    protected internal override bool AnnouncesPress => true;
+
+    protected internal override void PointerUp(Vector2 screen, bool over)
     {
         if (over) Click();
     }
 
-    internal override void Submit() => Click();
+    protected internal override void Submit() => Click();
 
     /// <summary>Presses the button as the player would; refused (false) when it is not pressable.</summary>
     public bool Click()

@@ -8,7 +8,12 @@ public readonly record struct ControlColors(Color Normal, Color Highlighted, Col
     public static readonly ControlColors Default = new(Color.White, new Color(0.92f, 0.92f, 0.92f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
 
-/// <summary>Base of the controls that take the pointer, keys and gamepad: buttons, sliders, toggles.</summary>
+/// <summary>
+/// Base of the controls that take the pointer, keys and gamepad: buttons, sliders, toggles, the touch
+/// controls. A new kind of control derives from it and overrides the hooks below: the pointer router
+/// calls the pointer hooks, the focus navigator calls <see cref="Submit"/> and <see cref="Navigate"/>,
+/// and the draw list builder draws its graphics with the state tint. See engine/UI/README.md.
+/// </summary>
 public abstract class Selectable : Behaviour
 {
     /// <summary>Whether the control reacts; a control that is not interactable ignores every press.</summary>
@@ -41,7 +46,7 @@ public abstract class Selectable : Behaviour
     public Color CurrentTint { get; internal set; } = Color.White;
 
     /// <summary>Whether the control is pressable also through its canvas groups (set by the interface system each frame).</summary>
-    internal bool GroupInteractable = true;
+    public bool GroupInteractable { get; internal set; } = true;
 
     /// <summary>The state's colour from <see cref="Colors"/>.</summary>
     public Color StateColor =>
@@ -50,18 +55,41 @@ public abstract class Selectable : Behaviour
         : IsHovered || IsFocused ? Colors.Highlighted
         : Colors.Normal;
 
+    // ---- hooks of a kind of control ------------------------------------------------------------
+
     /// <summary>The pointer went down on the control (position in screen pixels).</summary>
-    internal virtual void PointerDown(Vector2 screen, RectTransform? rect) { }
+    protected internal virtual void PointerDown(Vector2 screen, RectTransform? rect) { }
 
     /// <summary>The pointer moves while held after going down on the control.</summary>
-    internal virtual void PointerDrag(Vector2 screen, RectTransform? rect) { }
+    protected internal virtual void PointerDrag(Vector2 screen, RectTransform? rect) { }
 
     /// <summary>The pointer was let go; <paramref name="over"/> tells whether it was still over the control.</summary>
-    internal virtual void PointerUp(Vector2 screen, bool over) { }
+    protected internal virtual void PointerUp(Vector2 screen, bool over) { }
+
+    /// <summary>
+    /// Whether the control stays pressed while the pointer that holds it wanders off it (a slider
+    /// being dragged); a button is pressed only while the pointer is over it.
+    /// </summary>
+    protected internal virtual bool StaysPressedWhileDragged => false;
+
+    /// <summary>
+    /// Whether a press on the control (a click, or Enter on the focus) is a press the player hears:
+    /// it raises <see cref="UiSystem.Pressed"/>, the one place of the interface's click sound.
+    /// </summary>
+    protected internal virtual bool AnnouncesPress => false;
 
     /// <summary>Enter, Space or the gamepad's south button pressed the focused control.</summary>
-    internal virtual void Submit() { }
+    protected internal virtual void Submit() { }
 
-    /// <summary>Left or right while focused; true when the control used it (a slider moves) instead of moving the focus.</summary>
-    internal virtual bool Adjust(int direction) => false;
+    /// <summary>
+    /// An arrow, the d-pad or the stick while the control has the focus. True when the control used
+    /// it itself (a slider moves with left and right) instead of letting the focus move on.
+    /// </summary>
+    protected internal virtual bool Navigate(UiNavDirection direction) => false;
+
+    /// <summary>
+    /// While true and focused, the control takes the keys for itself (a key binding waiting for a
+    /// key): the focus navigator neither moves the focus nor presses anything, and consumes nothing.
+    /// </summary>
+    protected internal virtual bool CapturesKeys => false;
 }

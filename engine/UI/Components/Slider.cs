@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Keepfall.Engine;
 
-/// <summary>A slider between a minimum and a maximum, with a fill.</summary>
-public sealed class Slider : Selectable
+/// <summary>
+/// A slider between a minimum and a maximum, with a fill and a knob: the pointer sets it where it
+/// presses and drags it (it stays pressed off its track), left and right step it while focused.
+/// </summary>
+public sealed class Slider : Selectable, IUiLayoutSelf
 {
     private float _value;
 
@@ -42,7 +45,7 @@ public sealed class Slider : Selectable
         if (Fill != null) Fill.FillAmount = NormalizedValue;
     }
 
-    /// <summary>The knob that rides the fill's end (moved by the interface system), if any.</summary>
+    /// <summary>The knob that rides the fill's end (placed on every layout pass), if any.</summary>
     public RectTransform? Handle { get; set; }
 
     /// <summary>The area the value runs along (the slider's own rectangle when none).</summary>
@@ -61,15 +64,27 @@ public sealed class Slider : Selectable
         Value = MinValue + t * (MaxValue - MinValue);
     }
 
-    internal override void PointerDown(Vector2 screen, RectTransform? rect) => SetFromPointer(screen, rect);
+    protected internal override void PointerDown(Vector2 screen, RectTransform? rect) => SetFromPointer(screen, rect);
 
-    internal override void PointerDrag(Vector2 screen, RectTransform? rect) => SetFromPointer(screen, rect);
+    protected internal override void PointerDrag(Vector2 screen, RectTransform? rect) => SetFromPointer(screen, rect);
 
-    internal override bool Adjust(int direction)
+    protected internal override bool StaysPressedWhileDragged => true;
+
+    protected internal override bool Navigate(UiNavDirection direction)
     {
+        if (direction is not (UiNavDirection.Left or UiNavDirection.Right)) return false;
         if (!IsPressable || !GroupInteractable) return false;
         float step = KeyStep > 0 ? KeyStep : WholeNumbers ? 1f : (MaxValue - MinValue) / 10f;
-        Value += direction * step;
+        Value += (direction == UiNavDirection.Right ? 1 : -1) * step;
         return true;
+    }
+
+    /// <summary>Puts the knob at the end of the fill.</summary>
+    void IUiLayoutSelf.LayoutSelf()
+    {
+        if (Handle is not { } h) return;
+        float t = NormalizedValue;
+        h.AnchorMin = new Vector2(t, h.AnchorMin.Y);
+        h.AnchorMax = new Vector2(t, h.AnchorMax.Y);
     }
 }

@@ -31,12 +31,14 @@ public sealed class Toggle : Selectable
         return true;
     }
 
-    internal override void PointerUp(Vector2 screen, bool over)
+    protected internal override bool AnnouncesPress => true;
+
+    protected internal override void PointerUp(Vector2 screen, bool over)
     {
         if (over) Flip();
     }
 
-    internal override void Submit() => Flip();
+    protected internal override void Submit() => Flip();
 
     /// <summary>Sets the state without calling the listeners.</summary>
     public void SetIsOnQuietly(bool on)

@@ -40,9 +40,9 @@ public sealed class TouchButton : Selectable
 
     protected override void OnCreate() => Input.Touch.Register(controlName);
 
-    internal override void PointerDown(Vector2 screen, RectTransform? rect) => Input.Touch.SetButton(controlName, true);
+    protected internal override void PointerDown(Vector2 screen, RectTransform? rect) => Input.Touch.SetButton(controlName, true);
 
-    internal override void PointerUp(Vector2 screen, bool over) => Input.Touch.SetButton(controlName, false);
+    protected internal override void PointerUp(Vector2 screen, bool over) => Input.Touch.SetButton(controlName, false);
 
     protected override void OnSwitchedOff()
     {
@@ -66,11 +66,11 @@ public sealed class TouchStick : Selectable
         if (knob != null) knob.AnchoredPosition = Input.Touch.Stick * (rect.Size.X * 0.5f);
     }
 
-    internal override void PointerDown(Vector2 screen, RectTransform? rect) => Set(screen, rect);
+    protected internal override void PointerDown(Vector2 screen, RectTransform? rect) => Set(screen, rect);
 
-    internal override void PointerDrag(Vector2 screen, RectTransform? rect) => Set(screen, rect);
+    protected internal override void PointerDrag(Vector2 screen, RectTransform? rect) => Set(screen, rect);
 
-    internal override void PointerUp(Vector2 screen, bool over) => Release();
+    protected internal override void PointerUp(Vector2 screen, bool over) => Release();
 
     protected override void OnSwitchedOff()
     {
@@ -91,9 +91,9 @@ public sealed class TouchLookArea : Selectable
 
     public TouchLookArea() => Navigable = false;
 
-    internal override void PointerDown(Vector2 screen, RectTransform? rect) => _last = screen;
+    protected internal override void PointerDown(Vector2 screen, RectTransform? rect) => _last = screen;
 
-    internal override void PointerDrag(Vector2 screen, RectTransform? rect)
+    protected internal override void PointerDrag(Vector2 screen, RectTransform? rect)
     {
         Input.Touch.AddLook(screen - _last);
         _last = screen;
