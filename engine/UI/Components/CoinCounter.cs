@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Keepfall.Engine;
 
 /// <summary>Shows a coin amount; <see cref="AnimateTo"/> counts up or down to a new one over a moment of real time.</summary>
@@ -45,5 +47,29 @@ public sealed class CoinCounter : Behaviour
     private void Show(int v)
     {
         if (label != null) label.Value = v.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+public sealed partial class UiBuilder
+{
+    /// <summary>A coin counter: a dark pill with a coin and the amount.</summary>
+    public CoinCounter CoinCounter(Transform parent, string name, Anchor anchor = Anchor.TopRight, Vector2 position = default, int value = 0, float width = 190f)
+    {
+        const float h = 52f;
+        var pill = Panel(parent, name, new Vector2(width, h), anchor, position, PanelStyle.Inset);
+        pill.CornerRadius = h * 0.5f;
+        pill.OutlineColor = Theme.GoldDark;
+        pill.RaycastTarget = false;
+        var coin = Image(pill.Transform, "Coin", UiSprites.Coin, new Vector2(h + 6, h + 6), Anchor.Left, new Vector2(-10, 0));
+        coin.PreserveAspect = true;
+        var label = Label(pill.Transform, "Amount", "0", new Vector2(width - h - 16, h), Anchor.Right, new Vector2(-14, 0), Theme.HeadingSize * 0.9f, TextAlign.MiddleRight, Theme.GoldLight);
+        label.Bold = true;
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        label.Shadow = true;
+        var counter = pill.SceneObject.AddComponent<CoinCounter>();
+        counter.label = label;
+        counter.SetValue(value);
+        return counter;
     }
 }

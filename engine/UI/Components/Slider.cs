@@ -88,3 +88,56 @@ public sealed class Slider : Selectable, IUiLayoutSelf
         h.AnchorMax = new Vector2(t, h.AnchorMax.Y);
     }
 }
+
+public sealed partial class UiBuilder
+{
+    /// <summary>A slider: a dark track, a gold fill and a round knob; drag it or use left and right while focused.</summary>
+    public Slider Slider(Transform parent, string name, Vector2 size, Anchor anchor = Anchor.Center, Vector2 position = default,
+        float min = 0f, float max = 1f, float value = 0f, bool wholeNumbers = false)
+    {
+        var o = Node(parent, name, size, anchor, position);
+        // A clear hit area a little taller than the track, so the knob is easy to grab.
+        var hit = o.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        float trackH = MathF.Max(8f, size.Y * 0.32f);
+        var track = Node(o.Transform, "Track", new Vector2(-size.Y * 0.5f, trackH), Anchor.Stretch).GetComponent<RectTransform>()!;
+        Place(track, Anchor.Center, Vector2.Zero, new Vector2(size.X - size.Y * 0.6f, trackH));
+        var trackImg = track.SceneObject.AddComponent<Image>();
+        trackImg.Color = Theme.Inset;
+        trackImg.OutlineColor = Theme.InsetOutline;
+        trackImg.OutlineWidth = 1.5f;
+        trackImg.CornerRadius = trackH * 0.5f;
+        trackImg.RaycastTarget = false;
+        var fill = Node(track.Transform, "Fill", Vector2.Zero, Anchor.Stretch).AddComponent<Image>();
+        fill.Color = Theme.Gold;
+        fill.Kind = ImageKind.Filled;
+        fill.FillDirection = FillDirection.Horizontal;
+        fill.CornerRadius = trackH * 0.5f;
+        fill.TopHighlight = 0.3f;
+        fill.RaycastTarget = false;
+        float knob = size.Y * 0.9f;
+        var handle = Node(track.Transform, "Handle", new Vector2(knob, knob));
+        var hrt = handle.GetComponent<RectTransform>()!;
+        hrt.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(knob, knob));
+        var knobImg = handle.AddComponent<Image>();
+        knobImg.Color = Theme.Text;
+        knobImg.CornerRadius = knob * 0.5f;
+        knobImg.OutlineColor = Theme.GoldDark;
+        knobImg.OutlineWidth = 2f;
+        knobImg.ShadowSize = 4f;
+        knobImg.ShadowOffset = new Vector2(0, -2);
+        knobImg.TopHighlight = 0.25f;
+        knobImg.RaycastTarget = false;
+        var s = o.AddComponent<Slider>();
+        s.MinValue = min;
+        s.MaxValue = max;
+        s.WholeNumbers = wholeNumbers;
+        s.Fill = fill;
+        s.Handle = hrt;
+        s.TrackArea = track;
+        s.TargetGraphic = knobImg;
+        s.Colors = Theme.ControlTints;
+        s.SetValueQuietly(value);
+        return s;
+    }
+}
