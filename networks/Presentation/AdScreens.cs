@@ -303,7 +303,8 @@ public sealed class AdScreens
         if (ad.CountdownText != null)
         {
             int left = Math.Max(1, (int)Math.Ceiling(r.CloseAfter - ad.Elapsed));
-            ad.CountdownText.SceneObject.SetActive(!canClose);
+            // The countdown's pill goes with its text: the close button takes the corner.
+            ad.CountdownText.Transform.Parent!.SceneObject.SetActive(!canClose);
             if (left != ad.CountdownShown)
             {
                 ad.CountdownShown = left;
