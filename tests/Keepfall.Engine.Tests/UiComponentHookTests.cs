@@ -9,12 +9,13 @@ namespace Keepfall.Engine.Tests;
 /// </summary>
 public class UiComponentHookTests
 {
-    /// <summary>A number that up and down change while focused; while capturing it leaves every key alone.</summary>
+    /// <summary>A number that up and down change while focused; while capturing it takes the arrows, Space and Esc itself.</summary>
     private sealed class Stepper : Selectable
     {
         public int Value;
         public int Submits;
         public bool Capturing;
+        public readonly List<Key> Taken = new();
 
         protected internal override bool Navigate(UiNavDirection direction)
         {
@@ -26,6 +27,16 @@ public class UiComponentHookTests
         protected internal override void Submit() => Submits++;
 
         protected internal override bool CapturesKeys => Capturing;
+
+        protected internal override void TakeKeys(InputSystem input)
+        {
+            foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.Escape })
+            {
+                if (!input.GetKeyDownRaw(k)) continue;
+                Taken.Add(k);
+                input.ConsumeKey(k);
+            }
+        }
     }
 
     /// <summary>A list that records the wheel turns it takes and the controls revealed in it.</summary>
@@ -56,7 +67,7 @@ public class UiComponentHookTests
     }
 
     [Fact]
-    public void A_new_kind_of_control_takes_the_arrows_it_wants_and_leaves_the_keys_alone_while_it_captures_them()
+    public void A_new_kind_of_control_takes_the_arrows_it_wants_and_every_key_it_captures_before_the_game_sees_it()
     {
         Stepper? stepper = null;
         Button? right = null;
@@ -86,14 +97,15 @@ public class UiComponentHookTests
         Press(host, Key.Right);
         Press(host, Key.Up);
         Press(host, Key.Space);
-        Assert.Same(stepper, ui.Focused);
-        Assert.Equal((1, 0), (stepper.Value, stepper.Submits));
-        Assert.Equal(1, game!.KeyDowns); // the space went through to whoever reads keys
+        Assert.Same(stepper, ui.Focused); // nothing moved the focus
+        Assert.Equal((1, 0), (stepper.Value, stepper.Submits)); // nor stepped or pressed the control
+        Assert.Equal(new[] { Key.Right, Key.Up, Key.Space }, stepper.Taken);
+        Assert.Equal(0, game!.KeyDowns); // the space it took never reached the game
 
         stepper.Capturing = false;
         Press(host, Key.Space);
         Assert.Equal(1, stepper.Submits);
-        Assert.Equal(1, game.KeyDowns);
+        Assert.Equal(0, game.KeyDowns);
     }
 
     [Fact]

@@ -89,7 +89,15 @@ public abstract class Selectable : Behaviour
 
     /// <summary>
     /// While true and focused, the control takes the keys for itself (a key binding waiting for a
-    /// key): the focus navigator neither moves the focus nor presses anything, and consumes nothing.
+    /// key): the focus navigator neither moves the focus nor presses anything, and hands the frame's
+    /// input to <see cref="TakeKeys"/> instead.
     /// </summary>
     protected internal virtual bool CapturesKeys => false;
+
+    /// <summary>
+    /// Once a frame while the control captures the keys, right after input is sampled and before any
+    /// behaviour sees it: read the raw keys and pad buttons, and consume those taken, so that the game
+    /// (its back key included) never sees them.
+    /// </summary>
+    protected internal virtual void TakeKeys(InputSystem input) { }
 }

@@ -11,7 +11,7 @@ namespace Keepfall.Engine;
 /// and otherwise moves the focus to the nearest control that way. Enter, Space or the pad's south
 /// button press the focused control. Every key used is consumed, so the game never sees it. Nothing
 /// moves or presses while the cursor is locked (play), nor while the focused control captures the
-/// keys (<see cref="Selectable.CapturesKeys"/>); Esc is left to the game.
+/// keys (<see cref="Selectable.CapturesKeys"/>: it takes them itself); Esc is left to the game.
 /// </summary>
 internal sealed class UiFocusNavigator
 {
@@ -58,7 +58,11 @@ internal sealed class UiFocusNavigator
         CollectCandidates();
         if (Focused != null && !_candidates.Contains(Focused)) SetFocus(null);
         if (_candidates.Count == 0) return;
-        if (Focused is { CapturesKeys: true }) return;
+        if (Focused is { CapturesKeys: true } capturing)
+        {
+            capturing.TakeKeys(input);
+            return;
+        }
 
         var dir = _keys.Read(input, _ui.Runtime.Time.RealSeconds, out var usedKey, out var usedPad);
         if (dir is { } d)
