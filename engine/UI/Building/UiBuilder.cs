@@ -125,20 +125,17 @@ public sealed partial class UiBuilder
     }
 
     /// <summary>Lays the switched-on children out in a column.</summary>
-    public LayoutGroup Column(Transform parent, string name, Vector2 size, Anchor anchor = Anchor.Center, Vector2 position = default, float? spacing = null, TextAlign alignment = TextAlign.UpperCenter)
-    {
-        var g = Node(parent, name, size, anchor, position).AddComponent<LayoutGroup>();
-        g.Direction = LayoutDirection.Vertical;
-        g.Spacing = spacing ?? Theme.Spacing;
-        g.ChildAlignment = alignment;
-        return g;
-    }
+    public LayoutGroup Column(Transform parent, string name, Vector2 size, Anchor anchor = Anchor.Center, Vector2 position = default, float? spacing = null, TextAlign alignment = TextAlign.UpperCenter) =>
+        Group(parent, name, size, anchor, position, LayoutDirection.Vertical, spacing, alignment);
 
     /// <summary>Lays the switched-on children out in a row.</summary>
-    public LayoutGroup Row(Transform parent, string name, Vector2 size, Anchor anchor = Anchor.Center, Vector2 position = default, float? spacing = null, TextAlign alignment = TextAlign.MiddleCenter)
+    public LayoutGroup Row(Transform parent, string name, Vector2 size, Anchor anchor = Anchor.Center, Vector2 position = default, float? spacing = null, TextAlign alignment = TextAlign.MiddleCenter) =>
+        Group(parent, name, size, anchor, position, LayoutDirection.Horizontal, spacing, alignment);
+
+    private LayoutGroup Group(Transform parent, string name, Vector2 size, Anchor anchor, Vector2 position, LayoutDirection direction, float? spacing, TextAlign alignment)
     {
         var g = Node(parent, name, size, anchor, position).AddComponent<LayoutGroup>();
-        g.Direction = LayoutDirection.Horizontal;
+        g.Direction = direction;
         g.Spacing = spacing ?? Theme.Spacing;
         g.ChildAlignment = alignment;
         return g;

@@ -56,17 +56,13 @@ public sealed partial class UiBuilder
     public CoinCounter CoinCounter(Transform parent, string name, Anchor anchor = Anchor.TopRight, Vector2 position = default, int value = 0, float width = 190f)
     {
         const float h = 52f;
-        var pill = Panel(parent, name, new Vector2(width, h), anchor, position, PanelStyle.Inset);
-        pill.CornerRadius = h * 0.5f;
-        pill.OutlineColor = Theme.GoldDark;
-        pill.RaycastTarget = false;
-        var coin = Image(pill.Transform, "Coin", UiSprites.Coin, new Vector2(h + 6, h + 6), Anchor.Left, new Vector2(-10, 0));
-        coin.PreserveAspect = true;
-        var label = Label(pill.Transform, "Amount", "0", new Vector2(width - h - 16, h), Anchor.Right, new Vector2(-14, 0), Theme.HeadingSize * 0.9f, TextAlign.MiddleRight, Theme.GoldLight);
-        label.Bold = true;
-        label.Wrap = false;
-        label.ShrinkToFit = true;
-        label.Shadow = true;
+        var pill = Box(parent, name, Theme.PanelLook(PanelStyle.Inset) with { Radius = h * 0.5f, OutlineColor = Theme.GoldDark, TakesPointer = false },
+            new Vector2(width, h), anchor, position);
+        Image(pill.Transform, "Coin", UiSprites.Coin, new Vector2(h + 6, h + 6), Anchor.Left, new Vector2(-10, 0));
+        var label = Label(pill.Transform, "Amount", "0", Theme.HeadingText with
+        {
+            Size = Theme.HeadingSize * 0.9f, Align = TextAlign.MiddleRight, Color = Theme.GoldLight, Shadow = true, Wrap = false, Shrink = true,
+        }, new Vector2(width - h - 16, h), Anchor.Right, new Vector2(-14, 0));
         var counter = pill.SceneObject.AddComponent<CoinCounter>();
         counter.label = label;
         counter.SetValue(value);

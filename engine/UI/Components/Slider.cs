@@ -95,39 +95,26 @@ public sealed partial class UiBuilder
     public Slider Slider(Transform parent, string name, Vector2 size, Anchor anchor = Anchor.Center, Vector2 position = default,
         float min = 0f, float max = 1f, float value = 0f, bool wholeNumbers = false)
     {
-        var o = Node(parent, name, size, anchor, position);
         // A clear hit area a little taller than the track, so the knob is easy to grab.
-        var hit = o.AddComponent<Image>();
-        hit.Color = Color.Clear;
+        var o = Box(parent, name, new BoxStyle { Color = Color.Clear }, size, anchor, position).SceneObject;
         float trackH = MathF.Max(8f, size.Y * 0.32f);
-        var track = Node(o.Transform, "Track", new Vector2(-size.Y * 0.5f, trackH), Anchor.Stretch).GetComponent<RectTransform>()!;
-        Place(track, Anchor.Center, Vector2.Zero, new Vector2(size.X - size.Y * 0.6f, trackH));
-        var trackImg = track.SceneObject.AddComponent<Image>();
-        trackImg.Color = Theme.Inset;
-        trackImg.OutlineColor = Theme.InsetOutline;
-        trackImg.OutlineWidth = 1.5f;
-        trackImg.CornerRadius = trackH * 0.5f;
-        trackImg.RaycastTarget = false;
-        var fill = Node(track.Transform, "Fill", Vector2.Zero, Anchor.Stretch).AddComponent<Image>();
-        fill.Color = Theme.Gold;
+        var track = Box(o.Transform, "Track", new BoxStyle
+        {
+            Color = Theme.Inset, OutlineColor = Theme.InsetOutline, Outline = 1.5f, Radius = trackH * 0.5f, TakesPointer = false,
+        }, new Vector2(size.X - size.Y * 0.6f, trackH)).GetComponent<RectTransform>()!;
+        var fill = Box(track.Transform, "Fill", new BoxStyle { Color = Theme.Gold, Radius = trackH * 0.5f, TopHighlight = 0.3f, TakesPointer = false },
+            Vector2.Zero, Anchor.Stretch);
         fill.Kind = ImageKind.Filled;
         fill.FillDirection = FillDirection.Horizontal;
-        fill.CornerRadius = trackH * 0.5f;
-        fill.TopHighlight = 0.3f;
-        fill.RaycastTarget = false;
         float knob = size.Y * 0.9f;
-        var handle = Node(track.Transform, "Handle", new Vector2(knob, knob));
-        var hrt = handle.GetComponent<RectTransform>()!;
+        var knobImg = Box(track.Transform, "Handle", new BoxStyle
+        {
+            Color = Theme.Text, Radius = knob * 0.5f, OutlineColor = Theme.GoldDark, Outline = 2f,
+            Shadow = 4f, ShadowOffset = new Vector2(0, -2), TopHighlight = 0.25f, TakesPointer = false,
+        }, new Vector2(knob, knob));
+        // The knob's centre rides the track's left edge; the layout pass moves its anchors with the value.
+        var hrt = knobImg.GetComponent<RectTransform>()!;
         hrt.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(knob, knob));
-        var knobImg = handle.AddComponent<Image>();
-        knobImg.Color = Theme.Text;
-        knobImg.CornerRadius = knob * 0.5f;
-        knobImg.OutlineColor = Theme.GoldDark;
-        knobImg.OutlineWidth = 2f;
-        knobImg.ShadowSize = 4f;
-        knobImg.ShadowOffset = new Vector2(0, -2);
-        knobImg.TopHighlight = 0.25f;
-        knobImg.RaycastTarget = false;
         var s = o.AddComponent<Slider>();
         s.MinValue = min;
         s.MaxValue = max;

@@ -53,23 +53,16 @@ public sealed partial class UiBuilder
     /// <summary>A toggle: a box with a gold check mark and a label to its right (child 1).</summary>
     public Toggle Toggle(Transform parent, string name, string label, bool isOn, Vector2 size, Anchor anchor = Anchor.Center, Vector2 position = default)
     {
-        var o = Node(parent, name, size, anchor, position);
-        var hit = o.AddComponent<Image>();
-        hit.Color = Color.Clear;
+        var o = Box(parent, name, new BoxStyle { Color = Color.Clear }, size, anchor, position).SceneObject;
         float box = MathF.Min(size.Y, 40f);
-        var boxImg = Node(o.Transform, "Box", new Vector2(box, box), Anchor.Left).AddComponent<Image>();
-        boxImg.Color = Theme.Inset;
-        boxImg.OutlineColor = Theme.Gold;
-        boxImg.OutlineWidth = Theme.OutlineWidth;
-        boxImg.CornerRadius = 8f;
-        boxImg.RaycastTarget = false;
-        var check = Node(boxImg.Transform, "Checkmark", new Vector2(box * 0.72f, box * 0.72f)).AddComponent<Image>();
+        var boxImg = Box(o.Transform, "Box", new BoxStyle
+        {
+            Color = Theme.Inset, OutlineColor = Theme.Gold, Outline = Theme.OutlineWidth, Radius = 8f, TakesPointer = false,
+        }, new Vector2(box, box), Anchor.Left);
+        var check = Box(boxImg.Transform, "Checkmark", new BoxStyle { Color = Theme.GoldLight, TakesPointer = false }, new Vector2(box * 0.72f, box * 0.72f));
         check.Sprite = UiSprites.Icon(UiIcon.Check);
-        check.Color = Theme.GoldLight;
-        check.RaycastTarget = false;
-        var text = Label(o.Transform, "Label", label, new Vector2(size.X - box - 14, size.Y), Anchor.Right, default, Theme.BodySize, TextAlign.MiddleLeft);
-        text.Wrap = false;
-        text.ShrinkToFit = true;
+        Label(o.Transform, "Label", label, Theme.BodyText with { Align = TextAlign.MiddleLeft, Wrap = false, Shrink = true },
+            new Vector2(size.X - box - 14, size.Y), Anchor.Right);
         var t = o.AddComponent<Toggle>();
         t.TargetGraphic = boxImg;
         t.Checkmark = check;

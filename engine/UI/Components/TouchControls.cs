@@ -107,23 +107,16 @@ public sealed partial class UiBuilder
     {
         var root = Node(parent, "TouchControls", Vector2.Zero, Anchor.Stretch);
         var panel = root.AddComponent<TouchControlsPanel>();
-        var look = Node(root.Transform, "LookArea", new Vector2(-Screen.ReferenceWidth * 0.5f, 0), Anchor.Stretch);
-        Place(look.GetComponent<RectTransform>()!, Anchor.Right, Vector2.Zero, new Vector2(Screen.ReferenceWidth * 0.55f, Screen.ReferenceHeight));
-        var lookImg = look.AddComponent<Image>();
-        lookImg.Color = Color.Clear;
+        var look = Box(root.Transform, "LookArea", new BoxStyle { Color = Color.Clear },
+            new Vector2(Screen.ReferenceWidth * 0.55f, Screen.ReferenceHeight), Anchor.Right).SceneObject;
         look.AddComponent<TouchLookArea>();
 
-        var stickBase = Node(root.Transform, "Stick", new Vector2(200, 200), Anchor.BottomLeft, new Vector2(60, 50));
-        var baseImg = stickBase.AddComponent<Image>();
-        baseImg.Color = Theme.Inset with { A = 0.45f };
-        baseImg.OutlineColor = Theme.Gold with { A = 0.6f };
-        baseImg.OutlineWidth = 2f;
-        baseImg.CornerRadius = 100f;
-        var knob = Node(stickBase.Transform, "Knob", new Vector2(86, 86)).AddComponent<Image>();
-        knob.Color = Theme.GoldLight with { A = 0.8f };
-        knob.CornerRadius = 43f;
-        knob.RaycastTarget = false;
-        var stick = stickBase.AddComponent<TouchStick>();
+        var baseImg = Box(root.Transform, "Stick", new BoxStyle
+        {
+            Color = Theme.Inset with { A = 0.45f }, OutlineColor = Theme.Gold with { A = 0.6f }, Outline = 2f, Radius = 100f,
+        }, new Vector2(200, 200), Anchor.BottomLeft, new Vector2(60, 50));
+        var knob = Box(baseImg.Transform, "Knob", new BoxStyle { Color = Theme.GoldLight with { A = 0.8f }, Radius = 43f, TakesPointer = false }, new Vector2(86, 86));
+        var stick = baseImg.SceneObject.AddComponent<TouchStick>();
         stick.knob = knob.SceneObject.GetComponent<RectTransform>();
         stick.TargetGraphic = baseImg;
         stick.Colors = Theme.ControlTints;
@@ -141,17 +134,12 @@ public sealed partial class UiBuilder
         {
             var (n, caption) = list[i];
             var (pos, size) = slots[i];
-            var o = Node(root.Transform, "Touch " + n, new Vector2(size, size), Anchor.BottomRight, pos);
-            var img = o.AddComponent<Image>();
-            img.Color = Theme.SecondaryFill with { A = 0.7f };
-            img.OutlineColor = Theme.Gold with { A = 0.8f };
-            img.OutlineWidth = 2f;
-            img.CornerRadius = size * 0.5f;
-            var t = Label(o.Transform, "Label", caption, new Vector2(-10, -10), Anchor.Stretch, default, MathF.Min(22f, size * 0.24f), TextAlign.MiddleCenter, Theme.Text);
-            t.Bold = true;
-            t.Wrap = false;
-            t.ShrinkToFit = true;
-            var tb = o.AddComponent<TouchButton>();
+            var img = Box(root.Transform, "Touch " + n, new BoxStyle
+            {
+                Color = Theme.SecondaryFill with { A = 0.7f }, OutlineColor = Theme.Gold with { A = 0.8f }, Outline = 2f, Radius = size * 0.5f,
+            }, new Vector2(size, size), Anchor.BottomRight, pos);
+            Label(img.Transform, "Label", caption, Theme.ButtonText with { Size = MathF.Min(22f, size * 0.24f), Color = Theme.Text }, new Vector2(-10, -10), Anchor.Stretch);
+            var tb = img.SceneObject.AddComponent<TouchButton>();
             tb.controlName = n;
             tb.TargetGraphic = img;
             tb.Colors = Theme.ControlTints;
