@@ -24,8 +24,10 @@ internal sealed class UiLayoutPass
         foreach (var c in _registry.Canvases) FitCanvas(c);
         foreach (var g in _registry.Layouts)
             if (!g.IsDestroyed && g.SceneObject.ActiveInHierarchy) g.Apply();
-        foreach (var self in _registry.LayoutSelves)
-            if (self is Component { IsDestroyed: false } c && c.SceneObject.ActiveInHierarchy) self.LayoutSelf();
+        // By index: a part laying itself out may add elements (a list making its rows).
+        var selves = _registry.LayoutSelves;
+        for (int i = 0; i < selves.Count; i++)
+            if (selves[i] is Component { IsDestroyed: false } c && c.SceneObject.ActiveInHierarchy) selves[i].LayoutSelf();
     }
 
     /// <summary>Puts a canvas at the screen's centre at the interface scale, keeping the anchored positions below it.</summary>
