@@ -319,3 +319,26 @@ public class PhotoMode : Behaviour
 
     protected override void OnSwitchedOff() => Close();
 }
+
+/// <summary>What photo mode's keys (or the pad's buttons) do, for the device in use and the move keys as bound.</summary>
+public class PhotoHintLabel : Behaviour
+{
+    public Text? label;
+
+    private int _version = -1;
+    private BindingDevice _device;
+
+    protected override void OnFrame()
+    {
+        var options = GameOptions.Of(Runtime);
+        if (label == null) return;
+        var device = ControlsText.DeviceOf(Input.LastDeviceFamily);
+        int version = options?.Bindings.Version ?? 0;
+        if (version == _version && device == _device && label.Value.Length > 0) return;
+        _version = version;
+        _device = device;
+        label.Value = device == BindingDevice.Gamepad
+            ? "Left stick move · triggers up, down · right stick look · bumpers roll · d-pad zoom\nX size · A capture · B back"
+            : $"{ControlsText.MoveKeys(options?.Bindings)} move · Space, Ctrl up, down · hold a mouse button to look\nQ, E roll (R straight) · wheel zoom · 1, 2, 3 size · Enter capture · Esc back";
+    }
+}
