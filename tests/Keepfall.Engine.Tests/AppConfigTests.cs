@@ -54,7 +54,7 @@ public sealed class AppConfigTests : IDisposable
     {
         string path = _dir.Make("keepfall.settings.json", kind);
         var config = new AppConfig(Defaults);
-        Assert.False(SafeFileTests.Promptly(() => config.LoadFile(path, _log)));
+        Assert.False(FileKit.Promptly(() => config.LoadFile(path, _log)));
         Assert.Equal("https://built-in/rate", config.Get("RateUS"));
         if (words == null) Assert.Empty(Warnings);
         else Assert.Contains(words, Assert.Single(Warnings));

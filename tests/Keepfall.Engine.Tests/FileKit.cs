@@ -62,6 +62,17 @@ public sealed class ScratchFolder : IDisposable
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }
 
+public static class FileKit
+{
+    /// <summary>Runs a file operation that must not wait on anything: a pipe that nobody writes would hold it forever.</summary>
+    public static T Promptly<T>(Func<T> operation)
+    {
+        var task = Task.Run(operation);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the operation waited on the entry instead of returning");
+        return task.Result;
+    }
+}
+
 public enum EntryFixture
 {
     File,

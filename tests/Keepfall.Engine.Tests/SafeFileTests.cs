@@ -9,14 +9,6 @@ public sealed class SafeFileTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    /// <summary>Runs a file operation that must not wait on anything: a pipe that nobody writes would hold it forever.</summary>
-    internal static T Promptly<T>(Func<T> operation)
-    {
-        var task = Task.Run(operation);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the operation waited on the entry instead of returning");
-        return task.Result;
-    }
-
     public static TheoryData<EntryFixture, SafeReadStatus, string> Entries => new()
     {
         { EntryFixture.File, SafeReadStatus.Read, "" },
@@ -36,7 +28,7 @@ public sealed class SafeFileTests : IDisposable
     public void OnlyRegularFilesAreReadAndNothingWaits(EntryFixture kind, SafeReadStatus expected, string words)
     {
         string path = _dir.Make("progress.json", kind, "{\"a\":1}");
-        var read = Promptly(() => SafeFile.Read(path));
+        var read = FileKit.Promptly(() => SafeFile.Read(path));
         Assert.Equal(expected, read.Status);
         Assert.Contains(words, read.Problem);
         if (read.IsRead) Assert.Equal(kind == EntryFixture.Empty ? "" : "{\"a\":1}", Encoding.UTF8.GetString(read.Bytes));
@@ -77,7 +69,7 @@ public sealed class SafeFileTests : IDisposable
     public void AWriteTakesThePlaceOfAnythingButAFolder(EntryFixture kind)
     {
         string path = _dir.Make("progress.json", kind);
-        Assert.True(Promptly(() => SafeFile.Write(path, "{}"u8, out _)));
+        Assert.True(FileKit.Promptly(() => SafeFile.Write(path, "{}"u8, out _)));
         Assert.Equal("{}", File.ReadAllText(path));
     }
 
@@ -126,7 +118,7 @@ public sealed class SafeFileTests : IDisposable
         for (int i = 0; i < 3; i++)
         {
             string path = _dir.Make("progress.json", kind, "copy " + i);
-            string? aside = Promptly(() => SafeFile.MoveAside(path, "unreadable", out _));
+            string? aside = FileKit.Promptly(() => SafeFile.MoveAside(path, "unreadable", out _));
             Assert.NotNull(aside);
             Assert.False(SafeFile.Occupied(path));
             Assert.StartsWith(path + ".unreadable-", aside);
@@ -159,6 +151,6 @@ public sealed class SafeFileTests : IDisposable
     public void KindsAreToldApartWithoutOpeningThemForReal(EntryFixture fixture, EntryKind kind)
     {
         string path = _dir.Make("entry", fixture);
-        Assert.Equal(kind, Promptly(() => SafeFile.KindOf(path)));
+        Assert.Equal(kind, FileKit.Promptly(() => SafeFile.KindOf(path)));
     }
 }

@@ -73,7 +73,7 @@ public sealed class SettingsStoreBadFileTests : IDisposable
 
     private IReadOnlyList<string> Warnings => _sink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
 
-    private SettingsStore Open() => SafeFileTests.Promptly(() => new SettingsStore(File, _log));
+    private SettingsStore Open() => FileKit.Promptly(() => new SettingsStore(File, _log));
 
     /// <summary>What the store wrote before this change: such files must load as they are.</summary>
     private const string EarlierFile = "{\n  \"version\": 1,\n  \"ints\": {\n    \"COINS_IN_HAND\": 1500,\n    \"ImageName\": 7,\n    \"UNLOCK_LEVEL\": 3\n  },\n  \"floats\": {\n    \"volume\": 0.25\n  },\n  \"strings\": {\n    \"name\": \"\\u00C6lfred \\u0022the\\u0022 bold\"\n  }\n}\n";
@@ -146,7 +146,7 @@ public sealed class SettingsStoreBadFileTests : IDisposable
         Assert.NotNull(store.MovedAsidePath);
         if (kind == EntryFixture.Folder) Assert.Equal("kept", System.IO.File.ReadAllText(Path.Combine(store.MovedAsidePath!, "inside.txt")));
         store.SetInt("UNLOCK_LEVEL", 2);
-        SafeFileTests.Promptly(() => { store.Flush(); return 0; });
+        FileKit.Promptly(() => { store.Flush(); return 0; });
         Assert.Equal(2, new SettingsStore(File).GetInt("UNLOCK_LEVEL", 0));
         Assert.Single(Warnings);
     }
