@@ -28,11 +28,18 @@ public static class GameApp
         return DesktopRun.Run(o, store, log);
     }
 
-    /// <summary>--touch switches the on-screen touch controls on; --dev-tools adds the developer camera with the screenshot tool.</summary>
+    /// <summary>
+    /// What every run has: F12 for the player's screenshots, and captures named without a folder going
+    /// to the data folder's screenshots (never the working folder). --touch switches the on-screen touch
+    /// controls on; --dev-tools adds the developer camera with the screenshot tool.
+    /// </summary>
     internal static void ApplyPlayOptions(Runtime runtime, AppOptions o)
     {
+        string screenshots = DataPaths.Resolve(o.DataDir).Screenshots;
+        if (runtime.Platform is Keepfall.Desktop.DesktopPlatform desktop) desktop.CaptureFolder = screenshots;
         runtime.Input.TouchMode = o.Touch;
-        if (o.DevTools) DeveloperTools.Install(runtime, DataPaths.Resolve(o.DataDir).Screenshots);
+        PlayerScreenshot.Install(runtime, screenshots);
+        if (o.DevTools) DeveloperTools.Install(runtime, screenshots);
     }
 
     private static int RunHeadless(AppOptions o, SettingsStore store, Log log)
