@@ -36,7 +36,7 @@ public static class DesktopRun
         string? smokePath = smoke ? Path.GetFullPath(o.SmokeOutput!) : null;
         int captureAt = demo || o.CharacterSandbox ? SmokeFramesDemo : SmokeFramesLevel;
         var frames = o.CharacterSandbox ? new CharacterSandboxScene.FrameLog() : null;
-        if (smokePath != null && File.Exists(smokePath)) File.Delete(smokePath);
+        if (smokePath != null && SafeFile.KindOf(smokePath) == EntryKind.File) File.Delete(smokePath);
 
         using var signals = new QuitSignals(runtime);
         var tour = o.CharacterSandbox && smoke ? CharacterSandboxScene.SmokeTour() : null;

@@ -189,7 +189,7 @@ public static class DesktopHost
             frames.Scaler.Observe(frameSeconds);
             frames.BeginFrame();
             runtime.RunFrame(ClampFrameTime(frameSeconds));
-            while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request.Path, request.Factor);
+            while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request);
             double t1 = sw.Elapsed.TotalMilliseconds;
             // A frame that drew nothing still shows (and takes the window's events) now.
             if (!frames.DrewThisFrame) frames.Present();
@@ -201,11 +201,11 @@ public static class DesktopHost
         return 0;
     }
 
-    /// <summary>Draws the current frame again into a picture <paramref name="factor"/> times the window's size and writes it as PNG.</summary>
-    private static void Capture(Runtime runtime, SceneRenderer scene, IUiPainter? painter, string path, int factor)
+    /// <summary>Draws the current frame again into a picture the request's factor times the window's size and writes it as PNG (whole or not at all).</summary>
+    private static void Capture(Runtime runtime, SceneRenderer scene, IUiPainter? painter, CaptureRequest request)
     {
         var log = runtime.Log;
-        if (!ScreenCapture.TryPlan(path, factor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var plan, out var error))
+        if (!ScreenCapture.TryPlan(request.Path, request.Factor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var plan, out var error))
         {
             log.Warn($"capture not written: {error}");
             return;
@@ -226,23 +226,37 @@ public static class DesktopHost
             {
                 // Render targets are stored bottom row first.
                 Raylib.ImageFlipVertical(ref image);
-                var dir = Path.GetDirectoryName(plan.Path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Raylib.ExportImage(image, plan.Path)) log.Info($"capture written: {plan.Path} ({plan.Width}x{plan.Height})");
-                else log.Warn($"capture not written: {plan.Path} could not be saved");
+                var png = EncodePng(image);
+                string problem = "it could not be encoded";
+                bool written = png != null && (request.Replace ? SafeFile.Write(plan.Path, png, out problem) : SafeFile.WriteNew(plan.Path, png, out problem));
+                if (written) log.Info($"capture written: {plan.Path} ({plan.Width}x{plan.Height})");
+                else log.Warn($"capture not written: {plan.Path}: {problem}");
             }
             finally
             {
                 Raylib.UnloadImage(image);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"capture not written: {e.Message}");
-        }
         finally
         {
             Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>The picture as PNG bytes, or null when raylib could not encode it.</summary>
+    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    {
+        using var type = ".png".ToUtf8Buffer();
+        int size = 0;
+        byte* data = Raylib.ExportImageToMemory(image, type.AsPointer(), &size);
+        if (data == null) return null;
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 
@@ -315,6 +329,7 @@ public static class DesktopHost
             if (!_pending) return;
             _pending = false;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            RaylibScreenshotKey.BeforeEndDrawing();
             Raylib.EndDrawing();
             Raylib.BeginDrawing();
             LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
