@@ -16,7 +16,7 @@ public static class GameIcon
     public static readonly IReadOnlyList<int> Sizes = new[] { 16, 32, 48, 64, 128, 256, 512 };
 
     /// <summary>The sizes handed to the window (the desktop picks the one it shows in title bars and task switchers).</summary>
-    public static readonly IReadOnlyList<int> WindowSizes = new[] { 16, 32, 48, 64, 128 };
+    public static readonly IReadOnlyList<int> WindowSizes = new[] { 16, 32, 48, 64 };
 
     private static readonly Vector3 SkyTop = Rgb("#0B1230");
     private static readonly Vector3 SkyMid = Rgb("#2A2A5C");
