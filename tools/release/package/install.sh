@@ -7,9 +7,15 @@ here=$(cd "$(dirname "$0")" && pwd)
 data=${XDG_DATA_HOME:-$HOME/.local/share}
 entry="$data/applications/keepfall.desktop"
 
+# Desktops notice new entries and icons by themselves; caches that already exist are brought up to
+# date (a new icon cache would hide icons other programs add later without updating it).
 refresh() {
-  command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" 2>/dev/null || true
-  command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" 2>/dev/null || true
+  if [ -f "$data/applications/mimeinfo.cache" ] && command -v update-desktop-database >/dev/null 2>&1; then
+    update-desktop-database -q "$data/applications" 2>/dev/null || true
+  fi
+  if [ -f "$data/icons/hicolor/icon-theme.cache" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
+    gtk-update-icon-cache -q -t "$data/icons/hicolor" 2>/dev/null || true
+  fi
 }
 
 if [ "${1:-}" = "--remove" ]; then
@@ -30,9 +36,23 @@ for png in "$here"/icons/keepfall-*.png; do
   cp "$png" "$data/icons/hicolor/${size}x${size}/apps/keepfall.png"
 done
 mkdir -p "$data/applications"
-# Exec takes a quoted path, where the characters " ` $ and \ are escaped with a backslash.
-exec_path=$(printf '%s' "$here/Keepfall" | sed 's/[\\"`$]/\\&/g')
-sed -e "s|^Exec=.*|Exec=\"$exec_path\"|" -e "s|^Icon=.*|Icon=keepfall|" "$here/keepfall.desktop" > "$entry.tmp"
+# Exec takes the program as a quoted argument: " ` $ and \ get a backslash before them, and since the
+# value is itself a string every backslash is written twice; % is written %%.
+KEEPFALL_PROGRAM="$here/Keepfall" awk '
+  function quoted(s,    out, i, c) {
+    out = ""
+    for (i = 1; i <= length(s); i++) {
+      c = substr(s, i, 1)
+      if (c == "\\") out = out "\\\\\\\\"
+      else if (c == "\"" || c == "`" || c == "$") out = out "\\\\" c
+      else if (c == "%") out = out "%%"
+      else out = out c
+    }
+    return "\"" out "\""
+  }
+  /^Exec=/ { print "Exec=" quoted(ENVIRON["KEEPFALL_PROGRAM"]); next }
+  { print }
+' "$here/keepfall.desktop" > "$entry.tmp"
 mv "$entry.tmp" "$entry"
 refresh
 echo "Keepfall is in the application menu (entry: $entry)."
