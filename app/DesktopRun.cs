@@ -44,6 +44,7 @@ public static class DesktopRun
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
             Input = tour != null ? _ => tour : null,
+            Icons = Task.Run(() => (IReadOnlyList<Texture>)GameIcon.WindowSizes.Select(GameIcon.Paint).ToList()),
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {

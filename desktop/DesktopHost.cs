@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Keepfall.Desktop.Audio;
 using Keepfall.Desktop.Input;
 using Keepfall.Desktop.Rendering;
@@ -46,6 +47,12 @@ public sealed class DesktopOptions
 
     /// <summary>The lowest fraction of the window's width and height the 3D scene is drawn at.</summary>
     public float MinRenderScale { get; init; } = 0.6f;
+
+    /// <summary>
+    /// The window's icon in several sizes, square RGBA pictures the desktop picks from, painted while
+    /// the window opens and set at the first frame after they are ready (null: the window system's own).
+    /// </summary>
+    public Task<IReadOnlyList<Texture>>? Icons { get; init; }
 
     /// <summary>The input device (null: the window's own keyboard, mouse and gamepad).</summary>
     public Func<DesktopPlatform, IInputDevice>? Input { get; init; }
@@ -158,15 +165,57 @@ public static class DesktopHost
         return code;
     }
 
+    /// <summary>Hands the icon pictures to the window (title bar, task switcher); a desktop without window icons ignores them.</summary>
+    private static unsafe void SetWindowIcons(IReadOnlyList<Texture> icons, Log log)
+    {
+        if (icons.Count == 0) return;
+        var pins = new GCHandle[icons.Count];
+        var images = new Raylib_cs.Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                var t = icons[i];
+                if (t.Rgba.Length != t.Width * t.Height * 4)
+                {
+                    log.Warn($"window icon '{t.Name}' has no pixels; the window keeps its default icon");
+                    return;
+                }
+                pins[i] = GCHandle.Alloc(t.Rgba, GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = t.Width,
+                    Height = t.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pixels: the pictures need to stay pinned only for the call.
+            fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
+    }
+
     private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
     {
         bool inBackground = false;
         long frame = 0;
         var sw = new Stopwatch();
+        var icons = options.Icons;
         Raylib.BeginDrawing();
         while (!runtime.QuitRequested)
         {
             sw.Restart();
+            if (icons is { IsCompleted: true })
+            {
+                if (icons.IsCompletedSuccessfully) SetWindowIcons(icons.Result, runtime.Log);
+                else runtime.Log.Warn($"the window icon could not be painted: {icons.Exception?.InnerException?.Message}");
+                icons = null;
+            }
             if (Raylib.WindowShouldClose())
             {
                 runtime.Log.Info("window closed");
