@@ -11,7 +11,8 @@ namespace Keepfall.Game;
 /// looks with the mouse held down (or the right stick), rolls with Q and E (or the bumpers) and
 /// zooms with the wheel (or the d-pad); it stays within <see cref="maxDistance"/> of the player and
 /// out of walls. Enter (or the pad's south button, or the capture button) writes a screenshot at 1×,
-/// 2× or 4× the window's size (1, 2, 3 or the size button choose) into screenshots/; Esc (or the pad's
+/// 2× or 4× the window's size (1, 2, 3 or the size button choose) into screenshots/, numbered as F12's
+/// are (<see cref="PlayerScreenshot"/>); Esc (or the pad's
 /// east, start or back button) goes back to the paused dialog with everything as it was.
 /// </summary>
 public class PhotoMode : Behaviour
@@ -23,9 +24,6 @@ public class PhotoMode : Behaviour
 
     /// <summary>The size button's label ("Size 2×").</summary>
     public Text? sizeLabel;
-
-    /// <summary>A short line after a capture ("Saved keepfall-0003.png").</summary>
-    public Text? statusLabel;
 
     /// <summary>The scene's main camera, whose view the free camera starts from.</summary>
     public SceneObject? mainCamera;
@@ -53,7 +51,6 @@ public class PhotoMode : Behaviour
     private float _yaw, _pitch, _roll, _fov;
     private int _size = 1;
     private bool _hidePanelThisFrame;
-    private double _statusUntil;
     private Saved? _saved;
 
     /// <summary>What photo mode changed, to put back as it was.</summary>
@@ -124,7 +121,6 @@ public class PhotoMode : Behaviour
         Apply();
         panel?.SetActive(true);
         ShowSize();
-        if (statusLabel != null) statusLabel.Value = "";
         Log.Info("photo mode on");
     }
 
@@ -176,16 +172,23 @@ public class PhotoMode : Behaviour
         SetSize(Sizes[(Array.IndexOf(Sizes, _size) + 1) % Sizes.Length]);
     }
 
-    /// <summary>Writes a screenshot of the free camera's view (without the photo mode's bar) into screenshots/.</summary>
+    /// <summary>
+    /// Writes a screenshot of the free camera's view (without the photo mode's bar) through the
+    /// player's screenshot key's numbering: the next keepfall-NNNN.png of screenshots/, whose notice
+    /// then says it was saved.
+    /// </summary>
     public void Capture()
     {
         if (!IsOpen) return;
+        if (FindObjectOfType<PlayerScreenshot>() is not { } shots)
+        {
+            Log.Warn("photo mode: there is no screenshot service to capture with");
+            return;
+        }
         // The bar goes for this frame's picture, which is the one captured.
         _hidePanelThisFrame = true;
         panel?.SetActive(false);
-        LastCapture = Screenshots.Take(Runtime, _size);
-        if (statusLabel != null) statusLabel.Value = "Saved " + Path.GetFileName(LastCapture);
-        _statusUntil = Time.RealSeconds + 4.0;
+        LastCapture = shots.Take(_size);
     }
 
     private void HideCanvas(SceneObject root, Saved s)
@@ -205,7 +208,6 @@ public class PhotoMode : Behaviour
             _hidePanelThisFrame = false;
             panel?.SetActive(true);
         }
-        if (statusLabel != null && statusLabel.Value.Length > 0 && Time.RealSeconds > _statusUntil) statusLabel.Value = "";
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.East) || Input.GetPadButtonDown(GamepadButton.Start) || Input.GetPadButtonDown(GamepadButton.Back))
         {
             Close();

@@ -93,7 +93,7 @@ public sealed partial class GameOptions
     public static readonly NumberOption WindowHeight = new("windowHeight", "Window height", OptionSection.Window, 200, 16384, 720);
 
     /// <summary>Every option, in the order of the screen and of the file.</summary>
-    public static readonly IReadOnlyList<Option> All = new Option[]
+    public static readonly IReadOnlyList<PlayerOption> All = new PlayerOption[]
     {
         MasterVolume, MusicVolume, EffectsVolume,
         MouseSensitivity, InvertY, GamepadLookSensitivity, GamepadDeadZone, Vibration, VibrationStrength,
@@ -103,10 +103,10 @@ public sealed partial class GameOptions
     };
 
     /// <summary>The options of one section of the screen, in order.</summary>
-    public static IEnumerable<Option> InSection(OptionSection section) => All.Where(o => o.Section == section);
+    public static IEnumerable<PlayerOption> InSection(OptionSection section) => All.Where(o => o.Section == section);
 
-    public static Option? Find(string key) => All.FirstOrDefault(o => o.Key == key);
+    public static PlayerOption? Find(string key) => All.FirstOrDefault(o => o.Key == key);
 
     /// <summary>The options the player sees on the screen (the window's place is not one of them).</summary>
-    public static IEnumerable<Option> Shown => All.Where(o => o.Section != OptionSection.Window);
+    public static IEnumerable<PlayerOption> Shown => All.Where(o => o.Section != OptionSection.Window);
 }

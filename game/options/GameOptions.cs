@@ -17,7 +17,7 @@ public sealed partial class GameOptions : RuntimeSystem
     /// <summary>Real seconds at least between two writes of the file.</summary>
     public const double WriteInterval = 0.5;
 
-    private readonly Dictionary<Option, object?> _values = new();
+    private readonly Dictionary<PlayerOption, object?> _values = new();
     private readonly OptionsFile _file;
     private bool _dirty;
     private double _lastWrite = double.NegativeInfinity;
@@ -42,7 +42,7 @@ public sealed partial class GameOptions : RuntimeSystem
     public BindingCapture Capture { get; }
 
     /// <summary>Raised after an option changed (the bindings raise their own <see cref="KeyBindings.Changed"/>).</summary>
-    public event Action<Option>? Changed;
+    public event Action<PlayerOption>? Changed;
 
     /// <summary>Counts changes of options and bindings, for whoever shows them.</summary>
     public int Version { get; private set; }
@@ -91,16 +91,16 @@ public sealed partial class GameOptions : RuntimeSystem
 
     // ---- values ---------------------------------------------------------------------------------
 
-    public T Get<T>(Option<T> option) => _values.TryGetValue(option, out var v) && v is T t ? t : option.Default;
+    public T Get<T>(PlayerOption<T> option) => _values.TryGetValue(option, out var v) && v is T t ? t : option.Default;
 
     /// <summary>The value of any option (for a screen that shows them all alike).</summary>
-    public object? GetValue(Option option) => _values.TryGetValue(option, out var v) ? v : option.DefaultValue;
+    public object? GetValue(PlayerOption option) => _values.TryGetValue(option, out var v) ? v : option.DefaultValue;
 
     /// <summary>Sets an option (brought into its range) and applies it at once; false when nothing changed.</summary>
-    public bool Set<T>(Option<T> option, T value) => SetValue(option, value);
+    public bool Set<T>(PlayerOption<T> option, T value) => SetValue(option, value);
 
     /// <summary>Sets any option from a value of its kind; false when the value is not of its kind or nothing changed.</summary>
-    public bool SetValue(Option option, object? value)
+    public bool SetValue(PlayerOption option, object? value)
     {
         if (!option.TryNormalise(value, out var normalised)) return false;
         if (Equals(GetValue(option), normalised)) return false;
@@ -112,7 +112,7 @@ public sealed partial class GameOptions : RuntimeSystem
         return true;
     }
 
-    public bool Reset(Option option) => SetValue(option, option.DefaultValue);
+    public bool Reset(PlayerOption option) => SetValue(option, option.DefaultValue);
 
     /// <summary>Every option of a section back to its default (the controls section also resets the bindings).</summary>
     public void ResetSection(OptionSection section)
@@ -121,7 +121,7 @@ public sealed partial class GameOptions : RuntimeSystem
         if (section == OptionSection.Controls) Bindings.ResetAll();
     }
 
-    private void Apply(Option option)
+    private void Apply(PlayerOption option)
     {
         try { option.Apply(this, GetValue(option)); }
         catch (Exception e)

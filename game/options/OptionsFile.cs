@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -11,8 +10,9 @@ namespace Keepfall.Game;
 /// key bindings under "bindings". It is read with care: a file that is not a JSON object is moved
 /// aside and the options start from their defaults; a value that cannot be used falls back to its
 /// option's default with a log line while the other values are kept; keys the game does not know
-/// are kept as they are and written back. Writes go to a temporary file that is synced and renamed
-/// over the old one, so a crash leaves the old file or the new one, never half of one.
+/// are kept as they are and written back, and a file that lost a value is kept beside it as it was.
+/// Reading and writing go through <see cref="SafeFile"/>, as the progress store's do: a pipe is never
+/// waited on, and a write leaves the old file or the new one, never half of one.
 /// </summary>
 public sealed class OptionsFile
 {
@@ -28,11 +28,13 @@ public sealed class OptionsFile
 
     private OptionsFile(string? path) => Path = path;
 
+    private bool _unreadableInPlace;
+
     /// <summary>The file, or null for options kept in memory only.</summary>
     public string? Path { get; }
 
     /// <summary>The values read, by option; options absent from the file (or with a bad value) are not here.</summary>
-    public Dictionary<Option, object?> Values { get; } = new();
+    public Dictionary<PlayerOption, object?> Values { get; } = new();
 
     /// <summary>The bindings' object as read (null when absent or not an object).</summary>
     public JsonObject? Bindings { get; private set; }
@@ -49,36 +51,36 @@ public sealed class OptionsFile
     /// <summary>Options in memory: nothing is read or written.</summary>
     public static OptionsFile InMemory() => new(null);
 
-    /// <summary>Reads the options at <paramref name="path"/> (a missing file gives every default).</summary>
-    public static OptionsFile Load(string path, IReadOnlyList<Option> options, Log log)
+    /// <summary>
+    /// Reads the options at <paramref name="path"/> (a missing file gives every default). The file is
+    /// read through <see cref="SafeFile"/>: a pipe, folder or device in its place is never opened.
+    /// </summary>
+    public static OptionsFile Load(string path, IReadOnlyList<PlayerOption> options, Log log)
     {
         var file = new OptionsFile(path);
-        // A temporary file left by a crash mid-write is incomplete by definition.
-        TryDelete(path + ".tmp");
-        if (!File.Exists(path)) return file;
+        var read = SafeFile.Read(path, MaxBytes);
+        if (read.IsMissing) return file;
         file.Existed = true;
-        string? problem;
+        string? problem = read.IsRead ? null : read.Problem;
         JsonDocument? doc = null;
-        try
+        if (problem == null)
         {
-            var bytes = ReadLimited(path);
-            if (bytes == null) problem = $"larger than {MaxBytes / 1024} KB";
-            else
+            try
             {
-                doc = JsonDocument.Parse(bytes, ReadOptions);
-                problem = doc.RootElement.ValueKind == JsonValueKind.Object ? null : "not a JSON object";
+                doc = JsonDocument.Parse(read.Bytes, ReadOptions);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
             }
+            catch (JsonException e) { problem = "not valid JSON: " + e.Message; }
         }
-        catch (JsonException e) { problem = "not valid JSON: " + e.Message; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
         using (doc)
         {
             if (problem != null || doc == null)
             {
-                file.MoveAside(problem ?? "empty", log);
+                file.SetAside(problem ?? "empty", log);
                 return file;
             }
             var byKey = options.ToDictionary(o => o.Key, StringComparer.Ordinal);
+            var dropped = new List<string>();
             // Repeated keys: the last one counts, as a person editing the file would expect.
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -87,12 +89,17 @@ public sealed class OptionsFile
                 catch (Exception e) when (e is JsonException or ArgumentException)
                 {
                     log.Warn($"option '{p.Name}' in {path} could not be read ({e.Message}); it is left out");
+                    dropped.Add(p.Name);
                     continue;
                 }
                 if (p.Name == BindingsKey)
                 {
                     if (node is JsonObject b) file.Bindings = b;
-                    else log.Warn($"option '{BindingsKey}' in {path} is not an object of actions; the default bindings are used");
+                    else
+                    {
+                        log.Warn($"option '{BindingsKey}' in {path} is not an object of actions; the default bindings are used");
+                        dropped.Add(p.Name);
+                    }
                     continue;
                 }
                 if (!byKey.TryGetValue(p.Name, out var option))
@@ -101,72 +108,66 @@ public sealed class OptionsFile
                     continue;
                 }
                 if (option.TryRead(node, out var value, out var why)) file.Values[option] = value;
-                else log.Warn($"option '{option.Key}' in {path} {why}; using the default {option.Describe(option.DefaultValue)}");
+                else
+                {
+                    log.Warn($"option '{option.Key}' in {path} {why}; using the default {option.Describe(option.DefaultValue)}");
+                    dropped.Add(option.Key);
+                }
             }
+            // The next save rewrites the file without what was dropped: the file as the player left it is kept beside it.
+            if (dropped.Count > 0) file.KeepAsItWas(read.Bytes, dropped, log);
         }
         return file;
     }
 
-    private static byte[]? ReadLimited(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxBytes) return null;
-        }
-        return buffer.ToArray();
-    }
-
-    private void MoveAside(string problem, Log log)
+    private void SetAside(string problem, Log log)
     {
         var path = Path!;
-        var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-            MovedAsidePath = aside;
-            log.Warn($"options file {path} could not be read ({problem}); it was moved to {aside} and the options start from their defaults");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"options file {path} could not be read ({problem}) nor moved aside ({e.Message}); the options start from their defaults");
-        }
+        var aside = SafeFile.MoveAside(path, "unreadable", out var why);
+        MovedAsidePath = aside;
+        _unreadableInPlace = aside == null;
+        log.Warn(aside != null
+            ? $"options file {path} could not be read ({problem}); it was moved to {aside} and the options start from their defaults"
+            : $"options file {path} could not be read ({problem}) nor moved aside ({why}); the options start from their defaults and it is not overwritten");
     }
 
-    /// <summary>Writes the whole file at once (temporary file, sync, rename); false, with a log line, when it could not.</summary>
+    private void KeepAsItWas(byte[] bytes, List<string> dropped, Log log)
+    {
+        var copy = SafeFile.KeepCopy(Path!, "dropped", bytes, out var problem);
+        MovedAsidePath = copy;
+        log.Warn(copy != null
+            ? $"options file {Path}: {string.Join(", ", dropped)} fell back to the default; the file as it was is kept in {copy}"
+            : $"options file {Path}: {string.Join(", ", dropped)} fell back to the default; the file as it was could not be copied aside ({problem})");
+    }
+
+    /// <summary>
+    /// Writes the whole file at once through <see cref="SafeFile.Write"/> (the old file or the new one,
+    /// never half of one); false, with a log line, when it could not. A file that could not be read and
+    /// could not be moved aside is never overwritten; a folder or pipe that appeared in the file's
+    /// place is moved aside first.
+    /// </summary>
     public bool Write(JsonObject content, Log log)
     {
         if (Path == null) return true;
-        var tmp = Path + ".tmp";
-        try
+        if (_unreadableInPlace)
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = Encoding.UTF8.GetBytes(content.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (SafeFile.MoveAside(Path, "unreadable", out var why) is not { } aside)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                log.Warn($"options could not be saved to {Path}: the unreadable file there could not be moved aside ({why}), and it is not overwritten");
+                return false;
             }
-            File.Move(tmp, Path, overwrite: true);
-            return true;
+            _unreadableInPlace = false;
+            MovedAsidePath = aside;
+            log.Warn($"options file {Path}, which could not be read, was moved to {aside}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = Encoding.UTF8.GetBytes(content.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        if (SafeFile.Write(Path, bytes, out var problem)) return true;
+        if (SafeFile.KindOf(Path) is EntryKind.Folder or EntryKind.Special && SafeFile.MoveAside(Path, "not-a-file", out _) is { } moved)
         {
-            TryDelete(tmp);
-            log.Warn($"options could not be saved to {Path}: {e.Message}");
-            return false;
+            log.Warn($"options file {Path} was not a file; it was moved to {moved}");
+            if (SafeFile.Write(Path, bytes, out problem)) return true;
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        log.Warn($"options could not be saved to {Path}: {problem}");
+        return false;
     }
 }

@@ -224,7 +224,8 @@ internal sealed class GamePlayUi
         photo.hud = hud;
         photo.mainCamera = camera;
 
-        var bar = _ui.Panel(canvas.Transform, "PhotoModePanel", size: new(1220, 92), anchor: Anchor.Bottom, position: new(0, 14), style: PanelStyle.Inset);
+        // Above the strip where the screenshot notice shows.
+        var bar = _ui.Panel(canvas.Transform, "PhotoModePanel", size: new(1220, 92), anchor: Anchor.Bottom, position: new(0, 76), style: PanelStyle.Inset);
         bar.Color = bar.Color.WithAlpha(0.85f);
         bar.SceneObject.AddComponent<PointerRequest>();
         var hint = _ui.Label(bar.Transform, "PhotoHint", "", Theme.SmallText with { Align = TextAlign.MiddleLeft, Wrap = false, Shrink = true },
@@ -235,8 +236,6 @@ internal sealed class GamePlayUi
         _ui.Button(row, "PhotoCaptureBtn", "Capture", new(160, 58), onClick: photo.Capture);
         _ui.Button(row, "PhotoBackBtn", "Back", new(130, 58), onClick: photo.Close, style: ButtonStyle.Secondary);
         photo.sizeLabel = size.Transform.GetChild(0).SceneObject.GetComponent<Text>();
-        photo.statusLabel = _ui.Label(bar.Transform, "PhotoStatus", "", Theme.BodyText with { Color = Theme.GoldLight, Shadow = true },
-            size: new(600, 36), anchor: Anchor.Top, position: new(0, 44));
         photo.panel = bar.SceneObject;
         bar.SceneObject.SetActive(false);
         return photo;

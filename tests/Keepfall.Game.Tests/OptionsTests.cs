@@ -1,25 +1,10 @@
 using System.Text.Json.Nodes;
 using Keepfall.Characters;
 using Keepfall.Engine;
+using Keepfall.Engine.Tests;
 using Keepfall.Game;
 
 namespace Keepfall.Game.Tests;
-
-/// <summary>A folder of its own for one test, removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "keepfall-test-" + Guid.NewGuid().ToString("N"));
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-    }
-}
 
 public class OptionsTests
 {
@@ -41,9 +26,8 @@ public class OptionsTests
     [Fact]
     public void Options_and_bindings_come_back_at_the_next_launch_in_a_flat_file_that_keeps_keys_it_does_not_know()
     {
-        using var dir = new TempFolder();
-        var path = dir.File(OptionsFile.FileName);
-        File.WriteAllText(path, """{ "fromANewerGame": { "keep": [1, 2] } }""");
+        using var dir = new ScratchFolder();
+        var path = dir.Make(OptionsFile.FileName, EntryFixture.File, """{ "fromANewerGame": { "keep": [1, 2] } }""");
         using (var host = Launch(path))
         {
             var o = Options(host);
@@ -85,19 +69,21 @@ public class OptionsTests
     }
 
     [Theory]
-    [InlineData("{ \"musicVolume\": 0.5,")]
-    [InlineData("[0.5, 0.5]")]
-    [InlineData("\"options\"")]
-    [InlineData("")]
-    [InlineData("big")]
-    public void An_unreadable_file_is_moved_aside_and_the_options_start_from_their_defaults(string content)
+    [InlineData(EntryFixture.File, "{ \"musicVolume\": 0.5,")]
+    [InlineData(EntryFixture.File, "[0.5, 0.5]")]
+    [InlineData(EntryFixture.File, "\"options\"")]
+    [InlineData(EntryFixture.File, "big")]
+    [InlineData(EntryFixture.Empty, "")]
+    [InlineData(EntryFixture.Pipe, "")]
+    [InlineData(EntryFixture.Folder, "")]
+    public void An_unreadable_file_is_moved_aside_and_the_options_start_from_their_defaults(EntryFixture kind, string content)
     {
-        using var dir = new TempFolder();
-        var path = dir.File(OptionsFile.FileName);
-        File.WriteAllText(path, content == "big" ? "{\"x\": \"" + new string('a', OptionsFile.MaxBytes) + "\"}" : content);
-        using var host = Launch(path);
+        using var dir = new ScratchFolder();
+        var path = dir.Make(OptionsFile.FileName, kind, content == "big" ? "{\"x\": \"" + new string('a', OptionsFile.MaxBytes) + "\"}" : content);
+        // A pipe in the file's place is never waited on.
+        using var host = FileKit.Promptly(() => Launch(path));
         Assert.Contains(host.LogLines, l => l.Contains("could not be read") && l.Contains("moved to"));
-        Assert.Single(Directory.GetFiles(dir.Path, OptionsFile.FileName + ".unreadable-*"));
+        Assert.Single(Directory.GetFileSystemEntries(dir.Root, OptionsFile.FileName + ".unreadable-*"));
         Assert.Equal(GameOptions.MusicVolume.Default, Options(host).Get(GameOptions.MusicVolume));
         // A sound file takes its place at once.
         host.Step();
@@ -115,9 +101,9 @@ public class OptionsTests
     [InlineData("windowWidth", "12.5")]
     public void A_bad_value_falls_back_to_its_default_with_a_log_line_and_the_rest_is_kept(string key, string bad)
     {
-        using var dir = new TempFolder();
-        var path = dir.File(OptionsFile.FileName);
-        File.WriteAllText(path, $$"""{ "musicVolume": 0.4, "{{key}}": {{bad}}, "effectsVolume": 0.3 }""");
+        using var dir = new ScratchFolder();
+        string text = $$"""{ "musicVolume": 0.4, "{{key}}": {{bad}}, "effectsVolume": 0.3 }""";
+        var path = dir.Make(OptionsFile.FileName, EntryFixture.File, text);
         using var host = Launch(path);
         var o = Options(host);
         var option = GameOptions.Find(key)!;
@@ -125,15 +111,17 @@ public class OptionsTests
         Assert.Contains(host.LogLines, l => l.Contains($"option '{key}'") && l.Contains("using the default"));
         Assert.Equal(0.4f, o.Get(GameOptions.MusicVolume));
         Assert.Equal(0.3f, o.Get(GameOptions.EffectsVolume));
-        Assert.Empty(Directory.GetFiles(dir.Path, "*.unreadable-*"));
+        // The file as the player wrote it is kept beside the one the game writes back.
+        var copy = Assert.Single(Directory.GetFiles(dir.Root, OptionsFile.FileName + ".dropped-*"));
+        Assert.Equal(text, File.ReadAllText(copy));
+        Assert.Empty(Directory.GetFiles(dir.Root, "*.unreadable-*"));
     }
 
     [Fact]
     public void Bad_bindings_fall_back_one_by_one_and_a_clash_written_by_hand_gives_the_later_action_its_default()
     {
-        using var dir = new TempFolder();
-        var path = dir.File(OptionsFile.FileName);
-        File.WriteAllText(path, """
+        using var dir = new ScratchFolder();
+        var path = dir.Make(OptionsFile.FileName, EntryFixture.File, """
             { "bindings": {
                 "jump":   { "keyboard": "Banana", "gamepad": "X" },
                 "roll":   { "keyboard": "Escape" },

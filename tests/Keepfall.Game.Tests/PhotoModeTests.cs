@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Keepfall.Characters;
 using Keepfall.Engine;
+using Keepfall.Engine.Tests;
 using Keepfall.Game;
 using Keepfall.Game.Content.Weapons;
 
@@ -42,9 +43,10 @@ public class PhotoModeTests
     [Fact]
     public void Photo_mode_flies_near_the_player_and_out_of_walls_captures_and_leaves_everything_as_it_was()
     {
-        Screenshots.Reset();
+        using var dir = new ScratchFolder();
         using var s = LevelSession.Start(0, GameContants.GamePlayMode.Medium, alterGamePlay: WallAhead).Play();
         var rt = s.Runtime;
+        PlayerScreenshot.Install(rt, dir.Root);
         s.Host.RunFor(1);
         s.Host.Input.Press(Key.Escape);
         Assert.True(s.Host.RunUntil(() => s.Hud.levelPausedDialog!.ActiveSelf, 2));
@@ -87,13 +89,13 @@ public class PhotoModeTests
         s.Host.Step();
         s.Host.Input.Press(Key.Enter);
         s.Host.Step();
-        Assert.Equal(("keepfall-0001.png", 4), s.Host.Platform.Captures[^1]);
+        Assert.Equal((dir["keepfall-0001.png"], 4), s.Host.Platform.Captures[^1]);
         Assert.DoesNotContain(rt.Ui.DrawList.Texts, t => t.Contains("Enter capture")); // the bar is not in the picture
         s.Host.Step();
         Assert.Contains(rt.Ui.DrawList.Texts, t => t.Contains("Enter capture"));
         s.Host.Input.Press(Key.Enter);
         s.Host.Step();
-        Assert.Equal("keepfall-0002.png", s.Host.Platform.Captures[^1].Path);
+        Assert.Equal(dir["keepfall-0002.png"], s.Host.Platform.Captures[^1].Path);
 
         s.Host.Input.Press(Key.Escape);
         s.Host.Step();
@@ -104,19 +106,6 @@ public class PhotoModeTests
         s.Host.Step();
         Assert.Equal(1f, s.TimeScale);
         Assert.Equal(GameContants.GameStates.GamePlay, LevelSession.GameState);
-    }
-
-    [Fact]
-    public void Screenshots_are_numbered_past_the_ones_already_in_the_folder_and_never_overwrite()
-    {
-        Screenshots.Reset();
-        using var dir = new TempFolder();
-        File.WriteAllText(dir.File("keepfall-0007.png"), "");
-        File.WriteAllText(dir.File("keepfall-notes.png"), "");
-        Assert.Equal(dir.File("keepfall-0008.png"), Screenshots.NextPath(dir.Path));
-        // Handed out but not written yet: the next one still moves on.
-        Assert.Equal(dir.File("keepfall-0009.png"), Screenshots.NextPath(dir.Path));
-        Screenshots.Reset();
     }
 }
 

@@ -33,9 +33,9 @@ public enum OptionKind
 /// <see cref="GameOptions"/>). Values read from the file or set by code are checked here: a value of
 /// the wrong kind is refused, a number out of range is brought into it.
 /// </summary>
-public abstract class Option
+public abstract class PlayerOption
 {
-    protected Option(string key, string label, OptionSection section)
+    protected PlayerOption(string key, string label, OptionSection section)
     {
         Key = key;
         Label = label;
@@ -70,11 +70,11 @@ public abstract class Option
 }
 
 /// <summary>An option of values of type <typeparamref name="T"/>.</summary>
-public abstract class Option<T> : Option
+public abstract class PlayerOption<T> : PlayerOption
 {
     private readonly Action<GameOptions, T>? _apply;
 
-    protected Option(string key, string label, OptionSection section, T defaultValue, Action<GameOptions, T>? apply)
+    protected PlayerOption(string key, string label, OptionSection section, T defaultValue, Action<GameOptions, T>? apply)
         : base(key, label, section)
     {
         Default = defaultValue;
@@ -110,7 +110,7 @@ public abstract class Option<T> : Option
 }
 
 /// <summary>An on/off option.</summary>
-public sealed class SwitchOption : Option<bool>
+public sealed class SwitchOption : PlayerOption<bool>
 {
     public SwitchOption(string key, string label, OptionSection section, bool defaultValue, Action<GameOptions, bool>? apply = null)
         : base(key, label, section, defaultValue, apply) { }
@@ -136,7 +136,7 @@ public sealed class SwitchOption : Option<bool>
 }
 
 /// <summary>A number between two bounds: a slider on the screen, a number in the file.</summary>
-public sealed class RangeOption : Option<float>
+public sealed class RangeOption : PlayerOption<float>
 {
     public RangeOption(string key, string label, OptionSection section, float min, float max, float step, float defaultValue,
         Func<float, string> describe, Action<GameOptions, float>? apply = null)
@@ -200,7 +200,7 @@ public sealed class RangeOption : Option<float>
 public readonly record struct Choice<T>(T Value, string Stored, string Label);
 
 /// <summary>One of a few choices, kept in the file as a word (or, for numbers, as the number).</summary>
-public sealed class ChoiceOption<T> : Option<T>
+public sealed class ChoiceOption<T> : PlayerOption<T>
 {
     private readonly bool _storedAsNumber;
 
@@ -274,7 +274,7 @@ public sealed class ChoiceOption<T> : Option<T>
 }
 
 /// <summary>A whole number kept for the game's own use; an optional one may be absent (null).</summary>
-public sealed class NumberOption : Option<int?>
+public sealed class NumberOption : PlayerOption<int?>
 {
     public NumberOption(string key, string label, OptionSection section, int min, int max, int? defaultValue)
         : base(key, label, section, defaultValue, null)
