@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Keepfall.Engine.StartupClock.Touch();
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, log and screenshots (default: $XDG_CONFIG_HOME/keepfall or ~/.config/keepfall; also KEEPFALL_DATA_DIR)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no display needed)" };
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };

@@ -161,6 +161,7 @@ public static class DesktopHost
     private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
     {
         bool inBackground = false;
+        bool firstShownLogged = false;
         long frame = 0;
         var sw = new Stopwatch();
         Raylib.BeginDrawing();
@@ -193,6 +194,11 @@ public static class DesktopHost
             double t1 = sw.Elapsed.TotalMilliseconds;
             // A frame that drew nothing still shows (and takes the window's events) now.
             if (!frames.DrewThisFrame) frames.Present();
+            if (!firstShownLogged && frames.FirstShownAt is { } shown)
+            {
+                firstShownLogged = true;
+                runtime.Log.Info($"startup: first frame shown {shown:0.000} s after the process started");
+            }
             frame++;
             double total = sw.Elapsed.TotalMilliseconds;
             if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale))) break;
@@ -307,6 +313,9 @@ public static class DesktopHost
         /// <summary>Milliseconds the last showing of a frame took (waiting for its rasterising, the copy to the window, the frame-rate cap).</summary>
         public double LastPresentMilliseconds { get; private set; }
 
+        /// <summary>When the first picture reached the window, in seconds since the process started (null until then).</summary>
+        public double? FirstShownAt { get; private set; }
+
         public void BeginFrame() => DrewThisFrame = false;
 
         /// <summary>Shows the finished frame, if one waits, and begins the next picture.</summary>
@@ -316,6 +325,7 @@ public static class DesktopHost
             _pending = false;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            FirstShownAt ??= StartupClock.Seconds;
             Raylib.BeginDrawing();
             LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }

@@ -37,6 +37,7 @@ public class FakeLoadingPresentation : Behaviour
         if (p < 1f) return;
         if (mainMenu.IsLive()) mainMenu!.SetActive(true);
         SceneObject.CallByName("HideFakeLoading");
+        Log.Info($"startup: menu interactive {StartupClock.Seconds:0.000} s after the process started");
     }
 }
 
