@@ -35,7 +35,7 @@ public class SynthTests
         var clip = Library[name];
         Assert.Equal(Dsp.SampleRate, clip.SampleRate);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         Assert.All(s, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f));
         Assert.InRange(Buffers.Peak(s), 0.2f, 0.9f); // headroom left, never clipped
         Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"{name} starts at {s[0]} and ends at {s[^1]}");
@@ -62,7 +62,7 @@ public class SynthTests
     public void MusicLoopsAreWholeBarsAndRunIntoTheirStartWithoutASeam(string name, Func<Song> score)
     {
         var song = score();
-        var s = Library[name].Samples;
+        var s = Library[name].ReadSamples();
         Assert.Equal(0, song.Beats % 4);
         Assert.Equal(song.LengthSamples, s.Length);
 
