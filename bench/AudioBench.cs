@@ -65,7 +65,7 @@ public sealed class AudioExportBench : IBenchmark
         void Line(string name, string value)
         {
             ctx.Report(name, value);
-            lines.Add($"{name,-22} {value}");
+            lines.Add($"{name,-30} {value}");
         }
         ctx.Report("folder", dir);
         Line("clip", "  length  peak dBFS      DC   integrated  loudest 400 ms  spikes  loop join (step ratio, level ratio)");

@@ -55,10 +55,12 @@ public static class AudioMeasure
     }
 
     /// <summary>
-    /// Samples that leap out of their neighbourhood: where a sample differs from the mean of its two
-    /// neighbours by more than <paramref name="factor"/> times the typical such difference of the
-    /// 10 ms around it (and by more than −50 dBFS). Smooth sounds and even dense noise have none; a
-    /// grain made of one raw sample is one each.
+    /// Samples that leap out of their neighbourhood, alone: where a sample differs from the mean of its
+    /// two neighbours by more than <paramref name="factor"/> times the typical such difference of the
+    /// 10 ms around it (and by more than −50 dBFS), and by more than twice what the samples two
+    /// places either side do (a ringing high tone moves as much from sample to sample, and is not a
+    /// spike). Smooth sounds and even dense noise have none; a grain made of one raw sample, or a
+    /// sound starting or ending on a step, is one each.
     /// </summary>
     public static int Spikes(ReadOnlySpan<float> samples, double factor = 8, int sampleRate = Dsp.SampleRate)
     {
@@ -75,6 +77,8 @@ public static class AudioMeasure
         {
             double a = Math.Abs(r[i]);
             if (a < floor) continue;
+            if (i >= 2 && a <= 2 * Math.Abs(r[i - 2])) continue;
+            if (i + 2 < n && a <= 2 * Math.Abs(r[i + 2])) continue;
             int lo = Math.Max(0, i - half), hi = Math.Min(n, i + half + 1);
             // The neighbourhood without the sample and its two neighbours, which it disturbs.
             double around = sums[hi] - sums[lo] - r[i] * r[i] - r[i - 1] * r[i - 1] - r[i + 1] * r[i + 1];
