@@ -53,6 +53,9 @@ public sealed class DesktopOptions
     /// <summary>The interface painter, called after the 3D pass (null: the game's interface painter).</summary>
     public Func<Runtime, IUiPainter?>? UiPainter { get; init; }
 
+    /// <summary>What the window shows from the moment it opens until the game draws its first frame.</summary>
+    public Keepfall.Engine.Color StartColor { get; init; } = Keepfall.Engine.Color.FromHex("#05070F");
+
     /// <summary>Called once the window is open, before the first frame (boots the first scene).</summary>
     public Action<Runtime>? Started { get; init; }
 
@@ -98,6 +101,8 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The fonts are drawn on another thread while the window opens.
+        if (options.UiPainter == null) UiFonts.Prepare();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -110,6 +115,11 @@ public static class DesktopHost
         }
         RaylibGuard.Opened();
         display.Dispose();
+        // The window shows its first picture at once; the renderer, the fonts and the first scene follow.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlMath.ToRaylib(options.StartColor));
+        Raylib.EndDrawing();
+        log.Info($"startup: first picture shown {StartupClock.Seconds:0.000} s after the process started");
         GpuCache? gpu = null;
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;

@@ -1,6 +1,7 @@
 using System.Text;
 using Keepfall.Engine;
 using Keepfall.Game.Content.Audio;
+using Keepfall.Game.Content.Weapons;
 
 namespace Keepfall.Game.Tests;
 
@@ -26,6 +27,17 @@ public class SynthTests
         { GameSounds.PokerChip, 0.3, 1.5 },
         { GameSounds.Cheering, 1.5, 4 },
         { GameSounds.Spin, 4, 5 }, // the wheel turns for four seconds
+        { GunSounds.PistolShotName, 0.3, 1.6 },
+        { GunSounds.RifleShotName, 0.3, 1.6 },
+        { GunSounds.ShotgunShotName, 0.3, 1.6 },
+        { GunSounds.MagazineReloadName, 0.5, 2 },
+        { GunSounds.ShotgunReloadName, 0.5, 2 },
+        { GunSounds.EmptyClickName, 0.05, 0.4 },
+        { MeleeSounds.SwingName, 0.1, 0.6 }, // a blade passes quickly
+        { MeleeSounds.HitName, 0.1, 0.6 },
+        { MeleeSounds.BlockName, 0.1, 1 },
+        { MeleeSounds.ThrowName, 0.1, 1 },
+        { MeleeSounds.BreakName, 0.2, 1.5 },
     };
 
     [Theory]

@@ -1,27 +1,49 @@
 using System.Diagnostics;
 using Keepfall.Engine;
+using Keepfall.Game.Content.Weapons;
 
 namespace Keepfall.Game.Content.Audio;
 
-/// <summary>Every clip of the game, made once by the synthesiser.</summary>
+/// <summary>
+/// Every clip of the game, one per recipe. A library made by <see cref="GameSounds.Build"/> is
+/// complete; one begun by <see cref="GameSounds.BeginLoading"/> hands out its clips at once and fills
+/// them in the background (a clip is silent until then), so a scene can wire its sounds before they exist.
+/// </summary>
 public sealed class GameSoundLibrary
 {
     private readonly Dictionary<string, AudioClip> _byName;
+    private readonly TaskCompletionSource _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _filled;
 
-    internal GameSoundLibrary(IReadOnlyList<AudioClip> clips, TimeSpan buildTime)
+    internal GameSoundLibrary(IReadOnlyList<AudioClip> clips)
     {
         All = clips;
-        BuildTime = buildTime;
         _byName = clips.ToDictionary(c => c.Name, StringComparer.Ordinal);
+        _filled = clips.Count(c => c.IsLoaded);
+        if (_filled == clips.Count) _loaded.TrySetResult();
     }
 
     /// <summary>All clips, in the order of <see cref="GameSounds.Recipes"/>.</summary>
     public IReadOnlyList<AudioClip> All { get; }
 
-    /// <summary>How long making them took (wall clock).</summary>
-    public TimeSpan BuildTime { get; }
+    /// <summary>How long making (or reading) them took, wall clock; zero until they are all there.</summary>
+    public TimeSpan BuildTime { get; private set; }
+
+    /// <summary>Where the samples came from: "made" by the synthesiser or read from the "cache" (empty until done).</summary>
+    public string Source { get; private set; } = "";
+
+    /// <summary>Whether every clip has its samples.</summary>
+    public bool IsLoaded => _loaded.Task.IsCompleted;
+
+    /// <summary>Completes when every clip has its samples, or when loading gave up (the rest stay silent).</summary>
+    public Task Loaded => _loaded.Task;
+
+    /// <summary>The share of the clips (by recipe count) that have their samples, 0..1.</summary>
+    public float Progress => All.Count == 0 ? 1f : IsLoaded ? 1f : Math.Min(1f, (float)Volatile.Read(ref _filled) / All.Count);
 
     public AudioClip this[string name] => _byName[name];
+
+    public bool TryGet(string name, out AudioClip clip) => _byName.TryGetValue(name, out clip!);
 
     public AudioClip MainMenuMusic => this[GameSounds.MainMenuMusic];
     public AudioClip GamePlayMusic => this[GameSounds.GamePlayMusic];
@@ -37,12 +59,26 @@ public sealed class GameSoundLibrary
     public AudioClip Witches => this[GameSounds.Witches];
     public AudioClip PokerChip => this[GameSounds.PokerChip];
     public AudioClip Spin => this[GameSounds.Spin];
+
+    internal void Fill(int index, short[] pcm)
+    {
+        All[index].Load(pcm);
+        Interlocked.Increment(ref _filled);
+    }
+
+    internal void Finish(string source, TimeSpan took)
+    {
+        Source = source;
+        BuildTime = took;
+        _loaded.TrySetResult();
+    }
 }
 
 /// <summary>
-/// The recipes of the game's clips and the one shared library built from them. Building runs the
-/// recipes in parallel (each is deterministic on its own), so the whole set is ready in a fraction
-/// of a second at start-up; the library is then kept for the rest of the run.
+/// The recipes of every clip of the game (the music, the interface's sounds, the guns' and the
+/// fights') and the one library of this run made from them. Making runs the recipes in parallel
+/// (each is deterministic on its own); the game reads them from its cache in the data folder when it
+/// can (<see cref="SoundCache"/>), which takes a fraction of the time.
 /// </summary>
 public static class GameSounds
 {
@@ -61,57 +97,144 @@ public static class GameSounds
     public const string PokerChip = "PokerChipSound";
     public const string Spin = "SpinSound";
 
-    /// <summary>A clip's name, how to make it, and whether it is a music loop.</summary>
-    public readonly record struct Recipe(string Name, Func<float[]> Make, bool IsLoop);
+    /// <summary>The families of clips, for the export's figures and the balance of their levels.</summary>
+    public const string MusicGroup = "music", InterfaceGroup = "interface", GunsGroup = "guns", FightsGroup = "fights";
 
-    /// <summary>Longest first, so the parallel build finishes as early as it can.</summary>
+    /// <summary>A clip's name, how to make it, whether it is a music loop, and its family.</summary>
+    public readonly record struct Recipe(string Name, Func<float[]> Make, bool IsLoop, string Group);
+
+    /// <summary>Every clip, the music first: it is needed first, and it is the longest to make.</summary>
     public static readonly IReadOnlyList<Recipe> Recipes = new Recipe[]
     {
-        new(GamePlayMusic, () => Music.GamePlay().Render(loop: true), true),
-        new(MainMenuMusic, () => Music.MainMenu().Render(loop: true), true),
-        new(CutSceneMusic, () => Music.CutScene().Render(loop: true), true),
-        new(Cheering, SoundEffects.Cheering, false),
-        new(Witches, SoundEffects.Witches, false),
-        new(LevelComplete, SoundEffects.LevelComplete, false),
-        new(LevelFail, SoundEffects.LevelFail, false),
-        new(Spin, SoundEffects.Spin, false),
-        new(PokerChip, SoundEffects.PokerChip, false),
-        new(ItemCollect, SoundEffects.ItemCollect, false),
-        new(ItemDrop, SoundEffects.ItemDrop, false),
-        new(Hop, SoundEffects.Hop, false),
-        new(Button, SoundEffects.ButtonClick, false),
-        new(LetterTyping, SoundEffects.LetterTyping, false),
+        new(MainMenuMusic, () => Music.MainMenu().Render(loop: true), true, MusicGroup),
+        new(GamePlayMusic, () => Music.GamePlay().Render(loop: true), true, MusicGroup),
+        new(CutSceneMusic, () => Music.CutScene().Render(loop: true), true, MusicGroup),
+        new(Cheering, SoundEffects.Cheering, false, InterfaceGroup),
+        new(Witches, SoundEffects.Witches, false, InterfaceGroup),
+        new(LevelComplete, SoundEffects.LevelComplete, false, InterfaceGroup),
+        new(LevelFail, SoundEffects.LevelFail, false, InterfaceGroup),
+        new(Spin, SoundEffects.Spin, false, InterfaceGroup),
+        new(PokerChip, SoundEffects.PokerChip, false, InterfaceGroup),
+        new(ItemCollect, SoundEffects.ItemCollect, false, InterfaceGroup),
+        new(ItemDrop, SoundEffects.ItemDrop, false, InterfaceGroup),
+        new(Hop, SoundEffects.Hop, false, InterfaceGroup),
+        new(Button, SoundEffects.ButtonClick, false, InterfaceGroup),
+        new(LetterTyping, SoundEffects.LetterTyping, false, InterfaceGroup),
+        new(GunSounds.ShotgunShotName, GunSounds.ShotgunShot, false, GunsGroup),
+        new(GunSounds.MagazineReloadName, GunSounds.MagazineReload, false, GunsGroup),
+        new(GunSounds.ShotgunReloadName, GunSounds.ShotgunReload, false, GunsGroup),
+        new(GunSounds.RifleShotName, GunSounds.RifleShot, false, GunsGroup),
+        new(GunSounds.PistolShotName, GunSounds.PistolShot, false, GunsGroup),
+        new(GunSounds.EmptyClickName, GunSounds.EmptyClick, false, GunsGroup),
+        new(MeleeSounds.BreakName, MeleeSounds.WoodBreak, false, FightsGroup),
+        new(MeleeSounds.BlockName, MeleeSounds.Block, false, FightsGroup),
+        new(MeleeSounds.ThrowName, MeleeSounds.Whirr, false, FightsGroup),
+        new(MeleeSounds.HitName, MeleeSounds.Hit, false, FightsGroup),
+        new(MeleeSounds.SwingName, MeleeSounds.Swing, false, FightsGroup),
     };
 
-    private static readonly Lazy<GameSoundLibrary> SharedLibrary = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly object Gate = new();
+    private static GameSoundLibrary? _shared;
 
-    /// <summary>The library of this run, built on first use.</summary>
-    public static GameSoundLibrary Shared => SharedLibrary.Value;
+    /// <summary>
+    /// The library of this run: the one <see cref="BeginLoading"/> started (its clips may still be
+    /// coming), else one made here and now, once.
+    /// </summary>
+    public static GameSoundLibrary Shared
+    {
+        get
+        {
+            lock (Gate) return _shared ??= Build();
+        }
+    }
 
-    /// <summary>Makes every clip afresh.</summary>
+    /// <summary>Makes every clip afresh, here and now.</summary>
     public static GameSoundLibrary Build()
     {
         var sw = Stopwatch.StartNew();
-        var clips = new AudioClip[Recipes.Count];
-        // The music loops one after another (each renders its notes and mixes in parallel inside),
-        // beside the effects: three loops mixing at once held several hundred megabytes of buffers.
+        var library = NewPending();
+        Make((i, samples) => library.Fill(i, AudioClip.ToPcm(samples)), blockingCollect: true);
+        library.Finish("made", sw.Elapsed);
+        return library;
+    }
+
+    /// <summary>
+    /// Starts this run's library in the background and returns it at once, its clips still silent:
+    /// read from <paramref name="cacheFile"/> when that holds this very build's sounds, else made and
+    /// then written there for the next launch. Lines for the log go to <paramref name="report"/> (called
+    /// on the loading thread). A second call returns the library of the first.
+    /// </summary>
+    public static GameSoundLibrary BeginLoading(string? cacheFile, Action<LogLevel, string> report)
+    {
+        lock (Gate)
+        {
+            if (_shared != null) return _shared;
+            var library = _shared = NewPending();
+            Task.Run(() => Load(library, cacheFile, report));
+            return library;
+        }
+    }
+
+    private static GameSoundLibrary NewPending() =>
+        new(Recipes.Select(r => AudioClip.Pending(r.Name, Dsp.SampleRate)).ToArray());
+
+    private static void Load(GameSoundLibrary library, string? cacheFile, Action<LogLevel, string> report)
+    {
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            if (cacheFile != null)
+            {
+                var read = SoundCache.Read(cacheFile, Recipes, out var why);
+                if (read != null)
+                {
+                    for (int i = 0; i < read.Length; i++) library.Fill(i, read[i]);
+                    library.Finish("cache", sw.Elapsed);
+                    return;
+                }
+                // No cache yet is the first launch's way; anything else is worth a warning.
+                if (why != null) report(File.Exists(cacheFile) ? LogLevel.Warning : LogLevel.Info, $"sound cache: {why}; the sounds are made again");
+            }
+            var made = new short[Recipes.Count][];
+            Make((i, samples) =>
+            {
+                made[i] = AudioClip.ToPcm(samples);
+                library.Fill(i, made[i]);
+            }, blockingCollect: false);
+            library.Finish("made", sw.Elapsed);
+            if (cacheFile != null && SoundCache.Write(cacheFile, Recipes, made) is { } failed)
+                report(LogLevel.Warning, $"sound cache not written: {failed}");
+        }
+        catch (Exception e)
+        {
+            // The game goes on without the sounds that were not made: they stay silent.
+            report(LogLevel.Error, $"the sounds could not all be made ({e.GetType().Name}: {e.Message}); the rest stay silent");
+            library.Finish("failed", sw.Elapsed);
+        }
+    }
+
+    /// <summary>
+    /// Runs every recipe, handing each result over as soon as it is made. The music loops are made one
+    /// after another (each renders its notes and mixes in parallel inside) beside the effects: three
+    /// loops mixing at once held several hundred megabytes of buffers. Between loops their dead
+    /// buffers are collected: at once when nothing else runs, in the background beside a running game
+    /// (a blocking collection would stop its frames too).
+    /// </summary>
+    private static void Make(Action<int, float[]> made, bool blockingCollect)
+    {
         var loops = Enumerable.Range(0, Recipes.Count).Where(i => Recipes[i].IsLoop).ToArray();
         var effects = Enumerable.Range(0, Recipes.Count).Where(i => !Recipes[i].IsLoop).ToArray();
         var music = Task.Run(() =>
         {
             foreach (int i in loops)
             {
-                clips[i] = Make(i);
+                made(i, Recipes[i].Make());
                 // A loop's mixing buffers are large and dead now; collecting them here lets the next
                 // loop reuse their memory instead of the process growing by each loop's buffers.
-                GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+                GC.Collect(2, GCCollectionMode.Forced, blocking: blockingCollect);
             }
         });
-        Parallel.ForEach(effects, Dsp.Threads, i => clips[i] = Make(i));
+        Parallel.ForEach(effects, Dsp.Threads, i => made(i, Recipes[i].Make()));
         music.Wait();
-        sw.Stop();
-        return new GameSoundLibrary(clips, sw.Elapsed);
     }
-
-    private static AudioClip Make(int i) => new(Recipes[i].Name, Recipes[i].Make(), Dsp.SampleRate);
 }

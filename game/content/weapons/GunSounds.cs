@@ -4,8 +4,9 @@ using Keepfall.Game.Content.Audio;
 namespace Keepfall.Game.Content.Weapons;
 
 /// <summary>
-/// The firearms' sounds, made by the game's synthesiser at first use (mono, 44.1 kHz, seeded, the
-/// same on every machine): each gun's report, a reload, a shotgun's pump and an empty click.
+/// The firearms' sounds, made by the game's synthesiser (mono, 44.1 kHz, seeded, the same on every
+/// machine): each gun's report, a reload, a shotgun's pump and an empty click. They are recipes of
+/// the game's sound library (<see cref="GameSounds"/>), made or read with the rest at launch.
 /// </summary>
 public static class GunSounds
 {
@@ -16,26 +17,12 @@ public static class GunSounds
     public const string ShotgunReloadName = "ShotgunReload";
     public const string EmptyClickName = "EmptyClick";
 
-    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly string[] Names = { PistolShotName, RifleShotName, ShotgunShotName, MagazineReloadName, ShotgunReloadName, EmptyClickName };
 
-    /// <summary>The clips by name, made once per run.</summary>
-    public static IReadOnlyDictionary<string, AudioClip> Clips => Shared.Value;
+    /// <summary>The guns' clips by name, from this run's sound library.</summary>
+    public static IReadOnlyDictionary<string, AudioClip> Clips => Names.ToDictionary(n => n, n => GameSounds.Shared[n]);
 
-    public static AudioClip Get(string name) => Clips[name];
-
-    private static IReadOnlyDictionary<string, AudioClip> Build()
-    {
-        var recipes = new (string Name, Func<float[]> Make)[]
-        {
-            (PistolShotName, PistolShot), (RifleShotName, RifleShot), (ShotgunShotName, ShotgunShot),
-            (MagazineReloadName, MagazineReload), (ShotgunReloadName, ShotgunReload), (EmptyClickName, EmptyClick),
-        };
-        var made = new float[recipes.Length][];
-        Parallel.For(0, recipes.Length, Dsp.Threads, i => made[i] = recipes[i].Make());
-        var clips = new Dictionary<string, AudioClip>();
-        for (int i = 0; i < recipes.Length; i++) clips[recipes[i].Name] = new AudioClip(recipes[i].Name, made[i], Dsp.SampleRate);
-        return clips;
-    }
+    public static AudioClip Get(string name) => GameSounds.Shared[name];
 
     /// <summary>
     /// A report: a crack of bright noise, a body of band-passed noise, a falling low thump, and the

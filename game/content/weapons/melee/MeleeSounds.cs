@@ -5,22 +5,23 @@ using Keepfall.Game.Content.Audio;
 namespace Keepfall.Game.Content.Weapons;
 
 /// <summary>
-/// The sounds of the fights, made by code once per run: a blade's swish, a blow landing, steel on a
-/// raised guard, the whirr of a thrown shuriken and a prop bursting apart.
+/// The sounds of the fights, made by code: a blade's swish, a blow landing, steel on a raised guard,
+/// the whirr of a thrown shuriken and a prop bursting apart. They are recipes of the game's sound
+/// library (<see cref="GameSounds"/>), made or read with the rest at launch.
 /// </summary>
 public static class MeleeSounds
 {
-    private static readonly Lazy<AudioClip> SwingClip = new(() => new AudioClip("SwordSwing", Swing()));
-    private static readonly Lazy<AudioClip> HitClip = new(() => new AudioClip("SwordHit", Hit()));
-    private static readonly Lazy<AudioClip> BlockClip = new(() => new AudioClip("SwordBlock", Block()));
-    private static readonly Lazy<AudioClip> ThrowClip = new(() => new AudioClip("ShurikenThrow", Whirr()));
-    private static readonly Lazy<AudioClip> BreakClip = new(() => new AudioClip("PropBreak", WoodBreak()));
+    public const string SwingName = "SwordSwing";
+    public const string HitName = "SwordHit";
+    public const string BlockName = "SwordBlock";
+    public const string ThrowName = "ShurikenThrow";
+    public const string BreakName = "PropBreak";
 
-    public static AudioClip SwingSound => SwingClip.Value;
-    public static AudioClip HitSound => HitClip.Value;
-    public static AudioClip BlockSound => BlockClip.Value;
-    public static AudioClip ThrowSound => ThrowClip.Value;
-    public static AudioClip BreakSound => BreakClip.Value;
+    public static AudioClip SwingSound => GameSounds.Shared[SwingName];
+    public static AudioClip HitSound => GameSounds.Shared[HitName];
+    public static AudioClip BlockSound => GameSounds.Shared[BlockName];
+    public static AudioClip ThrowSound => GameSounds.Shared[ThrowName];
+    public static AudioClip BreakSound => GameSounds.Shared[BreakName];
 
     /// <summary>A blade through the air: a band of noise sweeping up and down in pitch as it passes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

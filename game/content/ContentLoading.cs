@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Keepfall.Engine;
+using Keepfall.Game.Content.Audio;
+
+namespace Keepfall.Game.Content;
+
+/// <summary>
+/// What the game makes before its menu is of use, made on other threads from the moment the process
+/// starts, while the window opens: the sounds (read from the data folder's cache, or made and then
+/// cached) and the menu's pictures. The menu's loading panel shows <see cref="Progress"/> and ends
+/// when it reaches 1. Without a loading begun (headless runs, tests) everything is made on first use,
+/// on the thread that asks, as before, and the progress reads 1.
+/// </summary>
+public sealed class ContentLoading
+{
+    private sealed class Job(string name, float weight, Task task, Func<float> progress)
+    {
+        private long _doneTicks = -1;
+
+        public string Name { get; } = name;
+        public float Weight { get; } = weight;
+        public Task Task { get; } = task;
+        public Func<float> Progress { get; } = progress;
+        public Stopwatch Clock { get; } = Stopwatch.StartNew();
+
+        /// <summary>Milliseconds the job took, or null while it runs.</summary>
+        public double? DoneMs => Interlocked.Read(ref _doneTicks) is var t and >= 0 ? t * 1000.0 / Stopwatch.Frequency : null;
+
+        public void MarkDone() => Interlocked.Exchange(ref _doneTicks, Clock.ElapsedTicks);
+    }
+
+    private readonly List<Job> _jobs = new();
+    private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
+    private bool _reportedReady;
+
+    private ContentLoading()
+    {
+    }
+
+    /// <summary>The loading this run began, or null.</summary>
+    public static ContentLoading? Current { get; private set; }
+
+    /// <summary>
+    /// Begins the run's loading (once; a second call returns the first). <paramref name="cacheFolder"/>
+    /// holds the sound cache; null makes the sounds without one.
+    /// </summary>
+    public static ContentLoading Begin(string? cacheFolder)
+    {
+        if (Current != null) return Current;
+        var loading = new ContentLoading();
+        Current = loading;
+        var sounds = GameSounds.BeginLoading(cacheFolder == null ? null : Path.Combine(cacheFolder, SoundCache.FileName), (level, text) => loading._lines.Enqueue((level, text)));
+        loading.Add("sounds", 3f, sounds.Loaded, () => sounds.Progress);
+        loading.Add("menu pictures", 1f, Task.Run(MenuArt.PaintAll), null);
+        return loading;
+    }
+
+    private void Add(string name, float weight, Task task, Func<float>? progress)
+    {
+        var job = new Job(name, weight, task, progress ?? (() => task.IsCompleted ? 1f : 0f));
+        _jobs.Add(job);
+        task.ContinueWith(t =>
+        {
+            job.MarkDone();
+            if (t.Exception is { } e) _lines.Enqueue((LogLevel.Error, $"{name} could not be made: {e.GetBaseException().Message}"));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>How much is done, 0..1, by the jobs' weights (a job that failed counts as done: the game goes on without it).</summary>
+    public float Progress
+    {
+        get
+        {
+            float total = 0f, done = 0f;
+            foreach (var j in _jobs)
+            {
+                total += j.Weight;
+                done += j.Weight * (j.Task.IsCompleted ? 1f : Math.Clamp(j.Progress(), 0f, 1f));
+            }
+            return total <= 0f ? 1f : Math.Min(1f, done / total);
+        }
+    }
+
+    public bool IsDone => _jobs.TrueForAll(j => j.Task.IsCompleted);
+
+    /// <summary>Writes what the loading threads had to say to the log (call it on the game's thread), and one line once all is ready.</summary>
+    public void Report(Log log)
+    {
+        while (_lines.TryDequeue(out var line)) log.Write(line.Level, line.Text);
+        if (_reportedReady || !IsDone || _jobs.Exists(j => j.DoneMs == null)) return;
+        _reportedReady = true;
+        var sounds = GameSounds.Shared;
+        log.Info("content ready: " + string.Join(", ", _jobs.Select(j =>
+            j.Name == "sounds" ? $"sounds {(sounds.Source == "cache" ? "read from the cache" : sounds.Source)} in {j.DoneMs:0} ms" : $"{j.Name} in {j.DoneMs:0} ms")));
+    }
+
+    /// <summary>The progress the loading panel shows: this run's loading, or 1 when none was begun.</summary>
+    public static float CurrentProgress => Current?.Progress ?? 1f;
+}
+
+/// <summary>Hands the content loading's lines to the log once a frame, on the game's thread.</summary>
+public sealed class ContentLoadingReports : RuntimeSystem
+{
+    public override void AfterInput() => ContentLoading.Current?.Report(Runtime.Log);
+}
