@@ -32,7 +32,7 @@ public static class DesktopRun
         else if (demo) runtime.Scenes.Register(0, Showcase.Courtyard(orbit: false));
         else GameScenes.Register(runtime);
         GameApp.ApplyPlayOptions(runtime, o);
-        runtime.AddSystem(new ContentLoadingReports());
+        runtime.AddSystem(new ContentLoadingSystem());
 
         string? smokePath = smoke ? Path.GetFullPath(o.SmokeOutput!) : null;
         int captureAt = demo || o.CharacterSandbox ? SmokeFramesDemo : SmokeFramesLevel;

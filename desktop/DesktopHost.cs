@@ -141,7 +141,7 @@ public static class DesktopHost
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            frames = new FrameRenderer(scene, painter, options);
+            frames = new FrameRenderer(scene, gpu, painter, options);
             runtime.Renderer = frames;
             options.Started?.Invoke(runtime);
             code = Loop(runtime, platform, scene, painter, frames, options);
@@ -307,9 +307,12 @@ public static class DesktopHost
         private RenderTexture2D _low;
         private bool _pending;
 
-        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options)
+        private readonly GpuCache _gpu;
+
+        public FrameRenderer(SceneRenderer scene, GpuCache gpu, IUiPainter? painter, DesktopOptions options)
         {
             _scene = scene;
+            _gpu = gpu;
             _painter = painter;
             _present = Present;
             Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, options.TargetFps > 0 ? options.TargetFps : 60);
@@ -327,6 +330,11 @@ public static class DesktopHost
         public double? FirstShownAt { get; private set; }
 
         public void BeginFrame() => DrewThisFrame = false;
+
+        public void Upload(Engine.Texture texture)
+        {
+            if (RaylibGuard.CanCall) _gpu.GetTexture(texture);
+        }
 
         /// <summary>Shows the finished frame, if one waits, and begins the next picture.</summary>
         public void Present()

@@ -33,6 +33,8 @@ public sealed class ContentLoading
     private readonly List<Job> _jobs = new();
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
     private bool _reportedReady;
+    private Task<IReadOnlyList<Texture>>? _warmUp;
+    private int _uploaded;
 
     private ContentLoading()
     {
@@ -54,6 +56,42 @@ public sealed class ContentLoading
         loading.Add("sounds", 3f, sounds.Loaded, () => sounds.Progress);
         loading.Add("menu pictures", 1f, Task.Run(MenuArt.PaintAll), null);
         return loading;
+    }
+
+    /// <summary>
+    /// Makes the content of level <paramref name="level"/> (and compiles the game's code) on another
+    /// thread, once: called when the menu takes input, so it never slows the launch, and done long
+    /// before a player has picked a level and a mode.
+    /// </summary>
+    public void BeginLevelWarmUp(int level)
+    {
+        if (_warmUp != null) return;
+        _warmUp = Task.Run(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            var textures = LevelWarmUp.Prepare(level);
+            double contentMs = clock.Elapsed.TotalMilliseconds;
+            int methods = CompileAhead ? LevelWarmUp.CompileCode() : 0;
+            _lines.Enqueue((LogLevel.Info, $"level warm-up: level {level}'s content in {contentMs:0} ms" +
+                (CompileAhead ? $", {methods} methods compiled in {clock.Elapsed.TotalMilliseconds - contentMs:0} ms" : "")));
+            return textures;
+        });
+        _warmUp.ContinueWith(t => _lines.Enqueue((LogLevel.Warning, $"level warm-up stopped: {t.Exception!.GetBaseException().Message}")),
+            TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    /// <summary>Whether the warm-up also compiles the game's code ahead of its first call (on by default; off to measure what it is worth).</summary>
+    public static bool CompileAhead { get; set; } = true;
+
+    /// <summary>
+    /// Hands the warmed-up level's textures to the graphics card, two a frame once they are made (call it
+    /// on the game's thread): the level's first frame then finds them there.
+    /// </summary>
+    public void Upload(IFrameRenderer? renderer)
+    {
+        if (renderer == null || _warmUp is not { IsCompletedSuccessfully: true } warm) return;
+        var textures = warm.Result;
+        for (int k = 0; k < 2 && _uploaded < textures.Count; k++) renderer.Upload(textures[_uploaded++]);
     }
 
     private void Add(string name, float weight, Task task, Func<float>? progress)
@@ -99,8 +137,14 @@ public sealed class ContentLoading
     public static float CurrentProgress => Current?.Progress ?? 1f;
 }
 
-/// <summary>Hands the content loading's lines to the log once a frame, on the game's thread.</summary>
-public sealed class ContentLoadingReports : RuntimeSystem
+/// <summary>Once a frame, on the game's thread: the content loading's lines to the log, and its textures to the graphics card.</summary>
+public sealed class ContentLoadingSystem : RuntimeSystem
 {
-    public override void AfterInput() => ContentLoading.Current?.Report(Runtime.Log);
+    public override void AfterInput()
+    {
+        if (ContentLoading.Current is not { } loading) return;
+        loading.Report(Runtime.Log);
+        loading.Upload(Runtime.Renderer);
+    }
 }
+

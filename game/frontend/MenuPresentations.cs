@@ -54,6 +54,8 @@ public class FakeLoadingPresentation : Behaviour
         if (mainMenu.IsLive()) mainMenu!.SetActive(true);
         SceneObject.CallByName("HideFakeLoading");
         Log.Info($"startup: menu interactive {StartupClock.Seconds:0.000} s after the process started");
+        // The menu in hand, the level the player is most likely to start is made ready behind it.
+        ContentLoading.Current?.BeginLevelWarmUp(GameContants.UnlockedLevel);
     }
 }
 

@@ -84,7 +84,12 @@ public static class AudioMeasure
             double around = sums[hi] - sums[lo] - r[i] * r[i] - r[i - 1] * r[i - 1] - r[i + 1] * r[i + 1];
             int count3 = hi - lo - 3;
             double typical = count3 > 0 ? Math.Sqrt(Math.Max(0, around) / count3) : 0;
-            if (a > factor * typical) count++;
+            if (a > factor * typical)
+            {
+                // One leap disturbs the sample beside it too (a step shows on both sides): it counts once.
+                count++;
+                i++;
+            }
         }
         return count;
     }

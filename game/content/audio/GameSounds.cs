@@ -152,8 +152,9 @@ public static class GameSounds
     public static GameSoundLibrary Build()
     {
         var sw = Stopwatch.StartNew();
-        var library = NewPending();
-        Make((i, samples) => library.Fill(i, AudioClip.ToPcm(samples)), blockingCollect: true);
+        var library = NewPending(Recipes);
+        var failures = Make(Recipes, (i, samples) => library.Fill(i, AudioClip.ToPcm(samples)), blockingCollect: true);
+        if (failures.Count > 0) throw new AggregateException("some sounds could not be made", failures.Select(f => f.Error));
         library.Finish("made", sw.Elapsed);
         return library;
     }
@@ -169,23 +170,28 @@ public static class GameSounds
         lock (Gate)
         {
             if (_shared != null) return _shared;
-            var library = _shared = NewPending();
-            Task.Run(() => Load(library, cacheFile, report));
+            var library = _shared = NewPending(Recipes);
+            Task.Run(() => Load(library, Recipes, cacheFile, report));
             return library;
         }
     }
 
-    private static GameSoundLibrary NewPending() =>
-        new(Recipes.Select(r => AudioClip.Pending(r.Name, Dsp.SampleRate)).ToArray());
+    internal static GameSoundLibrary NewPending(IReadOnlyList<Recipe> recipes) =>
+        new(recipes.Select(r => AudioClip.Pending(r.Name, Dsp.SampleRate)).ToArray());
 
-    private static void Load(GameSoundLibrary library, string? cacheFile, Action<LogLevel, string> report)
+    /// <summary>
+    /// Fills <paramref name="library"/> (pending clips of <paramref name="recipes"/>, in order) from the
+    /// cache, or by making them and then caching them. A recipe that fails leaves its clip silent (one
+    /// line) and the rest are made; the cache is then not written. Never throws.
+    /// </summary>
+    internal static void Load(GameSoundLibrary library, IReadOnlyList<Recipe> recipes, string? cacheFile, Action<LogLevel, string> report)
     {
         var sw = Stopwatch.StartNew();
         try
         {
             if (cacheFile != null)
             {
-                var read = SoundCache.Read(cacheFile, Recipes, out var why);
+                var read = SoundCache.Read(cacheFile, recipes, out var why);
                 if (read != null)
                 {
                     for (int i = 0; i < read.Length; i++) library.Fill(i, read[i]);
@@ -195,14 +201,16 @@ public static class GameSounds
                 // No cache yet is the first launch's way; anything else is worth a warning.
                 if (why != null) report(File.Exists(cacheFile) ? LogLevel.Warning : LogLevel.Info, $"sound cache: {why}; the sounds are made again");
             }
-            var made = new short[Recipes.Count][];
-            Make((i, samples) =>
+            var made = new short[recipes.Count][];
+            var failures = Make(recipes, (i, samples) =>
             {
                 made[i] = AudioClip.ToPcm(samples);
                 library.Fill(i, made[i]);
             }, blockingCollect: false);
-            library.Finish("made", sw.Elapsed);
-            if (cacheFile != null && SoundCache.Write(cacheFile, Recipes, made) is { } failed)
+            foreach (var (i, e) in failures)
+                report(LogLevel.Error, $"sound '{recipes[i].Name}' could not be made ({e.GetType().Name}: {e.Message}); it stays silent");
+            library.Finish(failures.Count == 0 ? "made" : "made in part", sw.Elapsed);
+            if (cacheFile != null && failures.Count == 0 && SoundCache.Write(cacheFile, recipes, made) is { } failed)
                 report(LogLevel.Warning, $"sound cache not written: {failed}");
         }
         catch (Exception e)
@@ -214,27 +222,41 @@ public static class GameSounds
     }
 
     /// <summary>
-    /// Runs every recipe, handing each result over as soon as it is made. The music loops are made one
-    /// after another (each renders its notes and mixes in parallel inside) beside the effects: three
-    /// loops mixing at once held several hundred megabytes of buffers. Between loops their dead
-    /// buffers are collected: at once when nothing else runs, in the background beside a running game
-    /// (a blocking collection would stop its frames too).
+    /// Runs every recipe, handing each result over as soon as it is made, and returns the recipes that
+    /// failed. The music loops are made one after another (each renders its notes and mixes in
+    /// parallel inside) beside the effects: three loops mixing at once held several hundred megabytes
+    /// of buffers. Between loops their dead buffers are collected: at once when nothing else runs, in
+    /// the background beside a running game (a blocking collection would stop its frames too).
     /// </summary>
-    private static void Make(Action<int, float[]> made, bool blockingCollect)
+    private static List<(int Index, Exception Error)> Make(IReadOnlyList<Recipe> recipes, Action<int, float[]> made, bool blockingCollect)
     {
-        var loops = Enumerable.Range(0, Recipes.Count).Where(i => Recipes[i].IsLoop).ToArray();
-        var effects = Enumerable.Range(0, Recipes.Count).Where(i => !Recipes[i].IsLoop).ToArray();
+        var failures = new List<(int, Exception)>();
+        void One(int i)
+        {
+            try
+            {
+                made(i, recipes[i].Make());
+            }
+            catch (Exception e)
+            {
+                lock (failures) failures.Add((i, e));
+            }
+        }
+        var loops = Enumerable.Range(0, recipes.Count).Where(i => recipes[i].IsLoop).ToArray();
+        var effects = Enumerable.Range(0, recipes.Count).Where(i => !recipes[i].IsLoop).ToArray();
         var music = Task.Run(() =>
         {
             foreach (int i in loops)
             {
-                made(i, Recipes[i].Make());
+                One(i);
                 // A loop's mixing buffers are large and dead now; collecting them here lets the next
                 // loop reuse their memory instead of the process growing by each loop's buffers.
                 GC.Collect(2, GCCollectionMode.Forced, blocking: blockingCollect);
             }
         });
-        Parallel.ForEach(effects, Dsp.Threads, i => made(i, Recipes[i].Make()));
+        Parallel.ForEach(effects, Dsp.Threads, One);
         music.Wait();
+        failures.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return failures;
     }
 }
