@@ -153,7 +153,7 @@ public static class GameSounds
     {
         var sw = Stopwatch.StartNew();
         var library = NewPending(Recipes);
-        var failures = Make(Recipes, (i, samples) => library.Fill(i, AudioClip.ToPcm(samples)), blockingCollect: true);
+        var failures = Make(Recipes, (i, samples) => library.Fill(i, AudioClip.ToPcm(samples)));
         if (failures.Count > 0) throw new AggregateException("some sounds could not be made", failures.Select(f => f.Error));
         library.Finish("made", sw.Elapsed);
         return library;
@@ -206,7 +206,7 @@ public static class GameSounds
             {
                 made[i] = AudioClip.ToPcm(samples);
                 library.Fill(i, made[i]);
-            }, blockingCollect: false);
+            });
             foreach (var (i, e) in failures)
                 report(LogLevel.Error, $"sound '{recipes[i].Name}' could not be made ({e.GetType().Name}: {e.Message}); it stays silent");
             library.Finish(failures.Count == 0 ? "made" : "made in part", sw.Elapsed);
@@ -225,10 +225,12 @@ public static class GameSounds
     /// Runs every recipe, handing each result over as soon as it is made, and returns the recipes that
     /// failed. The music loops are made one after another (each renders its notes and mixes in
     /// parallel inside) beside the effects: three loops mixing at once held several hundred megabytes
-    /// of buffers. Between loops their dead buffers are collected: at once when nothing else runs, in
-    /// the background beside a running game (a blocking collection would stop its frames too).
+    /// of buffers. Between loops their dead buffers are collected at once, which also holds the game's
+    /// frames for that moment: sounds are made while the loading panel shows (or in tests), when a
+    /// frame held a few milliseconds longer goes unseen, and the process does not grow by each loop's
+    /// buffers (a collection left to run beside the game came too late: 30 MiB more at the peak).
     /// </summary>
-    private static List<(int Index, Exception Error)> Make(IReadOnlyList<Recipe> recipes, Action<int, float[]> made, bool blockingCollect)
+    private static List<(int Index, Exception Error)> Make(IReadOnlyList<Recipe> recipes, Action<int, float[]> made)
     {
         var failures = new List<(int, Exception)>();
         void One(int i)
@@ -251,7 +253,7 @@ public static class GameSounds
                 One(i);
                 // A loop's mixing buffers are large and dead now; collecting them here lets the next
                 // loop reuse their memory instead of the process growing by each loop's buffers.
-                GC.Collect(2, GCCollectionMode.Forced, blocking: blockingCollect);
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true);
             }
         });
         Parallel.ForEach(effects, Dsp.Threads, One);
