@@ -1,4 +1,5 @@
 using Keepfall.Engine;
+using Keepfall.Engine.Tests;
 using Keepfall.Game.Content.Audio;
 
 namespace Keepfall.Game.Tests;
@@ -9,11 +10,11 @@ namespace Keepfall.Game.Tests;
 /// </summary>
 public sealed class SoundCacheTests : IDisposable
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("keepfall-cache-");
+    private readonly ScratchFolder _dir = new();
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => _dir.Dispose();
 
-    private string CachePath => Path.Combine(_dir.FullName, "cache", SoundCache.FileName);
+    private string CachePath => Path.Combine(_dir.Root, "cache", SoundCache.FileName);
 
     private static readonly string[] Names = { "Tune", "Click", "Boom" };
 
@@ -37,16 +38,17 @@ public sealed class SoundCacheTests : IDisposable
     public static TheoryData<string, string> Damages => new()
     {
         { "missing", "none yet" },
-        { "empty", "size" },
+        { "empty", "not a sound cache" },
         { "cut in its samples", "checksum" },
-        { "cut in its header", "size" },
+        { "cut in its header", "not a sound cache" },
         { "a sample changed", "checksum" },
         { "garbage", "not a sound cache" },
         { "another build's", "another build" },
         { "other clips", "clip 1 is 'Click', not 'Tick'" },
         { "one clip fewer", "holds 3 clips, not 2" },
         { "a table that claims too much", "cut short" },
-        { "a folder in its place", "none yet" },
+        { "a folder in its place", "other than a file" },
+        { "a pipe in its place", "other than a file" }, // never waited on
     };
 
     [Theory]
@@ -80,6 +82,7 @@ public sealed class SoundCacheTests : IDisposable
                 File.WriteAllBytes(CachePath, trimmed);
                 break;
             case "a folder in its place": Directory.CreateDirectory(CachePath); break;
+            case "a pipe in its place": ScratchFolder.MakeFifo(CachePath); break;
         }
         var read = SoundCache.Read(CachePath, names, build, out var why);
         Assert.Null(read);
@@ -90,7 +93,7 @@ public sealed class SoundCacheTests : IDisposable
     [Fact]
     public void ACacheThatCannotBeWrittenSaysWhyAndThrowsNothing()
     {
-        var blocker = Path.Combine(_dir.FullName, "not-a-folder");
+        var blocker = _dir["not-a-folder"];
         File.WriteAllText(blocker, "a file where the cache folder should be");
         var failed = SoundCache.Write(Path.Combine(blocker, SoundCache.FileName), Names, Clips, Build);
         Assert.False(string.IsNullOrEmpty(failed));

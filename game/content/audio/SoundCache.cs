@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Keepfall.Engine;
 
 namespace Keepfall.Game.Content.Audio;
 
@@ -43,29 +44,26 @@ public static class SoundCache
 
     internal static short[][]? Read(string path, IReadOnlyList<string> names, Guid build, out string? why)
     {
-        byte[] bytes;
-        try
+        // Read as the game reads every file it keeps: regular files only (a pipe in its place is never
+        // waited on), up to a size no cache of ours comes near.
+        var read = SafeFile.Read(path, MaxFileBytes);
+        switch (read.Status)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case SafeReadStatus.Read:
+                return Parse(read.Bytes, names, build, out why);
+            case SafeReadStatus.Missing:
                 why = "there is none yet";
                 return null;
-            }
-            // A pipe or device reports no length; it is not read (it could block the reader for ever).
-            if (info.Length < Magic.Length + 4 + 16 + 4 + HashBytes || info.Length > MaxFileBytes)
-            {
-                why = $"its size ({info.Length} bytes) is not that of a sound cache";
+            case SafeReadStatus.NotAFile:
+                why = "something other than a file is in its place";
                 return null;
-            }
-            bytes = File.ReadAllBytes(path);
+            case SafeReadStatus.TooLarge:
+                why = "it is larger than any sound cache";
+                return null;
+            default:
+                why = $"it could not be read ({read.Problem})";
+                return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
-        {
-            why = $"it could not be read ({e.Message})";
-            return null;
-        }
-        return Parse(bytes, names, build, out why);
     }
 
     internal static short[][]? Parse(byte[] bytes, IReadOnlyList<string> names, Guid build, out string? why)
@@ -144,21 +142,6 @@ public static class SoundCache
         return clips;
     }
 
-    /// <summary>Deletes temporary files that a process stopped in the middle of a write left behind (old ones only: a young one may be another launch's, still writing).</summary>
-    private static void RemoveAbandoned(string dir, string name)
-    {
-        foreach (var f in Directory.EnumerateFiles(dir, name + ".*.tmp"))
-        {
-            try
-            {
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > TimeSpan.FromMinutes(10)) File.Delete(f);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
-    }
-
     private static short[][]? Short(out string? why)
     {
         why = "it is cut short or its table does not add up";
@@ -166,9 +149,9 @@ public static class SoundCache
     }
 
     /// <summary>
-    /// Writes the clips of <paramref name="recipes"/> (samples in the same order) for this build, through
-    /// a temporary file moved over the old one, so a reader never sees half a file. Returns null when
-    /// written, else the reason it was not.
+    /// Writes the clips of <paramref name="recipes"/> (samples in the same order) for this build, whole
+    /// or not at all (<see cref="SafeFile.Write"/>), so a reader never sees half a file. Returns null
+    /// when written, else the reason it was not.
     /// </summary>
     public static string? Write(string path, IReadOnlyList<GameSounds.Recipe> recipes, IReadOnlyList<short[]> clips) =>
         Write(path, recipes.Select(r => r.Name).ToArray(), clips, BuildIdentity);
@@ -208,36 +191,6 @@ public static class SoundCache
         return bytes;
     }
 
-    internal static string? Write(string path, IReadOnlyList<string> names, IReadOnlyList<short[]> clips, Guid build)
-    {
-        string? temp = null;
-        try
-        {
-            var bytes = Encode(names, clips, build);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-                RemoveAbandoned(dir, Path.GetFileName(path));
-            }
-            temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                f.Write(bytes);
-            File.Move(temp, path, overwrite: true);
-            temp = null;
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
-        {
-            return e.Message;
-        }
-        finally
-        {
-            if (temp != null)
-            {
-                try { File.Delete(temp); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
-    }
+    internal static string? Write(string path, IReadOnlyList<string> names, IReadOnlyList<short[]> clips, Guid build) =>
+        SafeFile.Write(path, Encode(names, clips, build), out var problem) ? null : problem;
 }
