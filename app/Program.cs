@@ -8,7 +8,12 @@ namespace Keepfall.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => Command(GameApp.Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // The launch's log lines count from the process's start: the clock is read first of all.
+        Keepfall.Engine.StartupClock.Touch();
+        return Command(GameApp.Run).Parse(args).Invoke();
+    }
 
     /// <summary>
     /// The command line: every option with its check, so that a bad value stops the start with a
@@ -16,8 +21,7 @@ public static class Program
     /// </summary>
     public static RootCommand Command(Func<AppOptions, int> run)
     {
-        Keepfall.Engine.StartupClock.Touch();
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, log and screenshots (default: $XDG_CONFIG_HOME/keepfall or ~/.config/keepfall; also KEEPFALL_DATA_DIR)" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress, log and screenshots (default: KEEPFALL_DATA_DIR, else ~/.config/keepfall on Linux, %APPDATA%\\Keepfall on Windows, ~/Library/Application Support/Keepfall on macOS)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (no display needed)" };
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames (1 or more)" };
         var level = new Option<int?>("--level") { Description = $"Start straight in a level (0-{GameContants.Total_Levels - 1}), for development" };
