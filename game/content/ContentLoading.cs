@@ -9,8 +9,9 @@ namespace Keepfall.Game.Content;
 /// What the game makes before its menu is of use, made on other threads from the moment the process
 /// starts, while the window opens: the sounds (read from the data folder's cache, or made and then
 /// cached) and the menu's pictures. The menu's loading panel shows <see cref="Progress"/> and ends
-/// when it reaches 1. Without a loading begun (headless runs, tests) everything is made on first use,
-/// on the thread that asks, as before, and the progress reads 1.
+/// when it reaches 1; then the level the player is likely to start is made ready behind the menu
+/// (<see cref="BeginLevelWarmUp"/>). Without a loading begun (headless runs, tests) everything is
+/// made on first use, on the thread that asks, as before, and the progress reads 1.
 /// </summary>
 public sealed class ContentLoading
 {
