@@ -47,6 +47,7 @@ public static class DesktopRun
         {
             Input = tour != null ? _ => tour : null,
             Icons = Task.Run(() => (IReadOnlyList<Texture>)GameIcon.WindowSizes.Select(GameIcon.Paint).ToList()),
+            Shown = () => ContentLoading.Current?.WindowShown(),
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {

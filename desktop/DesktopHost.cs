@@ -63,6 +63,9 @@ public sealed class DesktopOptions
     /// <summary>What the window shows from the moment it opens until the game draws its first frame.</summary>
     public Keepfall.Engine.Color StartColor { get; init; } = Keepfall.Engine.Color.FromHex("#05070F");
 
+    /// <summary>Called as soon as the window shows its first picture, before the renderer, the fonts and the first scene are made.</summary>
+    public Action? Shown { get; init; }
+
     /// <summary>Called once the window is open, before the first frame (boots the first scene).</summary>
     public Action<Runtime>? Started { get; init; }
 
@@ -127,6 +130,7 @@ public static class DesktopHost
         Raylib.ClearBackground(RlMath.ToRaylib(options.StartColor));
         Raylib.EndDrawing();
         log.Info($"startup: first picture shown {StartupClock.Seconds:0.000} s after the process started");
+        options.Shown?.Invoke();
         GpuCache? gpu = null;
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;

@@ -34,6 +34,7 @@ public sealed class ContentLoading
     private readonly List<Job> _jobs = new();
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
     private bool _reportedReady;
+    private readonly TaskCompletionSource _windowShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task<IReadOnlyList<Texture>>? _warmUp;
     private int _uploaded;
 
@@ -53,11 +54,15 @@ public sealed class ContentLoading
         if (Current != null) return Current;
         var loading = new ContentLoading();
         Current = loading;
-        var sounds = GameSounds.BeginLoading(cacheFolder == null ? null : Path.Combine(cacheFolder, SoundCache.FileName), (level, text) => loading._lines.Enqueue((level, text)));
+        var sounds = GameSounds.BeginLoading(cacheFolder == null ? null : Path.Combine(cacheFolder, SoundCache.FileName),
+            (level, text) => loading._lines.Enqueue((level, text)), loading._windowShown.Task);
         loading.Add("sounds", 3f, sounds.Loaded, () => sounds.Progress);
         loading.Add("menu pictures", 1f, Task.Run(MenuArt.PaintAll), null);
         return loading;
     }
+
+    /// <summary>The window shows its first picture: sounds that have to be made (not read) may take the processor now.</summary>
+    public void WindowShown() => _windowShown.TrySetResult();
 
     /// <summary>
     /// Makes the content of level <paramref name="level"/> (and compiles the game's code) on another

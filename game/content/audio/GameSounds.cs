@@ -162,19 +162,23 @@ public static class GameSounds
     /// <summary>
     /// Starts this run's library in the background and returns it at once, its clips still silent:
     /// read from <paramref name="cacheFile"/> when that holds this very build's sounds, else made and
-    /// then written there for the next launch. Lines for the log go to <paramref name="report"/> (called
-    /// on the loading thread). A second call returns the library of the first.
+    /// then written there for the next launch; making them waits for <paramref name="startMaking"/> (half
+    /// a second at most), reading the cache does not. Lines for the log go to <paramref name="report"/>
+    /// (called on the loading thread). A second call returns the library of the first.
     /// </summary>
-    public static GameSoundLibrary BeginLoading(string? cacheFile, Action<LogLevel, string> report)
+    public static GameSoundLibrary BeginLoading(string? cacheFile, Action<LogLevel, string> report, Task? startMaking = null)
     {
         lock (Gate)
         {
             if (_shared != null) return _shared;
             var library = _shared = NewPending(Recipes);
-            Task.Run(() => Load(library, Recipes, cacheFile, report));
+            Task.Run(() => Load(library, Recipes, cacheFile, report, startMaking));
             return library;
         }
     }
+
+    /// <summary>The longest a making of the sounds waits for its start signal (the window's first picture).</summary>
+    private static readonly TimeSpan LongestWaitToMake = TimeSpan.FromSeconds(0.5);
 
     internal static GameSoundLibrary NewPending(IReadOnlyList<Recipe> recipes) =>
         new(recipes.Select(r => AudioClip.Pending(r.Name, Dsp.SampleRate)).ToArray());
@@ -184,7 +188,7 @@ public static class GameSounds
     /// cache, or by making them and then caching them. A recipe that fails leaves its clip silent (one
     /// line) and the rest are made; the cache is then not written. Never throws.
     /// </summary>
-    internal static void Load(GameSoundLibrary library, IReadOnlyList<Recipe> recipes, string? cacheFile, Action<LogLevel, string> report)
+    internal static void Load(GameSoundLibrary library, IReadOnlyList<Recipe> recipes, string? cacheFile, Action<LogLevel, string> report, Task? startMaking = null)
     {
         var sw = Stopwatch.StartNew();
         try
@@ -201,6 +205,9 @@ public static class GameSounds
                 // No cache yet is the first launch's way; anything else is worth a warning.
                 if (why != null) report(File.Exists(cacheFile) ? LogLevel.Warning : LogLevel.Info, $"sound cache: {why}; the sounds are made again");
             }
+            // Making takes every core it is given for half a second: the window opens first (a short
+            // wait), so its first picture is not held up by it.
+            startMaking?.Wait(LongestWaitToMake);
             var made = new short[recipes.Count][];
             var failures = Make(recipes, (i, samples) =>
             {
