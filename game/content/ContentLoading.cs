@@ -8,8 +8,9 @@ namespace Keepfall.Game.Content;
 /// <summary>
 /// What the game makes before its menu is of use, made on other threads from the moment the process
 /// starts, while the window opens: the sounds (read from the data folder's cache, or made and then
-/// cached) and the menu's pictures. The menu's loading panel shows <see cref="Progress"/> and ends
-/// when it reaches 1; then the level the player is likely to start is made ready behind the menu
+/// cached) and the menu's pictures. The menu's loading panel shows <see cref="Progress"/> (the menu's
+/// own sounds and pictures: the levels' music and the fights' are made behind it) and ends when it
+/// reaches 1; then the level the player is likely to start is made ready behind the menu
 /// (<see cref="BeginLevelWarmUp"/>). Without a loading begun (headless runs, tests) everything is
 /// made on first use, on the thread that asks, as before, and the progress reads 1.
 /// </summary>
@@ -56,7 +57,9 @@ public sealed class ContentLoading
         Current = loading;
         var sounds = GameSounds.BeginLoading(cacheFolder == null ? null : Path.Combine(cacheFolder, SoundCache.FileName),
             (level, text) => loading._lines.Enqueue((level, text)), loading._windowShown.Task);
-        loading.Add("sounds", 3f, sounds.Loaded, () => sounds.Progress);
+        // The menu waits for its own sounds; the levels' music and the fights' follow behind it.
+        var menuSounds = GameSounds.MenuClips.Select(n => sounds[n]).ToArray();
+        loading.Add("menu sounds", 3f, sounds.LoadedAll(GameSounds.MenuClips), () => (float)menuSounds.Count(c => c.IsLoaded) / menuSounds.Length);
         loading.Add("menu pictures", 1f, Task.Run(MenuArt.PaintAll), null);
         return loading;
     }
@@ -132,11 +135,11 @@ public sealed class ContentLoading
     public void Report(Log log)
     {
         while (_lines.TryDequeue(out var line)) log.Write(line.Level, line.Text);
-        if (_reportedReady || !IsDone || _jobs.Exists(j => j.DoneMs == null)) return;
-        _reportedReady = true;
         var sounds = GameSounds.Shared;
-        log.Info("content ready: " + string.Join(", ", _jobs.Select(j =>
-            j.Name == "sounds" ? $"sounds {(sounds.Source == "cache" ? "read from the cache" : sounds.Source)} in {j.DoneMs:0} ms" : $"{j.Name} in {j.DoneMs:0} ms")));
+        if (_reportedReady || !IsDone || _jobs.Exists(j => j.DoneMs == null) || !sounds.IsLoaded) return;
+        _reportedReady = true;
+        log.Info("content ready: " + string.Join(", ", _jobs.Select(j => $"{j.Name} in {j.DoneMs:0} ms")) +
+            $", every sound {(sounds.Source == "cache" ? "read from the cache" : sounds.Source)} in {sounds.BuildTime.TotalMilliseconds:0} ms");
     }
 
     /// <summary>The progress the loading panel shows: this run's loading, or 1 when none was begun.</summary>

@@ -140,6 +140,22 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
+    public void WhatOneScreenNeedsCanBeWaitedForAloneAndAnEndedLoadingReleasesEveryWait()
+    {
+        var library = GameSounds.NewPending(TinyRecipes);
+        var tap = library.LoadedAll(new[] { "Tap" });
+        var both = library.LoadedAll(new[] { "Hum", "Tap" });
+        library.Fill(1, new short[] { 1, 2 });
+        Assert.True(tap.IsCompleted);
+        Assert.False(both.IsCompleted);
+        Assert.True(library.LoadedAll(new[] { "Tap" }).IsCompleted); // asked once it is there
+        Assert.Equal(0.5f, library.Progress);
+        library.Finish("failed", TimeSpan.Zero); // "Hum" never came: nobody waits for ever
+        Assert.True(both.IsCompleted);
+        Assert.False(library["Hum"].IsLoaded);
+    }
+
+    [Fact]
     public void ARecipeThatFailsLeavesOnlyItsOwnClipSilentAndNothingIsCached()
     {
         var recipes = new[] { TinyRecipes[0], new GameSounds.Recipe("Broken", () => throw new InvalidOperationException("no such note"), false, GameSounds.InterfaceGroup), TinyRecipes[1] };

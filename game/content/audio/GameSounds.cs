@@ -60,10 +60,37 @@ public sealed class GameSoundLibrary
     public AudioClip PokerChip => this[GameSounds.PokerChip];
     public AudioClip Spin => this[GameSounds.Spin];
 
+    private readonly List<(AudioClip[] Clips, TaskCompletionSource Done)> _waits = new();
+
+    /// <summary>
+    /// Completes when the named clips all have their samples (or loading is over): what one screen
+    /// needs can be waited for without waiting for the rest.
+    /// </summary>
+    public Task LoadedAll(IEnumerable<string> names)
+    {
+        var clips = names.Select(n => this[n]).ToArray();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_waits)
+        {
+            if (IsLoaded || clips.All(c => c.IsLoaded)) done.TrySetResult();
+            else _waits.Add((clips, done));
+        }
+        return done.Task;
+    }
+
     internal void Fill(int index, short[] pcm)
     {
         All[index].Load(pcm);
         Interlocked.Increment(ref _filled);
+        lock (_waits)
+        {
+            for (int i = _waits.Count - 1; i >= 0; i--)
+            {
+                if (!_waits[i].Clips.All(c => c.IsLoaded)) continue;
+                _waits[i].Done.TrySetResult();
+                _waits.RemoveAt(i);
+            }
+        }
     }
 
     internal void Finish(string source, TimeSpan took)
@@ -71,6 +98,11 @@ public sealed class GameSoundLibrary
         Source = source;
         BuildTime = took;
         _loaded.TrySetResult();
+        lock (_waits)
+        {
+            foreach (var w in _waits) w.Done.TrySetResult();
+            _waits.Clear();
+        }
     }
 }
 
@@ -96,6 +128,9 @@ public static class GameSounds
     public const string Witches = "WitchesSound";
     public const string PokerChip = "PokerChipSound";
     public const string Spin = "SpinSound";
+
+    /// <summary>What the main menu plays: its music and the interface's sounds (the rest are for the levels).</summary>
+    public static IEnumerable<string> MenuClips => Recipes.Where(r => r.Name == MainMenuMusic || r.Group == InterfaceGroup).Select(r => r.Name);
 
     /// <summary>The families of clips, for the export's figures and the balance of their levels.</summary>
     public const string MusicGroup = "music", InterfaceGroup = "interface", GunsGroup = "guns", FightsGroup = "fights";
