@@ -204,17 +204,17 @@ public class OptionsTests
 
         // A volume is heard through its channel, under the mute.
         o.Set(GameOptions.MusicVolume, 0.5f);
-        Assert.Equal(0.5f, music.HeardVolume);
+        Assert.Equal(0.5f, host.Runtime.Audio.HeardVolume(music));
         Assert.Equal(AudioChannel.Effects, sound.soundAudioSource!.Channel);
 
         // Muted, the volume stays where it was; turning it up switches the mute off.
         sound.ToggleMusicVolum();
         Assert.False(sound.isMusicOnOff());
-        Assert.Equal(0f, music.HeardVolume);
+        Assert.Equal(0f, host.Runtime.Audio.HeardVolume(music));
         Assert.Equal(0.5f, o.Get(GameOptions.MusicVolume));
         o.Set(GameOptions.MusicVolume, 0.6f);
         Assert.True(sound.isMusicOnOff());
-        Assert.Equal(0.6f, music.HeardVolume, 4);
+        Assert.Equal(0.6f, host.Runtime.Audio.HeardVolume(music), 4);
 
         // Turning the volume down to nothing leaves the mute as it is; switching the sound on then brings the volume back.
         o.Set(GameOptions.EffectsVolume, 0f);
