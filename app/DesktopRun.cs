@@ -1,4 +1,5 @@
 using Keepfall.Desktop;
+using Keepfall.Desktop.Input;
 using Keepfall.Engine;
 using Keepfall.Game;
 using Keepfall.Game.Content;
@@ -16,7 +17,7 @@ public static class DesktopRun
     private const int SmokeFramesDemo = 75;
     private const int SmokeFramesLevel = 300;
 
-    public static int Run(AppOptions o, SettingsStore store, Log log)
+    public static int Run(AppOptions o, SettingsStore store, Log log, Func<Runtime, BenchSession>? measure = null)
     {
         var platform = new DesktopPlatform(1280, 720);
         var runtime = new Runtime(new RuntimeOptions
@@ -32,21 +33,31 @@ public static class DesktopRun
         else if (demo) runtime.Scenes.Register(0, Showcase.Courtyard(orbit: false));
         else GameScenes.Register(runtime);
         GameApp.ApplyPlayOptions(runtime, o);
+        var bench = measure?.Invoke(runtime);
+        var marks = new LaunchMarks(log);
 
         string? smokePath = smoke ? Path.GetFullPath(o.SmokeOutput!) : null;
         int captureAt = demo || o.CharacterSandbox ? SmokeFramesDemo : SmokeFramesLevel;
-        var frames = o.CharacterSandbox ? new CharacterSandboxScene.FrameLog() : null;
+        var frames = o.CharacterSandbox && bench == null ? new CharacterSandboxScene.FrameLog() : null;
         if (smokePath != null && File.Exists(smokePath)) File.Delete(smokePath);
 
         using var signals = new QuitSignals(runtime);
         var tour = o.CharacterSandbox && smoke ? CharacterSandboxScene.SmokeTour() : null;
         if (tour != null) captureAt = int.MaxValue;
+        Func<DesktopPlatform, IInputDevice>? input = tour != null ? _ => tour : null;
+        // The bench plays a level with the autopilot over the window's own keyboard and mouse.
+        if (bench != null && !o.CharacterSandbox) input = _ => new LevelAutopilot(runtime, new RaylibInputDevice());
+        int fps = Math.Max(0, o.Fps ?? new DesktopOptions().TargetFps);
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
-            Input = tour != null ? _ => tour : null,
+            Input = input,
+            TargetFps = fps,
+            VSync = fps > 0,
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {
+                marks.AfterFrame(rt);
+                if (bench != null) return bench.AfterFrame();
                 frames?.Add(frame.Index, frame.Milliseconds);
                 if (tour != null)
                 {

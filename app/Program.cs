@@ -17,13 +17,16 @@ public static class Program
         var touch = new Option<bool>("--touch") { Description = "Show the on-screen touch controls" };
         var devTools = new Option<bool>("--dev-tools") { Description = "Add the developer camera with the screenshot tool to every scene" };
         var ads = new Option<string?>("--ads") { Description = "Advertising simulation profile (always, never, flaky, garnet-down, cobalt-down, ...)" };
-        var bench = new Option<bool>("--bench") { Description = "Measure whole frames of an idle gameplay scene and exit" };
+        var bench = new Option<bool>("--bench") { Description = "Play --level (default 5) in --mode (default hard) with the autopilot, or the character sandbox with --crowd, measure its frames and end with a line 'bench: {json}'" };
+        var seconds = new Option<double?>("--seconds") { Description = $"Game seconds --bench measures (default {BenchOptions.DefaultSeconds:0})" };
+        var fight = new Option<bool>("--fight") { Description = "With --bench: every enemy of the level goes for the player once play begins" };
+        var fps = new Option<int?>("--fps") { Description = "Frames per second the window is held to (0: as fast as it can; default 60)" };
         var sandbox = new Option<bool>("--character-sandbox") { Description = "Open the character sandbox: a courtyard to try the player, the camera and the cast in" };
         var crowd = new Option<int?>("--crowd") { Description = "Extra walking characters in the character sandbox (frame times are logged at the end)" };
 
         var root = new RootCommand("Keepfall: a third-person castle action game")
         {
-            dataDir, headless, frames, level, mode, seed, smoke, route, touch, devTools, ads, bench, sandbox, crowd,
+            dataDir, headless, frames, level, mode, seed, smoke, route, touch, devTools, ads, bench, sandbox, crowd, seconds, fight, fps,
         };
         root.SetAction(parse =>
         {
@@ -43,6 +46,9 @@ public static class Program
                 Bench = parse.GetValue(bench),
                 CharacterSandbox = parse.GetValue(sandbox),
                 Crowd = parse.GetValue(crowd),
+                Seconds = parse.GetValue(seconds),
+                Fight = parse.GetValue(fight),
+                Fps = parse.GetValue(fps),
             };
             return GameApp.Run(options);
         });

@@ -131,7 +131,7 @@ public static class DesktopHost
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            frames = new FrameRenderer(scene, painter, options);
+            frames = new FrameRenderer(scene, painter, options, log);
             runtime.Renderer = frames;
             options.Started?.Invoke(runtime);
             code = Loop(runtime, platform, scene, painter, frames, options);
@@ -290,9 +290,12 @@ public static class DesktopHost
         private readonly Action _present;
         private RenderTexture2D _low;
         private bool _pending;
+        private bool _shownOnce;
+        private readonly Log _log;
 
-        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options)
+        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options, Log log)
         {
+            _log = log;
             _scene = scene;
             _painter = painter;
             _present = Present;
@@ -316,6 +319,11 @@ public static class DesktopHost
             _pending = false;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            if (!_shownOnce)
+            {
+                _shownOnce = true;
+                _log.Info("startup: first frame");
+            }
             Raylib.BeginDrawing();
             LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
