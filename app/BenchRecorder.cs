@@ -52,6 +52,9 @@ public sealed record BenchResult
     /// <summary>How the stretch ended: "time" (the seconds asked for), "won", "lost" or "left" (the level was left).</summary>
     public string Ended { get; init; } = "time";
 
+    /// <summary>Further figures of the run by name (parts of the frame), written after the others.</summary>
+    public IReadOnlyList<(string Name, double Value)> Parts { get; init; } = Array.Empty<(string, double)>();
+
     /// <summary>The line, exactly: <c>bench: {json}</c>.</summary>
     public string ToLine()
     {
@@ -85,6 +88,7 @@ public sealed record BenchResult
             Number(w, "speed_x", SpeedX, 2);
             Number(w, "load_avg", LoadAvg, 2);
             w.WriteString("ended", Ended);
+            foreach (var (name, value) in Parts) Number(w, name, value, 3);
             w.WriteEndObject();
         }
         return "bench: " + Encoding.UTF8.GetString(buffer.ToArray());
@@ -103,6 +107,23 @@ public sealed record BenchResult
 /// </summary>
 public sealed class BenchRecorder
 {
+    /// <summary>One more figure taken every frame (a part of the frame's time), reported by its median and 99th percentile.</summary>
+    public sealed class Series
+    {
+        internal readonly string Name;
+        internal double[] Values = new double[4096];
+        internal int Count;
+
+        internal Series(string name) => Name = name;
+
+        public void Add(double value)
+        {
+            if (Count == Values.Length) Array.Resize(ref Values, Values.Length * 2);
+            Values[Count++] = double.IsFinite(value) ? value : 0;
+        }
+    }
+
+    private readonly List<Series> _series = new();
     private double[] _ms = new double[4096];
     private int _count;
     private double _gameStart, _gameEnd;
@@ -117,10 +138,19 @@ public sealed class BenchRecorder
     /// <summary>Game seconds covered since <see cref="Begin"/>.</summary>
     public double GameSeconds => _gameEnd - _gameStart;
 
+    /// <summary>A figure to take every frame as well; call before <see cref="Begin"/>.</summary>
+    public Series Take(string name)
+    {
+        var series = new Series(name);
+        _series.Add(series);
+        return series;
+    }
+
     public void Begin(double gameSeconds)
     {
         Started = true;
         _count = 0;
+        foreach (var series in _series) series.Count = 0;
         _realMs = 0;
         _gameStart = _gameEnd = gameSeconds;
         _gc0 = GC.CollectionCount(0);
@@ -155,6 +185,14 @@ public sealed class BenchRecorder
             if (t > 25.0) over25++;
         }
         var memory = ProcessMemory.Read();
+        var parts = new List<(string, double)>();
+        foreach (var series in _series)
+        {
+            var values = series.Values.AsSpan(0, series.Count).ToArray();
+            Array.Sort(values);
+            parts.Add((series.Name + "_p50", Percentile(values, 50)));
+            parts.Add((series.Name + "_p99", Percentile(values, 99)));
+        }
         return new BenchResult
         {
             Seconds = GameSeconds,
@@ -175,6 +213,7 @@ public sealed class BenchRecorder
             ManagedHeapMib = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0,
             SpeedX = _realMs > 0 ? GameSeconds / (_realMs / 1000.0) : 0,
             LoadAvg = LoadAverage.OneMinute(),
+            Parts = parts,
         };
     }
 

@@ -1,4 +1,6 @@
 using Keepfall.Characters;
+using Keepfall.Desktop;
+using Keepfall.Desktop.Rendering;
 using Keepfall.Engine;
 using Keepfall.Game;
 
@@ -35,13 +37,27 @@ public sealed class BenchSession
     {
         _options = options;
         _rt = runtime;
+        if (options.Headless) return;
+        _engine = _recorder.Take("game_ms");
+        _draw = _recorder.Take("draw_ms");
+        _shadow = _recorder.Take("shadow_ms");
+        _present = _recorder.Take("show_ms");
+        if (options.ProfilePasses)
+            foreach (var pass in Enum.GetValues<RenderPass>())
+                if (pass != RenderPass.Count) _passes.Add(_recorder.Take($"pass_{pass.ToString().ToLowerInvariant()}_ms"));
     }
+
+    private readonly BenchRecorder.Series? _engine, _draw, _shadow, _present;
+    private readonly List<BenchRecorder.Series> _passes = new();
+
+    /// <summary>Whether the renderer times its passes one by one for this run.</summary>
+    public bool ProfilePasses => _options.ProfilePasses;
 
     /// <summary>Whether the run reached a measured stretch (false: it gave up waiting for play).</summary>
     public bool Measured => _recorder.Started;
 
-    /// <summary>Called after each frame; false when the measurement is over.</summary>
-    public bool AfterFrame()
+    /// <summary>Called after each frame (with the window's account of it, when there is a window); false when the measurement is over.</summary>
+    public bool AfterFrame(DesktopFrame? frame = null)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         double frameMs = _lastFrameAt == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameAt, now).TotalMilliseconds;
@@ -51,6 +67,16 @@ public sealed class BenchSession
         if (_recorder.Started)
         {
             _recorder.Frame(frameMs, game);
+            if (frame is { } f && _engine != null)
+            {
+                // The game's own frame (without handing over the drawing), the drawing, of it the shadow
+                // map, and the showing (waiting for the rasteriser, the copy to the window, the cap).
+                _engine.Add(f.RunMilliseconds - f.Stats.DrawMilliseconds);
+                _draw!.Add(f.Stats.DrawMilliseconds);
+                _shadow!.Add(f.Stats.ShadowMilliseconds);
+                _present!.Add(f.PresentMilliseconds);
+                for (int i = 0; i < _passes.Count; i++) _passes[i].Add(f.Stats.PassMilliseconds[i]);
+            }
             if (_options.Fight) KeepFighting(game);
             if (!_options.IsSandbox && !InPlay())
             {
@@ -161,6 +187,9 @@ public sealed record BenchOptions
     public bool IsSandbox { get; init; }
     public int FpsCap { get; init; } = 60;
 
+    /// <summary>Time each pass of the renderer (it waits for the rasteriser after each, so frames are slower); from KEEPFALL_BENCH_PASSES=1.</summary>
+    public bool ProfilePasses { get; init; }
+
     /// <summary>
     /// What the command line asks the bench to run: --crowd or --character-sandbox is the sandbox (which
     /// takes no --level); otherwise --level (default 5) in --mode (default hard). Null, with the reason, for a request
@@ -212,6 +241,7 @@ public sealed record BenchOptions
             Crowd = sandbox ? o.Crowd ?? 0 : 0,
             IsSandbox = sandbox,
             FpsCap = o.Fps ?? 60,
+            ProfilePasses = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_PASSES") == "1",
         };
     }
 

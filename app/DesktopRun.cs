@@ -9,7 +9,8 @@ namespace Keepfall.App;
 /// <summary>
 /// The windowed game: the runtime on the desktop platform, driven by the desktop host. With
 /// <c>--smoke OUT.png</c> it shows the showcase courtyard (or the level of <c>--level</c>), writes a
-/// capture of it and exits: 0 when the picture was written.
+/// capture of it and exits: 0 when the picture was written. A smoke run's frames each count 1/60 s of
+/// game time, so the picture of frame N (--frames N) shows the same moment on any machine.
 /// </summary>
 public static class DesktopRun
 {
@@ -37,7 +38,8 @@ public static class DesktopRun
         var marks = new LaunchMarks(log);
 
         string? smokePath = smoke ? Path.GetFullPath(o.SmokeOutput!) : null;
-        int captureAt = demo || o.CharacterSandbox ? SmokeFramesDemo : SmokeFramesLevel;
+        // --frames with --smoke picks the frame the picture is taken of.
+        int captureAt = o.Frames is > 0 and < int.MaxValue ? (int)o.Frames.Value : demo || o.CharacterSandbox ? SmokeFramesDemo : SmokeFramesLevel;
         var frames = o.CharacterSandbox && bench == null ? new CharacterSandboxScene.FrameLog() : null;
         if (smokePath != null && File.Exists(smokePath)) File.Delete(smokePath);
 
@@ -53,11 +55,15 @@ public static class DesktopRun
             Input = input,
             TargetFps = fps,
             VSync = fps > 0,
+            ProfilePasses = bench?.ProfilePasses ?? false,
+            // A smoke run's frames all count 1/60 s, so its picture shows the same moment of the game
+            // (with the same --seed) however fast the machine draws: pictures of two builds compare.
+            FixedFrameSeconds = smoke ? 1.0 / 60.0 : 0,
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {
                 marks.AfterFrame(rt);
-                if (bench != null) return bench.AfterFrame();
+                if (bench != null) return bench.AfterFrame(frame);
                 frames?.Add(frame.Index, frame.Milliseconds);
                 if (tour != null)
                 {
@@ -65,8 +71,7 @@ public static class DesktopRun
                     // The tour's picture is taken by game time, so it shows the same moment at any frame rate.
                     if (captureAt == int.MaxValue && rt.Time.GameSeconds >= CharacterSandboxScene.TourCaptureSeconds) captureAt = (int)frame.Index;
                 }
-                if (o.Frames is { } limit && frame.Index >= limit) return false;
-                if (smokePath == null) return true;
+                if (smokePath == null) return o.Frames is not { } limit || frame.Index < limit;
                 if (frame.Index == captureAt) rt.Platform.CaptureScreen(smokePath, 1);
                 return frame.Index <= captureAt;
             },

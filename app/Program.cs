@@ -12,7 +12,7 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Start straight in a level (0-9), for development" };
         var mode = new Option<string?>("--mode") { Description = "Mode of --level: easy, medium or hard" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers" };
-        var smoke = new Option<string?>("--smoke") { Description = "Open the window, show a demo (or --level), write a PNG there and exit" };
+        var smoke = new Option<string?>("--smoke") { Description = "Open the window, show a demo (or --level), write a PNG there (of frame --frames, if given; every frame counts 1/60 s) and exit" };
         var route = new Option<string?>("--route") { Description = "Play a route file and exit 0 when every expectation held" };
         var touch = new Option<bool>("--touch") { Description = "Show the on-screen touch controls" };
         var devTools = new Option<bool>("--dev-tools") { Description = "Add the developer camera with the screenshot tool to every scene" };

@@ -26,6 +26,12 @@ public sealed class DesktopOptions
     /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>
+    /// When above 0, every frame is told it lasted this long whatever it took, so a run shows the same
+    /// moments at any frame rate (pictures to compare); 0 gives the game the frames' real lengths.
+    /// </summary>
+    public double FixedFrameSeconds { get; init; }
+
     /// <summary>Smooth polygon edges on screen (multisampling: dear in software rendering, so off by default; captures are drawn larger instead).</summary>
     public bool Antialias { get; init; }
 
@@ -188,7 +194,7 @@ public static class DesktopHost
             float frameSeconds = Raylib.GetFrameTime();
             frames.Scaler.Observe(frameSeconds);
             frames.BeginFrame();
-            runtime.RunFrame(ClampFrameTime(frameSeconds));
+            runtime.RunFrame(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : ClampFrameTime(frameSeconds));
             while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request.Path, request.Factor);
             double t1 = sw.Elapsed.TotalMilliseconds;
             // A frame that drew nothing still shows (and takes the window's events) now.

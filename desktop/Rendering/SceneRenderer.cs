@@ -75,8 +75,7 @@ public enum RenderPass
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
-    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    private const int GlColorBufferBit = 0x4000, GlOne = 1, GlMin = 0x8007;
+    private const int GlOne = 1, GlMin = 0x8007;
 
     /// <summary>A compiled variant of the lit (or unlit) program, with the values it holds now.</summary>
     private sealed class Program
@@ -505,25 +504,19 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            // This frame's map: a copy of the still one with the moving casters drawn over it.
+            // This frame's map: a copy of the still one with the moving casters drawn over it. A map that
+            // already holds this drawing of the still map gets back only the texels its last casters touched.
             _liveIndex ^= 1;
             var live = _liveShadow[_liveIndex];
-            // Copied on this thread: a copy drawn as a quad would cost the rasteriser threads more, and
-            // they are what the frame waits for. A map that already holds this drawing of the still map
-            // gets back only the texels its last casters touched.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, live.Id);
             var touched = _liveTouched[_liveIndex];
             if (_liveCopyOf[_liveIndex] != _staticDrawing)
             {
-                GlNative.Blit(0, 0, ShadowMapSize, ShadowMapSize, GlColorBufferBit);
+                touched.Clear();
+                touched.Add((0, 0, ShadowMapSize, ShadowMapSize));
                 _liveCopyOf[_liveIndex] = _staticDrawing;
             }
-            else
-                foreach (var (x, y, w, h) in touched) GlNative.Blit(x, y, w, h, GlColorBufferBit);
+            CopyStillShadow(live, touched);
             touched.Clear();
-            Rlgl.DisableFramebuffer();
             BeginShadowTarget(live, clear: false);
             // Details finer than the map's texels (or than the eye can tell apart at the caster's distance)
             // leave no shadow of their own: the triangles of moving meshes are ordered largest first, and
@@ -543,6 +536,44 @@ public sealed class SceneRenderer : IDisposable
             _sampledShadow = live.Texture;
         }
         _shadowReady = true;
+    }
+
+    /// <summary>
+    /// Copies rectangles of the still map into a map for moving casters, texel for texel, by drawing them
+    /// (the copy is the rasteriser threads' work, queued behind the last frame's picture). A copy by
+    /// the graphics library's own framebuffer copy would be done on this thread, and in software
+    /// rendering it first waits until every picture handed over has been finished, the last frame's
+    /// included: a stall of the whole rasterising of a frame.
+    /// </summary>
+    private void CopyStillShadow(RenderTexture2D live, List<(int X, int Y, int W, int H)> rects)
+    {
+        if (rects.Count == 0) return;
+        Raylib.BeginTextureMode(live);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        float size = ShadowMapSize, inv = 1f / ShadowMapSize;
+        Rlgl.SetTexture(_staticShadow.Texture.Id);
+        foreach (var (x, y, w, h) in rects)
+        {
+            // The picture's frame runs down from the top; the map's rows count up from the bottom.
+            float left = x, right = x + w, top = size - (y + h), bottom = size - y;
+            float u0 = x * inv, u1 = (x + w) * inv, v0 = y * inv, v1 = (y + h) * inv;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left, top);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, bottom);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(right, bottom);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(right, top);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>Triangles of moving casters smaller than this many shadow-map texels cast no shadow.</summary>
