@@ -42,12 +42,17 @@ public sealed class BenchSession
         _draw = _recorder.Take("draw_ms");
         _shadow = _recorder.Take("shadow_ms");
         _present = _recorder.Take("show_ms");
+        _wait = _recorder.Take("wait_ms");
+        _drawAlloc = _recorder.Take("draw_alloc_bytes");
+        _drawCalls = _recorder.Take("draw_calls");
+        _shadowCalls = _recorder.Take("shadow_draw_calls");
+        _triangles = _recorder.Take("triangles");
         if (options.ProfilePasses)
             foreach (var pass in Enum.GetValues<RenderPass>())
                 if (pass != RenderPass.Count) _passes.Add(_recorder.Take($"pass_{pass.ToString().ToLowerInvariant()}_ms"));
     }
 
-    private readonly BenchRecorder.Series? _engine, _draw, _shadow, _present;
+    private readonly BenchRecorder.Series? _engine, _draw, _shadow, _present, _wait, _drawAlloc, _drawCalls, _shadowCalls, _triangles;
     private readonly List<BenchRecorder.Series> _passes = new();
 
     /// <summary>Whether the renderer times its passes one by one for this run.</summary>
@@ -59,22 +64,30 @@ public sealed class BenchSession
     /// <summary>Called after each frame (with the window's account of it, when there is a window); false when the measurement is over.</summary>
     public bool AfterFrame(DesktopFrame? frame = null)
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        double frameMs = _lastFrameAt == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameAt, now).TotalMilliseconds;
-        _lastFrameAt = now;
+        // In the window a frame lasts from one picture shown to the next (what the player sees);
+        // headless, from the end of one frame to the end of the next.
+        long now = frame is { ShownAt: > 0 } shown ? shown.ShownAt : System.Diagnostics.Stopwatch.GetTimestamp();
+        if (frame is { ShownAt: 0 }) now = 0;
+        double frameMs = _lastFrameAt == 0 || now == 0 ? double.NaN : System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameAt, now).TotalMilliseconds;
+        if (now != 0) _lastFrameAt = now;
         double game = _rt.Time.GameSeconds;
 
         if (_recorder.Started)
         {
-            _recorder.Frame(frameMs, game);
-            if (frame is { } f && _engine != null)
+            if (!double.IsNaN(frameMs)) _recorder.Frame(frameMs, game);
+            if (frame is { } f && _engine != null && !double.IsNaN(frameMs))
             {
                 // The game's own frame (without handing over the drawing), the drawing, of it the shadow
                 // map, and the showing (waiting for the rasteriser, the copy to the window, the cap).
                 _engine.Add(f.RunMilliseconds - f.Stats.DrawMilliseconds);
                 _draw!.Add(f.Stats.DrawMilliseconds);
                 _shadow!.Add(f.Stats.ShadowMilliseconds);
-                _present!.Add(f.PresentMilliseconds);
+                _present!.Add(f.PresentMilliseconds - f.WaitMilliseconds);
+                _wait!.Add(f.WaitMilliseconds);
+                _drawAlloc!.Add(f.Stats.AllocatedBytes);
+                _drawCalls!.Add(f.Stats.DrawCalls);
+                _shadowCalls!.Add(f.Stats.ShadowDrawCalls);
+                _triangles!.Add(f.Stats.Triangles);
                 for (int i = 0; i < _passes.Count; i++) _passes[i].Add(f.Stats.PassMilliseconds[i]);
             }
             if (_options.Fight) KeepFighting(game);

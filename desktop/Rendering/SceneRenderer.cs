@@ -32,6 +32,9 @@ public sealed class RenderStats
     /// <summary>Of that, the sun's shadow map.</summary>
     public double ShadowMilliseconds;
 
+    /// <summary>Bytes the drawing of the frame (scene and interface) allocated on the window's thread.</summary>
+    public long AllocatedBytes;
+
     /// <summary>
     /// With <see cref="SceneRenderer.ProfilePasses"/> on, the milliseconds of each pass including its
     /// rasterising (the renderer waits for the graphics card after each): shadow map, views into
@@ -44,6 +47,7 @@ public sealed class RenderStats
         DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = CulledCasters = 0;
         StaticShadowRedrawn = false;
         DrawMilliseconds = ShadowMilliseconds = 0;
+        AllocatedBytes = 0;
         Array.Clear(PassMilliseconds);
     }
 }
@@ -72,6 +76,8 @@ public enum RenderPass
 /// shadow work or with just the lamps that reach a draw; the still geometry's shadow is drawn into a
 /// map of its own only when the shadow window moves a step, and each frame's map is a copy of it with
 /// the moving casters whose shadows can be seen drawn over it.
+/// <para>A frame allocates nothing: the render world's lists are read by index (a foreach over their
+/// read-only interface would allocate its enumerator each time) and the working lists are kept.</para>
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
@@ -367,8 +373,9 @@ public sealed class SceneRenderer : IDisposable
             foreach (var m in _uploadedBatches) _gpu.Release(m);
             _uploadedBatches.Clear();
             _groundY = float.PositiveInfinity;
-            foreach (var b in batches)
+            for (int iB = 0; iB < batches.Count; iB++)
             {
+                var b = batches[iB];
                 _uploadedBatches.Add(b.Mesh);
                 if (!b.Bounds.IsEmpty) _groundY = MathF.Min(_groundY, b.Bounds.Min.Y);
             }
@@ -383,8 +390,11 @@ public sealed class SceneRenderer : IDisposable
         // Meshes rewritten in place (skinned characters) go to the graphics card before anything is
         // drawn: rewriting a buffer that a draw of this frame already uses makes the card finish that
         // draw first.
-        foreach (var r in world.DynamicRenderers)
+        for (int iR = 0; iR < world.DynamicRenderers.Count; iR++)
+        {
+            var r = world.DynamicRenderers[iR];
             if (r.IsVisible && r.Mesh!.Version > 0) _gpu.TryGetMesh(r.Mesh, out _);
+        }
         BeginPasses();
         _shadowReady = false;
         if (ShadowsEnabled && _liveShadow[1].Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
@@ -426,9 +436,12 @@ public sealed class SceneRenderer : IDisposable
         var centre = main?.Transform.Position ?? Vector3.Zero;
         var shining = _shining;
         shining.Clear();
-        foreach (var l in world.Lights)
+        for (int iL = 0; iL < world.Lights.Count; iL++)
+        {
+            var l = world.Lights[iL];
             if (l.Kind == LightKind.Point && l.IsShining)
                 shining.Add((Vector3.DistanceSquared(l.Transform.Position, centre), l));
+        }
         shining.Sort(static (a, b) => a.D.CompareTo(b.D));
         _lightCount = Math.Min(shining.Count, Shaders.MaxPointLights);
         for (int i = 0; i < _lightCount; i++)
@@ -474,8 +487,9 @@ public sealed class SceneRenderer : IDisposable
         if (!_staticShadowValid || vp != _staticShadowVP || _staticShadowVersion != world.StaticVersion)
         {
             BeginShadowTarget(_staticShadow);
-            foreach (var b in batches)
+            for (int iB = 0; iB < batches.Count; iB++)
             {
+                var b = batches[iB];
                 if (!b.CastShadows || !RenderMath.Intersects(_lightPlanes, b.Bounds)) continue;
                 if (!_gpu.TryGetMesh(b.Mesh, out var m)) continue;
                 DrawCaster(m, b.Material, Matrix4x4.Identity);
@@ -490,8 +504,9 @@ public sealed class SceneRenderer : IDisposable
 
         // The moving casters whose shadow can show in a view this frame.
         _casters.Clear();
-        foreach (var r in world.DynamicRenderers)
+        for (int iR = 0; iR < world.DynamicRenderers.Count; iR++)
         {
+            var r = world.DynamicRenderers[iR];
             if (!r.CastShadows || !r.IsVisible || r.Material!.Blend != EngineBlend.Opaque) continue;
             var bounds = r.WorldBounds;
             if (!RenderMath.Intersects(_lightPlanes, bounds)) continue;
@@ -673,14 +688,16 @@ public sealed class SceneRenderer : IDisposable
         // Opaque: merged level geometry and moving meshes.
         _opaque.Clear();
         _blended.Clear();
-        foreach (var b in batches)
+        for (int iB = 0; iB < batches.Count; iB++)
         {
+            var b = batches[iB];
             if (b.Material.Blend != EngineBlend.Opaque) continue;
             if (!RenderMath.Intersects(_planes, b.Bounds)) { Stats.CulledObjects++; continue; }
             _opaque.Add((DistanceToBox(t.Position, b.Bounds), b.Mesh, b.Material, null));
         }
-        foreach (var r in world.DynamicRenderers)
+        for (int iR = 0; iR < world.DynamicRenderers.Count; iR++)
         {
+            var r = world.DynamicRenderers[iR];
             if (!r.IsVisible) continue;
             var bounds = r.WorldBounds;
             if (!RenderMath.Intersects(_planes, bounds)) { Stats.CulledObjects++; continue; }
@@ -717,9 +734,12 @@ public sealed class SceneRenderer : IDisposable
             _blended.Sort(static (a, b) => b.D.CompareTo(a.D));
             foreach (var (_, r) in _blended) DrawBlended(r.Mesh!, r.Material!, r.Transform.LocalToWorld, r.WorldBounds);
         }
-        foreach (var b in batches)
+        for (int iB = 0; iB < batches.Count; iB++)
+        {
+            var b = batches[iB];
             if (b.Material.Blend != EngineBlend.Opaque && RenderMath.Intersects(_planes, b.Bounds))
                 DrawBlended(b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds);
+        }
         Rlgl.EnableDepthMask();
         EndPass(RenderPass.Blended);
 
@@ -918,8 +938,9 @@ public sealed class SceneRenderer : IDisposable
     private void DrawParticles(RenderWorld world, Vector3 right, Vector3 up)
     {
         Rlgl.DisableDepthMask();
-        foreach (var ps in world.ParticleSystems)
+        for (int iPs = 0; iPs < world.ParticleSystems.Count; iPs++)
         {
+            var ps = world.ParticleSystems[iPs];
             if (ps.ParticleCount == 0 || !ps.IsAttached || !ps.SceneObject.ActiveInHierarchy) continue;
             uint tex = ps.Texture != null ? _gpu.GetTexture(ps.Texture).Id : _spot.Id;
             Rlgl.DrawRenderBatchActive();
@@ -943,8 +964,9 @@ public sealed class SceneRenderer : IDisposable
     {
         uint white = Rlgl.GetTextureIdDefault();
         Rlgl.DisableDepthMask();
-        foreach (var b in world.Billboards)
+        for (int iB = 0; iB < world.Billboards.Count; iB++)
         {
+            var b = world.Billboards[iB];
             if (!b.IsVisible) continue;
             var p = b.WorldPosition;
             // A bar or a number right in front of the camera would cover the view: it fades out as the
@@ -1048,8 +1070,9 @@ public sealed class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             if (onTop) Rlgl.DisableDepthTest();
-            foreach (var l in lines)
+            for (int iL = 0; iL < lines.Count; iL++)
             {
+                var l = lines[iL];
                 if (l.OnTop != onTop) continue;
                 var c = RlMath.ToRaylib(l.Color);
                 Rlgl.CheckRenderBatchLimit(2);
