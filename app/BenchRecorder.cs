@@ -39,7 +39,11 @@ public sealed record BenchResult
     public int GcGen0 { get; init; }
     public int GcGen1 { get; init; }
     public int GcGen2 { get; init; }
+    /// <summary>Peak resident memory during the stretch (where the system lets its mark be reset; else the process's).</summary>
     public double RssPeakMib { get; init; }
+
+    /// <summary>Peak resident memory of the whole process, loading included.</summary>
+    public double RssPeakProcessMib { get; init; }
     public double RssMib { get; init; }
     public double ManagedHeapMib { get; init; }
 
@@ -83,6 +87,7 @@ public sealed record BenchResult
             w.WriteNumber("gc_gen1", GcGen1);
             w.WriteNumber("gc_gen2", GcGen2);
             Number(w, "rss_peak_mib", RssPeakMib, 1);
+            Number(w, "rss_peak_process_mib", RssPeakProcessMib, 1);
             Number(w, "rss_mib", RssMib, 1);
             Number(w, "managed_heap_mib", ManagedHeapMib, 1);
             Number(w, "speed_x", SpeedX, 2);
@@ -133,6 +138,9 @@ public sealed class BenchRecorder
 
     public bool Started { get; private set; }
 
+    /// <summary>The process's peak of resident memory before the stretch began (loading included).</summary>
+    public double ProcessPeakMib { get; private set; }
+
     public int Count => _count;
 
     /// <summary>Game seconds covered since <see cref="Begin"/>.</summary>
@@ -149,6 +157,10 @@ public sealed class BenchRecorder
     public void Begin(double gameSeconds)
     {
         Started = true;
+        // The stretch's own peak of resident memory: the process's peak so far (loading) is kept, and
+        // the kernel's high-water mark starts again from what is resident now.
+        ProcessPeakMib = ProcessMemory.Read().PeakMib;
+        ProcessMemory.ResetPeak();
         _count = 0;
         foreach (var series in _series) series.Count = 0;
         _realMs = 0;
@@ -209,6 +221,7 @@ public sealed class BenchRecorder
             GcGen1 = GC.CollectionCount(1) - _gc1,
             GcGen2 = GC.CollectionCount(2) - _gc2,
             RssPeakMib = memory.PeakMib,
+            RssPeakProcessMib = Math.Max(ProcessPeakMib, memory.PeakMib),
             RssMib = memory.ResidentMib,
             ManagedHeapMib = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0,
             SpeedX = _realMs > 0 ? GameSeconds / (_realMs / 1000.0) : 0,
@@ -244,6 +257,22 @@ public readonly record struct ProcessMemory(double ResidentMib, double PeakMib)
         if (rss == 0) rss = Environment.WorkingSet / 1048576.0;
         if (peak == 0) peak = rss;
         return new ProcessMemory(rss, peak);
+    }
+
+    /// <summary>Starts the kernel's peak of resident memory again from now (Linux: "5" into clear_refs); false where it cannot.</summary>
+    public static bool ResetPeak()
+    {
+        try
+        {
+            // Opened as it is (no truncation): the kernel reads the command from the write.
+            using var f = new FileStream("/proc/self/clear_refs", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+            f.WriteByte((byte)'5');
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private static double Kib(string line)

@@ -31,6 +31,7 @@ public sealed class BenchSession
     private double _playAt = double.NaN;
     private double _nextAlert;
     private long _lastFrameAt;
+    private DesktopFrame? _last;
     private string _ended = "time";
 
     public BenchSession(BenchOptions options, Runtime runtime)
@@ -75,6 +76,7 @@ public sealed class BenchSession
         if (_recorder.Started)
         {
             if (!double.IsNaN(frameMs)) _recorder.Frame(frameMs, game);
+            if (frame != null) _last = frame;
             if (frame is { } f && _engine != null && !double.IsNaN(frameMs))
             {
                 // The game's own frame (without handing over the drawing), the drawing, of it the shadow
@@ -94,9 +96,9 @@ public sealed class BenchSession
             if (!_options.IsSandbox && !InPlay())
             {
                 _ended = Outcome();
-                return false;
+                return Stop();
             }
-            return _recorder.GameSeconds < _options.Seconds;
+            return _recorder.GameSeconds < _options.Seconds || Stop();
         }
 
         if (double.IsNaN(_playAt))
@@ -116,12 +118,38 @@ public sealed class BenchSession
         return true;
     }
 
+    /// <summary>Takes the stretch's figures now, while the run (and its window) still holds its memory; false, to stop.</summary>
+    private bool Stop()
+    {
+        if (_result == null)
+        {
+            _result = _recorder.Finish();
+            _committedMib = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        }
+        return false;
+    }
+
+    private double _committedMib = double.NaN;
+
+    private BenchResult? _result;
+
     /// <summary>The measured stretch with what was run.</summary>
     public BenchResult Result()
     {
-        var r = _recorder.Finish();
+        var r = _result ?? _recorder.Finish();
+        var parts = r.Parts.ToList();
+        if (_last is { } f)
+        {
+            // What the drawing holds: in software rendering the card's memory is this process's.
+            parts.Add(("gpu_texture_mib", f.Stats.TextureBytes / 1048576.0));
+            parts.Add(("gpu_textures", f.Stats.TextureCount));
+            parts.Add(("gpu_mesh_mib", f.Stats.MeshBytes / 1048576.0));
+            parts.Add(("gpu_meshes", f.Stats.MeshCount));
+        }
+        parts.Add(("managed_committed_mib", double.IsNaN(_committedMib) ? GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0 : _committedMib));
         return r with
         {
+            Parts = parts,
             Scene = _options.IsSandbox ? "character-sandbox" : "level",
             Level = _options.IsSandbox ? -1 : _options.Level,
             Mode = _options.IsSandbox ? "" : _options.Mode.ToString().ToLowerInvariant(),

@@ -35,6 +35,11 @@ public sealed class RenderStats
     /// <summary>Bytes the drawing of the frame (scene and interface) allocated on the window's thread.</summary>
     public long AllocatedBytes;
 
+    /// <summary>Bytes held on the graphics card (in software rendering, in this process's memory): textures with the shadow maps, and meshes.</summary>
+    public long TextureBytes, MeshBytes;
+
+    public int TextureCount, MeshCount;
+
     /// <summary>
     /// With <see cref="SceneRenderer.ProfilePasses"/> on, the milliseconds of each pass including its
     /// rasterising (the renderer waits for the graphics card after each): shadow map, views into
@@ -359,6 +364,10 @@ public sealed class SceneRenderer : IDisposable
     private void DrawAll(Runtime runtime, int width, int height, Action beginFinal)
     {
         Stats.Reset();
+        Stats.TextureBytes = _gpu.TextureBytes + (ShadowsEnabled ? 3L * ShadowMapSize * ShadowMapSize * 4 : 0);
+        Stats.TextureCount = _gpu.TextureCount;
+        Stats.MeshBytes = _gpu.MeshBytes;
+        Stats.MeshCount = _gpu.MeshCount;
         _viewHeight = height;
         var world = runtime.GetSystem<RenderWorld>();
         if (!IsReady || world == null)
