@@ -41,7 +41,7 @@ public static class DesktopRun
         // --frames with --smoke picks the frame the picture is taken of.
         int captureAt = o.Frames is > 0 and < int.MaxValue ? (int)o.Frames.Value : demo || o.CharacterSandbox ? SmokeFramesDemo : SmokeFramesLevel;
         var frames = o.CharacterSandbox && bench == null ? new CharacterSandboxScene.FrameLog() : null;
-        if (smokePath != null && File.Exists(smokePath)) File.Delete(smokePath);
+        if (smokePath != null && SafeFile.KindOf(smokePath) == EntryKind.File) File.Delete(smokePath);
 
         using var signals = new QuitSignals(runtime);
         var tour = o.CharacterSandbox && smoke ? CharacterSandboxScene.SmokeTour() : null;
@@ -59,6 +59,7 @@ public static class DesktopRun
             // A smoke run's frames all count 1/60 s, so its picture shows the same moment of the game
             // (with the same --seed) however fast the machine draws: pictures of two builds compare.
             FixedFrameSeconds = smoke ? 1.0 / 60.0 : 0,
+            Icons = Task.Run(() => (IReadOnlyList<Texture>)GameIcon.WindowSizes.Select(GameIcon.Paint).ToList()),
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {

@@ -16,7 +16,7 @@ public readonly record struct LogEntry(LogLevel Level, string Text, long Frame, 
     /// <summary>When the line was written, in milliseconds since the process started.</summary>
     public double Milliseconds { get; init; }
 
-    /// <summary>The line with its level: the text, or the text after "warning: " or "error: ".</summary>
+    /// <summary>The line with its level, as written to standard output: the text, or the text after "warning: " or "error: ".</summary>
     public string Line => Level switch
     {
         LogLevel.Warning => "warning: " + Text,
@@ -24,7 +24,7 @@ public readonly record struct LogEntry(LogLevel Level, string Text, long Frame, 
         _ => Text,
     };
 
-    /// <summary>The line as written to standard output and the log file: its time since the process started, then <see cref="Line"/>.</summary>
+    /// <summary>The line as written to the log file: its time since the process started, then <see cref="Line"/>.</summary>
     public string TimedLine => string.Create(CultureInfo.InvariantCulture, $"[{Milliseconds,7:0} ms] {Line}");
 }
 
@@ -60,8 +60,9 @@ public interface ILogSink
 
 /// <summary>
 /// The engine's text log. The game's fixed texts are written as plain lines; warnings and errors carry
-/// a prefix. Sinks decide where lines go (standard output, a file, memory for tests); standard output
-/// and the file put each line's time since the process started in front of it.
+/// a prefix. Sinks decide where lines go (standard output, a file, memory for tests); the file puts each
+/// line's time since the process started in front of it (standard output keeps the plain lines, which
+/// scripts and tests read).
 /// </summary>
 public sealed class Log
 {
@@ -145,11 +146,15 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         if (entry.Level == LogLevel.Debug) return;
-        Console.Out.WriteLine(entry.TimedLine);
+        Console.Out.WriteLine(entry.Line);
     }
 }
 
-/// <summary>Writes lines to a log file; the previous run's file is kept as "name.1".</summary>
+/// <summary>
+/// Writes lines to a log file; the previous run's file is kept as "name.1". A folder, pipe or device
+/// found at either name is moved aside (never opened), so a log is always written where the folder
+/// allows it; <see cref="Note"/> says what was done, for the log itself.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter? _writer;
@@ -159,13 +164,33 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            SetAsideUnlessFile(path + ".1");
+            SetAsideUnlessFile(path);
+            if (SafeFile.Occupied(path)) File.Move(path, path + ".1", overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (SafeFile.IsFileProblem(e))
+        {
+            // The earlier log stays where it is; this run's log replaces it below.
+        }
+        try
+        {
+            var mode = SafeFile.KindOf(path) == EntryKind.File ? FileMode.Create : FileMode.CreateNew;
+            _writer = new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (SafeFile.IsFileProblem(e))
         {
             Console.Error.WriteLine($"warning: cannot write the log file {path}: {e.Message}");
         }
+    }
+
+    /// <summary>What was found and moved aside to open the log, or null.</summary>
+    public string? Note { get; private set; }
+
+    private void SetAsideUnlessFile(string path)
+    {
+        if (SafeFile.KindOf(path) is not (EntryKind.Folder or EntryKind.Special)) return;
+        var aside = SafeFile.MoveAside(path, "not-a-file", out _);
+        if (aside != null) Note = (Note == null ? "" : Note + "; ") + $"{path} was not a file; it was moved to {aside}";
     }
 
     public void Write(in LogEntry entry)
