@@ -35,7 +35,8 @@ public static class DesktopRun
         else GameScenes.Register(runtime);
         GameApp.ApplyPlayOptions(runtime, o);
         var bench = measure?.Invoke(runtime);
-        var marks = new LaunchMarks(log);
+        var marks = new LevelLoadMarks(log);
+        runtime.AddSystem(new ContentLoadingSystem());
 
         string? smokePath = smoke ? Path.GetFullPath(o.SmokeOutput!) : null;
         // --frames with --smoke picks the frame the picture is taken of.
@@ -50,6 +51,7 @@ public static class DesktopRun
         // The bench plays a level with the autopilot over the window's own keyboard and mouse.
         if (bench != null && !o.CharacterSandbox) input = _ => new LevelAutopilot(runtime, new RaylibInputDevice());
         int fps = Math.Max(0, o.Fps ?? new DesktopOptions().TargetFps);
+        var loads = new LevelLoadClock();
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
             Input = input,
@@ -60,12 +62,14 @@ public static class DesktopRun
             // (with the same --seed) however fast the machine draws: pictures of two builds compare.
             FixedFrameSeconds = smoke ? 1.0 / 60.0 : 0,
             Icons = Task.Run(() => (IReadOnlyList<Texture>)GameIcon.WindowSizes.Select(GameIcon.Paint).ToList()),
+            Shown = () => ContentLoading.Current?.WindowShown(),
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {
                 marks.AfterFrame(rt);
                 if (bench != null) return bench.AfterFrame(frame);
                 frames?.Add(frame.Index, frame.Milliseconds);
+                loads.AfterFrame(rt);
                 if (tour != null)
                 {
                     CharacterSandboxScene.SteerTour(tour, rt);
@@ -86,5 +90,35 @@ public static class DesktopRun
         }
         log.Error($"smoke run: no picture was written to {smokePath}");
         return 1;
+    }
+}
+
+/// <summary>
+/// Times each level load as the player waits for it: from the frame that left the main menu for the
+/// loading scene to the end of the first drawn frame of the gameplay scene, and logs it.
+/// </summary>
+internal sealed class LevelLoadClock
+{
+    private int _lastScene = -1;
+    private long _leftMenu;
+    private bool _gameplayBuilt;
+
+    public void AfterFrame(Runtime rt)
+    {
+        int scene = rt.Scenes.ActiveScene?.BuildIndex ?? -1;
+        if (_gameplayBuilt && _leftMenu != 0)
+        {
+            // The scene was built at the end of the last frame; this one was its first, now drawn.
+            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(_leftMenu).TotalMilliseconds;
+            rt.Log.Info($"level {GameContants.currentLevel} loaded in {ms:0} ms (from leaving the menu to its first frame)");
+            _leftMenu = 0;
+        }
+        _gameplayBuilt = false;
+        if (scene == _lastScene) return;
+        if (_lastScene == (int)GameContants.SceneNames.MainMenu && scene == (int)GameContants.SceneNames.Loading)
+            _leftMenu = System.Diagnostics.Stopwatch.GetTimestamp();
+        else if (scene == (int)GameContants.SceneNames.GamePlay)
+            _gameplayBuilt = true;
+        _lastScene = scene;
     }
 }

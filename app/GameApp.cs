@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Keepfall.Engine;
 using Keepfall.Game;
+using Keepfall.Game.Content;
 
 namespace Keepfall.App;
 
@@ -10,6 +11,9 @@ public static class GameApp
     public static int Run(AppOptions o)
     {
         var paths = DataPaths.Resolve(o.DataDir);
+        // The window's game starts making its sounds and pictures at once, beside the window opening;
+        // runs without a window make them when first asked, so every such run goes the same way.
+        if (!o.Headless && o.RouteFile == null) ContentLoading.Begin(paths.CacheFolder);
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(paths.LogFile);
@@ -82,7 +86,7 @@ public static class GameApp
         runtime.Boot();
         long limit = bench != null ? long.MaxValue : o.Frames ?? 600;
         var frames = o.CharacterSandbox && bench == null ? new CharacterSandboxScene.FrameLog() : null;
-        var marks = new LaunchMarks(log);
+        var marks = new LevelLoadMarks(log);
         var watch = new System.Diagnostics.Stopwatch();
         for (long i = 0; i < limit && !runtime.QuitRequested; i++)
         {

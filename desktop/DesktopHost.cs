@@ -67,6 +67,12 @@ public sealed class DesktopOptions
     /// <summary>The interface painter, called after the 3D pass (null: the game's interface painter).</summary>
     public Func<Runtime, IUiPainter?>? UiPainter { get; init; }
 
+    /// <summary>What the window shows from the moment it opens until the game draws its first frame.</summary>
+    public Keepfall.Engine.Color StartColor { get; init; } = Keepfall.Engine.Color.FromHex("#05070F");
+
+    /// <summary>Called as soon as the window shows its first picture, before the renderer, the fonts and the first scene are made.</summary>
+    public Action? Shown { get; init; }
+
     /// <summary>Called once the window is open, before the first frame (boots the first scene).</summary>
     public Action<Runtime>? Started { get; init; }
 
@@ -118,6 +124,8 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The fonts are drawn on another thread while the window opens.
+        if (options.UiPainter == null) UiFonts.Prepare();
         var pacing = platform.Pacing;
         pacing.Set(options.TargetFps, options.VSync);
         var flags = ConfigFlags.ResizableWindow;
@@ -132,6 +140,12 @@ public static class DesktopHost
         }
         RaylibGuard.Opened();
         display.Dispose();
+        // The window shows its first picture at once; the renderer, the fonts and the first scene follow.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlMath.ToRaylib(options.StartColor));
+        Raylib.EndDrawing();
+        log.Info($"startup: first picture shown {StartupClock.Seconds:0.000} s after the process started");
+        options.Shown?.Invoke();
         GpuCache? gpu = null;
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;
@@ -154,7 +168,7 @@ public static class DesktopHost
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            frames = new FrameRenderer(scene, painter, options, log, pacing);
+            frames = new FrameRenderer(scene, gpu, painter, options, pacing);
             runtime.Renderer = frames;
             options.Started?.Invoke(runtime);
             code = Loop(runtime, platform, scene, painter, frames, options);
@@ -219,6 +233,7 @@ public static class DesktopHost
     private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
     {
         bool inBackground = false;
+        bool firstShownLogged = false;
         long frame = 0;
         var sw = new Stopwatch();
         var pacing = platform.Pacing;
@@ -273,6 +288,11 @@ public static class DesktopHost
             double t1 = sw.Elapsed.TotalMilliseconds;
             // A frame that drew nothing still shows (and takes the window's events) now.
             if (!frames.DrewThisFrame) frames.Present();
+            if (!firstShownLogged && frames.FirstShownAt is { } shown)
+            {
+                firstShownLogged = true;
+                runtime.Log.Info($"startup: first frame shown {shown:0.000} s after the process started");
+            }
             frame++;
             double total = sw.Elapsed.TotalMilliseconds;
             var done = new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale, frames.TakeShownAt(), frames.LastWaitMilliseconds);
@@ -385,16 +405,15 @@ public static class DesktopHost
         private readonly Action _present;
         private RenderTexture2D _low;
         private bool _pending;
-        private bool _shownOnce;
         private long _shownAt;
-        private readonly Log _log;
         private readonly FramePacer _pacing;
+        private readonly GpuCache _gpu;
 
-        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options, Log log, FramePacer pacing)
+        public FrameRenderer(SceneRenderer scene, GpuCache gpu, IUiPainter? painter, DesktopOptions options, FramePacer pacing)
         {
-            _log = log;
             _pacing = pacing;
             _scene = scene;
+            _gpu = gpu;
             _painter = painter;
             _present = Present;
             Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, options.TargetFps > 0 ? options.TargetFps : 60);
@@ -419,7 +438,15 @@ public static class DesktopHost
             return at;
         }
 
+        /// <summary>When the first picture reached the window, in seconds since the process started (null until then).</summary>
+        public double? FirstShownAt { get; private set; }
+
         public void BeginFrame() => DrewThisFrame = false;
+
+        public void Upload(Engine.Texture texture)
+        {
+            if (RaylibGuard.CanCall) _gpu.GetTexture(texture);
+        }
 
         /// <summary>Shows the finished frame, if one waits, and begins the next picture.</summary>
         public void Present()
@@ -439,11 +466,7 @@ public static class DesktopHost
             LastWaitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(waited, _shownAt).TotalMilliseconds;
             RaylibScreenshotKey.BeforeEndDrawing();
             Raylib.EndDrawing();
-            if (!_shownOnce)
-            {
-                _shownOnce = true;
-                _log.Info("startup: first frame");
-            }
+            FirstShownAt ??= StartupClock.Seconds;
             Raylib.BeginDrawing();
             LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }

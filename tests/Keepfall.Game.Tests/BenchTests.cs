@@ -9,8 +9,8 @@ namespace Keepfall.Game.Tests;
 
 /// <summary>
 /// The app's --bench: what the command line asks for, the stretch it measures (with --fight every
-/// enemy of the level on the player to the end), the figures and the line it ends with; and the launch
-/// and load lines of the log that the figures of a launch are read from.
+/// enemy of the level on the player to the end), the figures and the line it ends with; and the lines
+/// of the log that each level's load is read from.
 /// </summary>
 public class BenchTests
 {
@@ -161,11 +161,11 @@ public class BenchTests
     }
 
     [Fact]
-    public void TheLaunchAndEachLevelLoadAreMarkedInTheLog()
+    public void EachLevelLoadIsMarkedInTheLog()
     {
         using var host = GameHost.Launch();
         var rt = host.Runtime;
-        var marks = new LaunchMarks(rt.Log);
+        var marks = new LevelLoadMarks(rt.Log);
         bool Run(Func<bool> until, double seconds)
         {
             for (int i = 0; i < seconds * 60; i++)
@@ -178,11 +178,8 @@ public class BenchTests
         }
         int Count(string text) => host.Memory.CountOf(text);
 
-        // The menu takes clicks once its loading panel has gone, and is said so at that frame.
-        Assert.True(Run(() => Count("startup: menu interactive") == 1, 10));
+        Assert.True(Run(() => host.Memory.Contains("startup: menu interactive"), 10));
         var menu = rt.FindObjectOfType<MainMenus>()!;
-        Assert.False(menu.fakeLoadingMenu!.ActiveInHierarchy);
-        Assert.True(menu.mainMenu!.ActiveInHierarchy);
 
         menu.PlayLevel(0);
         menu.ModeSelection(0);
@@ -191,14 +188,13 @@ public class BenchTests
         Assert.True(lines.IndexOf("level 0 loading") is int loading && loading >= 0 && loading < lines.IndexOf("level 0 loaded"), string.Join("\n", lines));
         Assert.NotNull(rt.FindObjectOfType<LevelLoader>()!.CreatedLevel);
 
-        // Back to the menu and into another level: the menu is not launched again, the level is loaded again.
+        // Back to the menu and into another level: the level is loaded again.
         GameContants.currentScene = (int)GameContants.SceneNames.MainMenu;
         rt.Scenes.LoadScene((int)GameContants.SceneNames.Loading);
         Assert.True(Run(() => rt.Scenes.ActiveScene?.BuildIndex == (int)GameContants.SceneNames.MainMenu, 10));
         Run(() => false, 1);
         rt.FindObjectOfType<MainMenus>()!.ModeSelection(1);
         Assert.True(Run(() => Count("level 0 loaded") == 2, 10));
-        Assert.Equal(1, Count("startup: menu interactive"));
         Assert.Equal(2, Count("level 0 loading"));
     }
 

@@ -4,22 +4,21 @@ using Keepfall.Game;
 namespace Keepfall.App;
 
 /// <summary>
-/// Writes the log lines launch and loads are read from (each log line carries its time since the
-/// process started): "startup: menu interactive" once, when the main menu first takes clicks (its
-/// loading panel gone), and for every level "level N loading" when the loading scene starts on it and
-/// "level N loaded" after its first frame of play. It looks for the scenes' controllers only when a
-/// scene has loaded, so a frame without a load costs a few field reads.
+/// Writes the log lines each level's load is read from (each line of the log file carries its time
+/// since the process started): "level N loading" when the loading scene starts on it and "level N
+/// loaded" after its first frame of play, whether the menu or --level led there, in the window or
+/// headless. (The launch's own lines, "startup: first picture shown", "startup: first frame shown" and
+/// "startup: menu interactive", come from the window and the menu themselves.) It looks for the
+/// level's loader only when a scene has loaded, so a frame without a load costs a few field reads.
 /// </summary>
-public sealed class LaunchMarks
+public sealed class LevelLoadMarks
 {
     private readonly Log _log;
     private int _loads = -1;
     private long _checkFrom;
-    private MainMenus? _menu;
     private LevelLoader? _loader;
-    private bool _menuReported;
 
-    public LaunchMarks(Log log) => _log = log;
+    public LevelLoadMarks(Log log) => _log = log;
 
     /// <summary>Called after every frame.</summary>
     public void AfterFrame(Runtime rt)
@@ -27,11 +26,10 @@ public sealed class LaunchMarks
         var scenes = rt.Scenes;
         if (scenes.LoadCount != _loads)
         {
-            // A scene took effect at the end of this frame: its controllers have their first frame next.
+            // A scene took effect at the end of this frame: its loader has its first frame next.
             _loads = scenes.LoadCount;
             _checkFrom = rt.Time.FrameCount + 1;
             int index = scenes.ActiveScene?.BuildIndex ?? -1;
-            _menu = !_menuReported && index == (int)GameContants.SceneNames.MainMenu ? rt.FindObjectOfType<MainMenus>() : null;
             _loader = index == (int)GameContants.SceneNames.GamePlay ? rt.FindObjectOfType<LevelLoader>() : null;
             if (index == (int)GameContants.SceneNames.Loading && GameContants.currentScene == (int)GameContants.SceneNames.GamePlay)
             {
@@ -39,17 +37,6 @@ public sealed class LaunchMarks
             }
         }
         if (rt.Time.FrameCount < _checkFrom) return;
-        if (_menu != null)
-        {
-            var panel = _menu.fakeLoadingMenu;
-            if (!_menu.IsLive()) _menu = null;
-            else if (!panel.IsLive() || !panel!.ActiveInHierarchy)
-            {
-                _menuReported = true;
-                _menu = null;
-                _log.Info("startup: menu interactive");
-            }
-        }
         if (_loader != null)
         {
             if (!_loader.IsLive()) _loader = null;
