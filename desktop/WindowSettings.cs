@@ -8,7 +8,7 @@ namespace Keepfall.Desktop;
 /// <summary>
 /// Applies the game's display settings (<see cref="Runtime.Display"/>) to the window and the renderer:
 /// windowed or borderless full screen (F11 and Alt+Enter switch it, and the setting follows), vertical
-/// sync, the frame cap, shadows; and reports the window's own size and place while it is windowed, so
+/// sync and the frame cap (handed to the frame pacer), shadows; and reports the window's own size and place while it is windowed, so
 /// the game can open it there next time. Window thread only.
 /// </summary>
 internal sealed class WindowSettings
@@ -18,6 +18,7 @@ internal sealed class WindowSettings
 
     private readonly DisplaySettings _display;
     private readonly SceneRenderer _scene;
+    private readonly FramePacer _pacing;
     private readonly Log _log;
     private int _applied = -1;
     private bool? _vsync;
@@ -25,10 +26,11 @@ internal sealed class WindowSettings
     private ShadowQuality? _shadows;
     private WindowBounds? _reported;
 
-    public WindowSettings(DisplaySettings display, SceneRenderer scene, Log log)
+    public WindowSettings(DisplaySettings display, SceneRenderer scene, FramePacer pacing, Log log)
     {
         _display = display;
         _scene = scene;
+        _pacing = pacing;
         _log = log;
     }
 
@@ -75,16 +77,12 @@ internal sealed class WindowSettings
         _applied = _display.Version;
         bool borderless = _display.WindowMode == WindowMode.Borderless;
         if (borderless != IsBorderless()) Raylib.ToggleBorderlessWindowed();
-        if (_vsync != _display.VSync)
+        if (_vsync != _display.VSync || _cap != _display.FrameCap)
         {
+            // The pacer holds the rate, and the window's loop turns the screen's vsync on or off with it.
             _vsync = _display.VSync;
-            if (_display.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        }
-        if (_cap != _display.FrameCap)
-        {
             _cap = _display.FrameCap;
-            ApplyFrameCap(_cap);
+            _pacing.Set(_cap, _display.VSync);
         }
         if (_shadows != _display.Shadows)
         {
@@ -93,9 +91,6 @@ internal sealed class WindowSettings
             _scene.ShadowsEnabled = _display.Shadows != ShadowQuality.Off && made;
         }
     }
-
-    /// <summary>The frame cap: the most frames a second the loop waits for (0: none).</summary>
-    private static void ApplyFrameCap(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     private static bool IsBorderless() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
