@@ -87,6 +87,12 @@ public class ThirdPersonCamera : Behaviour
     /// <summary>Radius of the sphere swept against walls.</summary>
     public float clipRadius = 0.22f;
 
+    /// <summary>
+    /// The player's field of view against the states' own: each state's <see cref="CameraState.fov"/>
+    /// is drawn this many times wider (so aiming still narrows the view by the same share).
+    /// </summary>
+    public float fieldOfViewScale = 1f;
+
     private CameraState? _state;
     private CameraState _current = new("Current");
     private string _lookPointName = "";
@@ -302,6 +308,7 @@ public class ThirdPersonCamera : Behaviour
 
     private void ApplyFov()
     {
-        if (GetComponent<Camera>() is { } c) c.FieldOfView = _current.fov;
+        float scale = float.IsFinite(fieldOfViewScale) && fieldOfViewScale > 0f ? fieldOfViewScale : 1f;
+        if (GetComponent<Camera>() is { } c) c.FieldOfView = _current.fov * scale;
     }
 }

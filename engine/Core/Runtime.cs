@@ -136,6 +136,9 @@ public sealed class Runtime
     public SettingsStore Settings { get; }
     public IPlatform Platform { get; }
     public Screen Screen { get; }
+
+    /// <summary>What the player wants of the window and the picture (the desktop host applies it).</summary>
+    public DisplaySettings Display { get; } = new();
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     public InputSystem Input { get; }
