@@ -417,7 +417,6 @@ public sealed class Animator : Behaviour
 
         var prof = SceneObject.Runtime?.Profiler;
         long t0 = prof != null ? FrameProfiler.Now() : 0;
-        _evaluationStamp++;
         _pendingEvents.Clear();
         for (int i = 0; i < _layers.Length; i++) Advance(_layers[i], dt);
         long t1 = prof != null ? FrameProfiler.Now() : 0;
@@ -544,31 +543,29 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<BlendTree, TreeMemo> _treeWeights = new();
 
-    /// <summary>A tree's weights as worked out last, for which parameter values and in which evaluation.</summary>
+    /// <summary>A tree's weights as worked out last, for which parameter values and which children.</summary>
     private sealed class TreeMemo
     {
         public float[] Weights = Array.Empty<float>();
         public float X, Y;
-        public long Evaluation = -1;
+        public int TreeVersion = -1;
     }
 
-    // Counts evaluations as they begin: a tree's weights are worked out once per evaluation and
-    // parameter values (advancing, events and sampling each ask for them), as nothing that runs in
-    // between may change a tree.
-    private long _evaluationStamp;
-
+    // A tree's weights depend on nothing but its children and the parameter values: while neither
+    // changed they are not worked out again (advancing, events and sampling each ask for them, and a
+    // character standing still asks with the same values frame after frame).
     private float[] TreeWeights(BlendTree tree)
     {
         if (!_treeWeights.TryGetValue(tree, out var memo)) _treeWeights[tree] = memo = new TreeMemo();
         float x = GetFloat(tree.ParameterX);
         float y = tree.ParameterY != null ? GetFloat(tree.ParameterY) : 0f;
-        if (memo.Evaluation == _evaluationStamp && memo.Weights.Length == tree.Children.Count && memo.X.Equals(x) && memo.Y.Equals(y))
-            return memo.Weights;
+        int version = tree.Refresh();
+        if (memo.TreeVersion == version && memo.X.Equals(x) && memo.Y.Equals(y)) return memo.Weights;
         if (memo.Weights.Length != tree.Children.Count) memo.Weights = new float[tree.Children.Count];
         tree.ComputeWeights(x, y, memo.Weights);
         memo.X = x;
         memo.Y = y;
-        memo.Evaluation = _evaluationStamp;
+        memo.TreeVersion = version;
         return memo.Weights;
     }
 
