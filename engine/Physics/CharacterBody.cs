@@ -354,12 +354,15 @@ public sealed class CharacterBody : CapsuleCollider
                 // Jitter's normal pushes body 2 away from body 1; make it point at this capsule.
                 Vector3 n = first ? -(Vector3)c.Normal : (Vector3)c.Normal;
                 if (n.Y >= minUp || n.Y < -0.7f) continue; // ground and ceilings are handled elsewhere
-                _walls.Add(((long)other.Id << 2 | (uint)i, Vector3.Normalize(new Vector3(n.X, 0f, n.Z))));
+                _walls.Add(Vector3.Normalize(new Vector3(n.X, 0f, n.Z)));
             }
         }
-        // Jitter keeps touches in a hash set; a fixed order keeps repeated runs identical.
-        if (_walls.Count > 1) _walls.Sort(static (x, y) => x.Order.CompareTo(y.Order));
-        foreach (var (_, wall) in _walls)
+        // Walls that meet at an angle take the velocity in turn, and the turn decides where it goes: the
+        // order is that of the walls themselves (their normals), neither that in which Jitter lists its
+        // touches (which differs from run to run) nor that of the level's boxes, so that the same place
+        // is always walked the same way.
+        if (_walls.Count > 1) _walls.Sort(ByNormal);
+        foreach (var wall in _walls)
         {
             float into = v.X * wall.X + v.Z * wall.Z;
             if (into >= 0f) continue;
@@ -369,7 +372,9 @@ public sealed class CharacterBody : CapsuleCollider
         return v;
     }
 
-    private readonly List<(long Order, Vector3 Normal)> _walls = new();
+    private readonly List<Vector3> _walls = new();
+
+    private static readonly Comparison<Vector3> ByNormal = static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z);
 
     // The ground probes of the last step: standing still in a world at rest, the same answers again.
     private SweepMemo _groundProbe;
