@@ -769,7 +769,7 @@ public sealed class Animator : Behaviour
             l.FromSnapshot = true;
             l.Current = null;
         }
-        l.Next = new StateRuntime(destination, offset);
+        l.Next = l.Fresh(destination, offset);
         l.TransitionTime = 0f;
         l.TransitionDuration = seconds;
         l.TransitionEase = ease;
@@ -777,16 +777,19 @@ public sealed class Animator : Behaviour
 
     private sealed class StateRuntime
     {
-        public StateRuntime(AnimatorState state, float normalizedTime)
+        public AnimatorState State = null!;
+        public float NormalizedTime;
+        public float LastDuration;
+        public bool FirstAdvance;
+
+        public StateRuntime Reset(AnimatorState state, float normalizedTime)
         {
             State = state;
             NormalizedTime = normalizedTime;
+            LastDuration = 0f;
+            FirstAdvance = true;
+            return this;
         }
-
-        public readonly AnimatorState State;
-        public float NormalizedTime;
-        public float LastDuration;
-        public bool FirstAdvance = true;
     }
 
     private sealed class LayerRuntime
@@ -818,9 +821,21 @@ public sealed class Animator : Behaviour
 
         public void Enter(AnimatorState state, float normalizedTime)
         {
-            Current = new StateRuntime(state, normalizedTime);
+            Current = Fresh(state, normalizedTime);
             Next = null;
             FromSnapshot = false;
+        }
+
+        // A layer plays at most two states at once (one fading out, one in): of three, one is always free,
+        // so a transition takes it instead of making a new one (fights change states many times a second).
+        private readonly StateRuntime[] _states = { new(), new(), new() };
+
+        /// <summary>A state to play that is neither the current nor the next one, set to start.</summary>
+        public StateRuntime Fresh(AnimatorState state, float normalizedTime)
+        {
+            foreach (var s in _states)
+                if (s != Current && s != Next) return s.Reset(state, normalizedTime);
+            throw new InvalidOperationException("a layer plays two states at most");
         }
     }
 }

@@ -301,8 +301,11 @@ public class EnemyAI : Behaviour, IDamageReceiver
             _engageAt = Time.GameSeconds + reactionTime;
         }
         if (!alertOthers || !fresh || SceneObject.Runtime is not { } rt) return;
-        foreach (var other in CombatRules.ListenersOf(rt).ToArray())
+        // Engaging without alerting changes nobody's place in the list: it is walked as it is.
+        var side = CombatRules.ListenersOf(rt);
+        for (int i = 0; i < side.Count; i++)
         {
+            var other = side[i];
             if (other == this || other.team != team || other.IsDead || other.IsEngaged) continue;
             if (Vector3.Distance(other.Transform.Position, Transform.Position) <= alertRadius) other.Engage(enemy, alertOthers: false);
         }
