@@ -43,6 +43,8 @@ public static class GameApp
             Log = log,
             Platform = new HeadlessPlatform(),
         });
+        // Nobody sees this run: what only feeds the picture is left out (the game plays the same).
+        runtime.PictureWork = false;
         if (o.CharacterSandbox) runtime.Scenes.Register(0, CharacterSandboxScene.Recipe(o.Crowd ?? 0));
         else GameScenes.Register(runtime);
         ApplyPlayOptions(runtime, o);

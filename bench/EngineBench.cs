@@ -66,6 +66,7 @@ public sealed class HeadlessSpeedBench : IBenchmark
         SoundManager.soundManager = null;
         GameContants.currentScene = (int)GameContants.SceneNames.GamePlay;
         using var host = new HeadlessHost(GameScenes.Register, seed: 3) { FailOnErrors = false };
+        host.Runtime.PictureWork = false; // as the game's --headless runs
         host.Boot();
         var rt = host.Runtime;
         for (int i = 0; i < 600 && rt.Scenes.ActiveScene?.BuildIndex != 2; i++) rt.RunFrame(1.0 / 60);
@@ -117,6 +118,7 @@ public sealed class HeadlessFightBench : IBenchmark
         GameContants.currentGPMOde = GameContants.GamePlayMode.Hard;
         GameContants.currentScene = (int)GameContants.SceneNames.GamePlay;
         using var host = new HeadlessHost(GameScenes.Register, seed: 3) { FailOnErrors = false };
+        host.Runtime.PictureWork = false; // as the game's --headless runs
         host.Boot();
         var rt = host.Runtime;
         for (int i = 0; i < 600 && rt.Scenes.ActiveScene?.BuildIndex != 2; i++) rt.RunFrame(1.0 / 60);

@@ -146,6 +146,15 @@ public sealed class Runtime
 
     public IFrameRenderer? Renderer { get; set; }
 
+    /// <summary>
+    /// Whether the work that only feeds the picture is done: effects that are only seen (impact
+    /// sparks, particles, tracers, muzzle stars, capes), feet set on the ground by IK, bars turned to
+    /// the camera. On by default, as in the window and in tests that look at the scene as a player
+    /// would; a run nobody sees (<c>--headless</c>) switches it off and plays the very same game faster.
+    /// Nothing the game's rules read may depend on it.
+    /// </summary>
+    public bool PictureWork { get; set; } = true;
+
     /// <summary>When set, frames record where their time goes (per system, per behaviour type).</summary>
     public FrameProfiler? Profiler { get; set; }
 

@@ -429,7 +429,7 @@ public sealed class TracerStretch : Behaviour
 
     private void Apply()
     {
-        if (tracer == null) return;
+        if (tracer == null || !Runtime.PictureWork) return;
         float speed = body != null && body.IsLive() ? body.Velocity.Length() : 0f;
         bool show = speed > 1f;
         if (tracer.SceneObject.ActiveSelf != show) tracer.SceneObject.SetActive(show);
@@ -449,7 +449,7 @@ public sealed class MuzzleFlashVisual : Behaviour
 
     protected override void OnAfterFrame()
     {
-        if (light == null || star == null) return;
+        if (light == null || star == null || !Runtime.PictureWork) return;
         bool on = light.Enabled;
         if (on && !_was)
         {
