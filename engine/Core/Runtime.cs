@@ -235,7 +235,9 @@ public sealed class Runtime
         if (Profiler != null) Profiler.Frames++;
 
         Phase = FramePhase.Input;
+        var tInput = Profiler != null ? FrameProfiler.Start() : default;
         Input.Sample(Time.RealSeconds);
+        if (Profiler != null) Profiler.Add("input (the device's sampling)", tInput);
         foreach (var s in _systems) Guard(s, "AfterInput", static s => s.AfterInput());
 
         Phase = FramePhase.Physics;
@@ -848,9 +850,16 @@ public sealed class Runtime
 
     public List<T> FindObjectsOfType<T>() where T : class
     {
-        var v = new AllOfType<T>(new List<T>());
+        var list = new List<T>();
+        FindObjectsOfType(list);
+        return list;
+    }
+
+    /// <summary>Adds the components of a type on switched-on objects, in tree order, to <paramref name="into"/> (for callers that ask every frame).</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        var v = new AllOfType<T>(into);
         Walk(ref v);
-        return v.Into;
     }
 
     // The look-ups walk the tree with a visitor held in a struct: no closure, no copy of the roots,
