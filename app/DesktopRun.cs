@@ -36,7 +36,7 @@ public static class DesktopRun
         string? smokePath = smoke ? Path.GetFullPath(o.SmokeOutput!) : null;
         int captureAt = demo || o.CharacterSandbox ? SmokeFramesDemo : SmokeFramesLevel;
         var frames = o.CharacterSandbox ? new CharacterSandboxScene.FrameLog() : null;
-        if (smokePath != null && File.Exists(smokePath)) File.Delete(smokePath);
+        if (smokePath != null && SafeFile.KindOf(smokePath) == EntryKind.File) File.Delete(smokePath);
 
         using var signals = new QuitSignals(runtime);
         var tour = o.CharacterSandbox && smoke ? CharacterSandboxScene.SmokeTour() : null;
@@ -44,6 +44,7 @@ public static class DesktopRun
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
             Input = tour != null ? _ => tour : null,
+            Icons = Task.Run(() => (IReadOnlyList<Texture>)GameIcon.WindowSizes.Select(GameIcon.Paint).ToList()),
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {

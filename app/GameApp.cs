@@ -14,6 +14,7 @@ public static class GameApp
         log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(paths.LogFile);
         log.AddSink(fileLog);
+        if (fileLog.Note != null) log.Warn(fileLog.Note);
 
         GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), paths.SettingsOverrideFile, log);
         if (!string.IsNullOrWhiteSpace(o.AdsProfile)) GameSettings.Config.Set("AdsProfile", o.AdsProfile.Trim());
@@ -27,11 +28,18 @@ public static class GameApp
         return DesktopRun.Run(o, store, log);
     }
 
-    /// <summary>--touch switches the on-screen touch controls on; --dev-tools adds the developer camera with the screenshot tool.</summary>
+    /// <summary>
+    /// What every run has: F12 for the player's screenshots, and captures named without a folder going
+    /// to the data folder's screenshots (never the working folder). --touch switches the on-screen touch
+    /// controls on; --dev-tools adds the developer camera with the screenshot tool.
+    /// </summary>
     internal static void ApplyPlayOptions(Runtime runtime, AppOptions o)
     {
+        string screenshots = DataPaths.Resolve(o.DataDir).Screenshots;
+        if (runtime.Platform is Keepfall.Desktop.DesktopPlatform desktop) desktop.CaptureFolder = screenshots;
         runtime.Input.TouchMode = o.Touch;
-        if (o.DevTools) DeveloperTools.Install(runtime, DataPaths.Resolve(o.DataDir).Screenshots);
+        PlayerScreenshot.Install(runtime, screenshots);
+        if (o.DevTools) DeveloperTools.Install(runtime, screenshots);
     }
 
     private static int RunHeadless(AppOptions o, SettingsStore store, Log log)
@@ -66,22 +74,38 @@ public static class GameApp
     }
 }
 
-/// <summary>Turns SIGINT and SIGTERM into a normal quit (settings flushed).</summary>
+/// <summary>
+/// Turns SIGINT (Ctrl+C), SIGTERM (asked to stop) and SIGHUP (the terminal was closed) into a normal
+/// quit: the frame loop ends and the runtime shuts down with the exit save.
+/// </summary>
 public sealed class QuitSignals : IDisposable
 {
-    private readonly PosixSignalRegistration _int;
-    private readonly PosixSignalRegistration _term;
+    public static readonly PosixSignal[] Handled = { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP };
+
+    private readonly List<PosixSignalRegistration> _registrations = new();
 
     public QuitSignals(Runtime runtime)
     {
-        _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runtime.Quit(); });
-        _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; runtime.Quit(); });
+        foreach (var signal in Handled)
+        {
+            try
+            {
+                _registrations.Add(PosixSignalRegistration.Create(signal, c =>
+                {
+                    c.Cancel = true;
+                    runtime.RequestQuitFromSignal(c.Signal.ToString());
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows has no SIGHUP; the others still quit normally.
+            }
+        }
     }
 
     public void Dispose()
     {
-        _int.Dispose();
-        _term.Dispose();
+        foreach (var r in _registrations) r.Dispose();
     }
 }
 

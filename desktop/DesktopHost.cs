@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Keepfall.Desktop.Audio;
 using Keepfall.Desktop.Input;
 using Keepfall.Desktop.Rendering;
@@ -46,6 +47,12 @@ public sealed class DesktopOptions
 
     /// <summary>The lowest fraction of the window's width and height the 3D scene is drawn at.</summary>
     public float MinRenderScale { get; init; } = 0.6f;
+
+    /// <summary>
+    /// The window's icon in several sizes, square RGBA pictures the desktop picks from, painted while
+    /// the window opens and set at the first frame after they are ready (null: the window system's own).
+    /// </summary>
+    public Task<IReadOnlyList<Texture>>? Icons { get; init; }
 
     /// <summary>The input device (null: the window's own keyboard, mouse and gamepad).</summary>
     public Func<DesktopPlatform, IInputDevice>? Input { get; init; }
@@ -158,15 +165,57 @@ public static class DesktopHost
         return code;
     }
 
+    /// <summary>Hands the icon pictures to the window (title bar, task switcher); a desktop without window icons ignores them.</summary>
+    private static unsafe void SetWindowIcons(IReadOnlyList<Texture> icons, Log log)
+    {
+        if (icons.Count == 0) return;
+        var pins = new GCHandle[icons.Count];
+        var images = new Raylib_cs.Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                var t = icons[i];
+                if (t.Rgba.Length != t.Width * t.Height * 4)
+                {
+                    log.Warn($"window icon '{t.Name}' has no pixels; the window keeps its default icon");
+                    return;
+                }
+                pins[i] = GCHandle.Alloc(t.Rgba, GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = t.Width,
+                    Height = t.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pixels: the pictures need to stay pinned only for the call.
+            fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
+    }
+
     private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
     {
         bool inBackground = false;
         long frame = 0;
         var sw = new Stopwatch();
+        var icons = options.Icons;
         Raylib.BeginDrawing();
         while (!runtime.QuitRequested)
         {
             sw.Restart();
+            if (icons is { IsCompleted: true })
+            {
+                if (icons.IsCompletedSuccessfully) SetWindowIcons(icons.Result, runtime.Log);
+                else runtime.Log.Warn($"the window icon could not be painted: {icons.Exception?.InnerException?.Message}");
+                icons = null;
+            }
             if (Raylib.WindowShouldClose())
             {
                 runtime.Log.Info("window closed");
@@ -189,7 +238,7 @@ public static class DesktopHost
             frames.Scaler.Observe(frameSeconds);
             frames.BeginFrame();
             runtime.RunFrame(ClampFrameTime(frameSeconds));
-            while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request.Path, request.Factor);
+            while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request);
             double t1 = sw.Elapsed.TotalMilliseconds;
             // A frame that drew nothing still shows (and takes the window's events) now.
             if (!frames.DrewThisFrame) frames.Present();
@@ -201,11 +250,11 @@ public static class DesktopHost
         return 0;
     }
 
-    /// <summary>Draws the current frame again into a picture <paramref name="factor"/> times the window's size and writes it as PNG.</summary>
-    private static void Capture(Runtime runtime, SceneRenderer scene, IUiPainter? painter, string path, int factor)
+    /// <summary>Draws the current frame again into a picture the request's factor times the window's size and writes it as PNG (whole or not at all).</summary>
+    private static void Capture(Runtime runtime, SceneRenderer scene, IUiPainter? painter, CaptureRequest request)
     {
         var log = runtime.Log;
-        if (!ScreenCapture.TryPlan(path, factor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var plan, out var error))
+        if (!ScreenCapture.TryPlan(request.Path, request.Factor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var plan, out var error))
         {
             log.Warn($"capture not written: {error}");
             return;
@@ -226,23 +275,37 @@ public static class DesktopHost
             {
                 // Render targets are stored bottom row first.
                 Raylib.ImageFlipVertical(ref image);
-                var dir = Path.GetDirectoryName(plan.Path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Raylib.ExportImage(image, plan.Path)) log.Info($"capture written: {plan.Path} ({plan.Width}x{plan.Height})");
-                else log.Warn($"capture not written: {plan.Path} could not be saved");
+                var png = EncodePng(image);
+                string problem = "it could not be encoded";
+                bool written = png != null && (request.Replace ? SafeFile.Write(plan.Path, png, out problem) : SafeFile.WriteNew(plan.Path, png, out problem));
+                if (written) log.Info($"capture written: {plan.Path} ({plan.Width}x{plan.Height})");
+                else log.Warn($"capture not written: {plan.Path}: {problem}");
             }
             finally
             {
                 Raylib.UnloadImage(image);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"capture not written: {e.Message}");
-        }
         finally
         {
             Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>The picture as PNG bytes, or null when raylib could not encode it.</summary>
+    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    {
+        using var type = ".png".ToUtf8Buffer();
+        int size = 0;
+        byte* data = Raylib.ExportImageToMemory(image, type.AsPointer(), &size);
+        if (data == null) return null;
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 
@@ -315,6 +378,7 @@ public static class DesktopHost
             if (!_pending) return;
             _pending = false;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            RaylibScreenshotKey.BeforeEndDrawing();
             Raylib.EndDrawing();
             Raylib.BeginDrawing();
             LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -114,7 +114,11 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Writes lines to a log file; the previous run's file is kept as "name.1".</summary>
+/// <summary>
+/// Writes lines to a log file; the previous run's file is kept as "name.1". A folder, pipe or device
+/// found at either name is moved aside (never opened), so a log is always written where the folder
+/// allows it; <see cref="Note"/> says what was done, for the log itself.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter? _writer;
@@ -124,13 +128,33 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            SetAsideUnlessFile(path + ".1");
+            SetAsideUnlessFile(path);
+            if (SafeFile.Occupied(path)) File.Move(path, path + ".1", overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (SafeFile.IsFileProblem(e))
+        {
+            // The earlier log stays where it is; this run's log replaces it below.
+        }
+        try
+        {
+            var mode = SafeFile.KindOf(path) == EntryKind.File ? FileMode.Create : FileMode.CreateNew;
+            _writer = new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (SafeFile.IsFileProblem(e))
         {
             Console.Error.WriteLine($"warning: cannot write the log file {path}: {e.Message}");
         }
+    }
+
+    /// <summary>What was found and moved aside to open the log, or null.</summary>
+    public string? Note { get; private set; }
+
+    private void SetAsideUnlessFile(string path)
+    {
+        if (SafeFile.KindOf(path) is not (EntryKind.Folder or EntryKind.Special)) return;
+        var aside = SafeFile.MoveAside(path, "not-a-file", out _);
+        if (aside != null) Note = (Note == null ? "" : Note + "; ") + $"{path} was not a file; it was moved to {aside}";
     }
 
     public void Write(in LogEntry entry)
