@@ -158,6 +158,10 @@ internal sealed class PoseRig
         acc.EnsureSize(this);
         var tracks = clip.TransformTrackList;
         float len = clip.Length;
+        // A clip's tracks are mostly sampled alike: the place in the samples is worked out again only
+        // for a track with another number of them.
+        int located = -1, i = 0;
+        float f = 0f;
         for (int k = 0; k < tracks.Count; k++)
         {
             int s = b.TransformSlots[k];
@@ -165,7 +169,7 @@ internal sealed class PoseRig
             var tr = tracks[k];
             if (tr.Positions is { } pos)
             {
-                AnimationClip.Locate(localTime, len, pos.Length, out int i, out float f);
+                if (pos.Length != located) AnimationClip.Locate(localTime, len, located = pos.Length, out i, out f);
                 var v = AnimationClip.SampleVector(pos, i, f);
                 var rest = RestPosition[s];
                 if (float.IsNaN(v.X)) v.X = rest.X;
@@ -176,7 +180,7 @@ internal sealed class PoseRig
             }
             if (tr.Rotations is { } rot)
             {
-                AnimationClip.Locate(localTime, len, rot.Length, out int i, out float f);
+                if (rot.Length != located) AnimationClip.Locate(localTime, len, located = rot.Length, out i, out f);
                 var q = AnimationClip.SampleRotation(rot, i, f);
                 if (acc.WRot[s] > 0f && Quaternion.Dot(acc.Rot[s], q) < 0f) q = -q;
                 acc.Rot[s] += q * weight;
@@ -184,7 +188,7 @@ internal sealed class PoseRig
             }
             if (tr.Scales is { } scl)
             {
-                AnimationClip.Locate(localTime, len, scl.Length, out int i, out float f);
+                if (scl.Length != located) AnimationClip.Locate(localTime, len, located = scl.Length, out i, out f);
                 var v = AnimationClip.SampleVector(scl, i, f);
                 var rest = RestScale[s];
                 if (float.IsNaN(v.X)) v.X = rest.X;
