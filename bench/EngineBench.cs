@@ -61,15 +61,8 @@ public sealed class HeadlessSpeedBench : IBenchmark
 
     public void Run(BenchContext ctx)
     {
-        GameContants.ResetForNewRun();
-        AdsManager.adsInitializer = null;
-        SoundManager.soundManager = null;
-        GameContants.currentScene = (int)GameContants.SceneNames.GamePlay;
-        using var host = new HeadlessHost(GameScenes.Register, seed: 3) { FailOnErrors = false };
-        host.Runtime.PictureWork = false; // as the game's --headless runs
-        host.Boot();
+        using var host = Start(level: null, mode: null);
         var rt = host.Runtime;
-        for (int i = 0; i < 600 && rt.Scenes.ActiveScene?.BuildIndex != 2; i++) rt.RunFrame(1.0 / 60);
         for (int i = 0; i < 600; i++) rt.RunFrame(1.0 / 60); // ten seconds in: the level stands idle
 
         int frames = ctx.Quick ? 6_000 : 36_000; // ten minutes of play at 60 fps
@@ -95,6 +88,26 @@ public sealed class HeadlessSpeedBench : IBenchmark
             ctx.Report("  " + name, $"{ms * 1000:0.0} µs/frame ({calls:0.##} calls)");
         rt.Profiler = null;
     }
+
+    /// <summary>
+    /// A fresh launch of the game headless, straight into the gameplay scene of a level (the game's
+    /// default one when none is given), without the picture's work as the game's --headless runs.
+    /// </summary>
+    internal static HeadlessHost Start(int? level, GameContants.GamePlayMode? mode)
+    {
+        GameContants.ResetForNewRun();
+        AdsManager.adsInitializer = null;
+        SoundManager.soundManager = null;
+        if (level is { } l) GameContants.currentLevel = l;
+        if (mode is { } m) GameContants.currentGPMOde = m;
+        GameContants.currentScene = (int)GameContants.SceneNames.GamePlay;
+        var host = new HeadlessHost(GameScenes.Register, seed: 3) { FailOnErrors = false };
+        host.Runtime.PictureWork = false;
+        host.Boot();
+        var rt = host.Runtime;
+        for (int i = 0; i < 600 && rt.Scenes.ActiveScene?.BuildIndex != 2; i++) rt.RunFrame(1.0 / 60);
+        return host;
+    }
 }
 
 /// <summary>
@@ -111,17 +124,8 @@ public sealed class HeadlessFightBench : IBenchmark
 
     public void Run(BenchContext ctx)
     {
-        GameContants.ResetForNewRun();
-        AdsManager.adsInitializer = null;
-        SoundManager.soundManager = null;
-        GameContants.currentLevel = 5;
-        GameContants.currentGPMOde = GameContants.GamePlayMode.Hard;
-        GameContants.currentScene = (int)GameContants.SceneNames.GamePlay;
-        using var host = new HeadlessHost(GameScenes.Register, seed: 3) { FailOnErrors = false };
-        host.Runtime.PictureWork = false; // as the game's --headless runs
-        host.Boot();
+        using var host = HeadlessSpeedBench.Start(5, GameContants.GamePlayMode.Hard);
         var rt = host.Runtime;
-        for (int i = 0; i < 600 && rt.Scenes.ActiveScene?.BuildIndex != 2; i++) rt.RunFrame(1.0 / 60);
         rt.RunFrame(1.0 / 60);
         var hud = rt.FindObjectOfType<HUD>()!;
         // The opening is skipped and the objective accepted as a player would, with Enter.

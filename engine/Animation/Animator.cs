@@ -389,6 +389,7 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds and poses the object (the animation system calls it).</summary>
+    [MethodImpl(FramePass.Optimised)]
     internal void Evaluate(float deltaTime)
     {
         if (_controller == null || !IsAttached) return;
@@ -486,6 +487,7 @@ public sealed class Animator : Behaviour
     private static bool Motionless(StateRuntime? s) => s == null || s.State.Motion == null;
 
     /// <summary>Works out a layer's own pose (its states blended, slots it leaves partly open filled from the layers below).</summary>
+    [MethodImpl(FramePass.Optimised)]
     private void PoseLayer(LayerRuntime l, PoseRig rig)
     {
         _acc.Clear(rig);
@@ -598,6 +600,7 @@ public sealed class Animator : Behaviour
         return float.IsFinite(k) ? k : 0f;
     }
 
+    [MethodImpl(FramePass.Optimised)]
     private void Advance(LayerRuntime l, float dt)
     {
         if (l.Current == null && !l.FromSnapshot)

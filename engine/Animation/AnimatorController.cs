@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
@@ -425,6 +426,7 @@ public sealed class BlendTree : Motion
     }
 
     /// <summary>The weight of each child for the parameter values, written into <paramref name="weights"/> (summing to 1).</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void ComputeWeights(float x, float y, Span<float> weights)
     {
         int n = Children.Count;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
@@ -152,6 +153,7 @@ internal sealed class PoseRig
     }
 
     /// <summary>Adds a clip's weighted values at a local time into an accumulating buffer.</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void Accumulate(AnimationClip clip, ClipBinding b, float localTime, float weight, PoseBuffer acc)
     {
         if (weight <= 0f) return;
@@ -212,6 +214,7 @@ internal sealed class PoseRig
     /// Turns accumulated sums into values: a slot with less than full weight takes the rest of its weight
     /// from <paramref name="fill"/> (the pose of the layers below). Untouched slots stay untouched.
     /// </summary>
+    [MethodImpl(FramePass.Optimised)]
     public void Resolve(PoseBuffer acc, PoseBuffer fill, PoseBuffer result)
     {
         result.EnsureSize(this);
@@ -264,6 +267,7 @@ internal sealed class PoseRig
     }
 
     /// <summary>Lays a resolved layer pose over <paramref name="final"/> with a weight per slot (layer weight × mask).</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void Composite(PoseBuffer layer, float weight, float[]? mask, PoseBuffer final)
     {
         int n = SlotCount;
@@ -318,6 +322,7 @@ internal sealed class PoseRig
     }
 
     /// <summary>Writes the touched values of a pose to the objects.</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void Apply(PoseBuffer final)
     {
         int n = SlotCount;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
@@ -246,6 +247,7 @@ public sealed class Runtime
     // ---- the frame ----------------------------------------------------------------------------
 
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void RunFrame(double realSeconds)
     {
         if (IsShutDown) return;
@@ -301,6 +303,7 @@ public sealed class Runtime
         Phase = FramePhase.Idle;
     }
 
+    [MethodImpl(FramePass.Optimised)]
     private void RunPhysicsStep()
     {
         Time.BeginPhysicsStep();
@@ -353,6 +356,7 @@ public sealed class Runtime
     /// <summary>Application notices: every active behaviour, started or not.</summary>
     private void ForEachBehaviour(BehaviourHooks hook, Action<Behaviour> call, string op) => ForEach(hook, call, op, startedOnly: false);
 
+    [MethodImpl(FramePass.Optimised)]
     private void ForEach(BehaviourHooks hook, Action<Behaviour> call, string op, bool startedOnly)
     {
         EnsureOrder();

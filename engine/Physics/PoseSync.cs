@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -19,6 +20,7 @@ internal sealed class PoseSync
     public PoseSync(PhysicsWorld world) => _world = world;
 
     /// <summary>Before the step: gone things leave, moved static and kinematic things follow their transforms. Returns how many bodies move.</summary>
+    [MethodImpl(FramePass.Optimised)]
     public int TakeTransforms(float dt)
     {
         var bodies = _world.Bodies;
@@ -194,6 +196,7 @@ internal sealed class PoseSync
     }
 
     /// <summary>After the step: dynamic bodies show their new poses; kinematic ones are where they were sent.</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void GiveTransforms()
     {
         var movers = _world.Bodies.Movers;
