@@ -32,6 +32,7 @@ public static class DesktopRun
         else if (demo) runtime.Scenes.Register(0, Showcase.Courtyard(orbit: false));
         else GameScenes.Register(runtime);
         GameApp.ApplyPlayOptions(runtime, o);
+        runtime.AddSystem(new ContentLoadingSystem());
 
         string? smokePath = smoke ? Path.GetFullPath(o.SmokeOutput!) : null;
         int captureAt = demo || o.CharacterSandbox ? SmokeFramesDemo : SmokeFramesLevel;
@@ -41,14 +42,17 @@ public static class DesktopRun
         using var signals = new QuitSignals(runtime);
         var tour = o.CharacterSandbox && smoke ? CharacterSandboxScene.SmokeTour() : null;
         if (tour != null) captureAt = int.MaxValue;
+        var loads = new LevelLoadClock();
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
             Input = tour != null ? _ => tour : null,
             Icons = Task.Run(() => (IReadOnlyList<Texture>)GameIcon.WindowSizes.Select(GameIcon.Paint).ToList()),
+            Shown = () => ContentLoading.Current?.WindowShown(),
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {
                 frames?.Add(frame.Index, frame.Milliseconds);
+                loads.AfterFrame(rt);
                 if (tour != null)
                 {
                     CharacterSandboxScene.SteerTour(tour, rt);
@@ -70,5 +74,35 @@ public static class DesktopRun
         }
         log.Error($"smoke run: no picture was written to {smokePath}");
         return 1;
+    }
+}
+
+/// <summary>
+/// Times each level load as the player waits for it: from the frame that left the main menu for the
+/// loading scene to the end of the first drawn frame of the gameplay scene, and logs it.
+/// </summary>
+internal sealed class LevelLoadClock
+{
+    private int _lastScene = -1;
+    private long _leftMenu;
+    private bool _gameplayBuilt;
+
+    public void AfterFrame(Runtime rt)
+    {
+        int scene = rt.Scenes.ActiveScene?.BuildIndex ?? -1;
+        if (_gameplayBuilt && _leftMenu != 0)
+        {
+            // The scene was built at the end of the last frame; this one was its first, now drawn.
+            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(_leftMenu).TotalMilliseconds;
+            rt.Log.Info($"level {GameContants.currentLevel} loaded in {ms:0} ms (from leaving the menu to its first frame)");
+            _leftMenu = 0;
+        }
+        _gameplayBuilt = false;
+        if (scene == _lastScene) return;
+        if (_lastScene == (int)GameContants.SceneNames.MainMenu && scene == (int)GameContants.SceneNames.Loading)
+            _leftMenu = System.Diagnostics.Stopwatch.GetTimestamp();
+        else if (scene == (int)GameContants.SceneNames.GamePlay)
+            _gameplayBuilt = true;
+        _lastScene = scene;
     }
 }

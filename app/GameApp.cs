@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Keepfall.Engine;
 using Keepfall.Game;
+using Keepfall.Game.Content;
 
 namespace Keepfall.App;
 
@@ -10,6 +11,9 @@ public static class GameApp
     public static int Run(AppOptions o)
     {
         var paths = DataPaths.Resolve(o.DataDir);
+        // The window's game starts making its sounds and pictures at once, beside the window opening;
+        // runs without a window make them when first asked, so every such run goes the same way.
+        if (!o.Headless && o.RouteFile == null) ContentLoading.Begin(paths.CacheFolder);
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(paths.LogFile);

@@ -8,7 +8,12 @@ namespace Keepfall.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => Command(GameApp.Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // The launch's log lines count from the process's start: the clock is read first of all.
+        Keepfall.Engine.StartupClock.Touch();
+        return Command(GameApp.Run).Parse(args).Invoke();
+    }
 
     /// <summary>
     /// The command line: every option with its check, so that a bad value stops the start with a

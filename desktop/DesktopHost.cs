@@ -60,6 +60,12 @@ public sealed class DesktopOptions
     /// <summary>The interface painter, called after the 3D pass (null: the game's interface painter).</summary>
     public Func<Runtime, IUiPainter?>? UiPainter { get; init; }
 
+    /// <summary>What the window shows from the moment it opens until the game draws its first frame.</summary>
+    public Keepfall.Engine.Color StartColor { get; init; } = Keepfall.Engine.Color.FromHex("#05070F");
+
+    /// <summary>Called as soon as the window shows its first picture, before the renderer, the fonts and the first scene are made.</summary>
+    public Action? Shown { get; init; }
+
     /// <summary>Called once the window is open, before the first frame (boots the first scene).</summary>
     public Action<Runtime>? Started { get; init; }
 
@@ -105,6 +111,8 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The fonts are drawn on another thread while the window opens.
+        if (options.UiPainter == null) UiFonts.Prepare();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -117,6 +125,12 @@ public static class DesktopHost
         }
         RaylibGuard.Opened();
         display.Dispose();
+        // The window shows its first picture at once; the renderer, the fonts and the first scene follow.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlMath.ToRaylib(options.StartColor));
+        Raylib.EndDrawing();
+        log.Info($"startup: first picture shown {StartupClock.Seconds:0.000} s after the process started");
+        options.Shown?.Invoke();
         GpuCache? gpu = null;
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;
@@ -138,7 +152,7 @@ public static class DesktopHost
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            frames = new FrameRenderer(scene, painter, options);
+            frames = new FrameRenderer(scene, gpu, painter, options);
             runtime.Renderer = frames;
             options.Started?.Invoke(runtime);
             code = Loop(runtime, platform, scene, painter, frames, options);
@@ -203,6 +217,7 @@ public static class DesktopHost
     private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
     {
         bool inBackground = false;
+        bool firstShownLogged = false;
         long frame = 0;
         var sw = new Stopwatch();
         var icons = options.Icons;
@@ -242,6 +257,11 @@ public static class DesktopHost
             double t1 = sw.Elapsed.TotalMilliseconds;
             // A frame that drew nothing still shows (and takes the window's events) now.
             if (!frames.DrewThisFrame) frames.Present();
+            if (!firstShownLogged && frames.FirstShownAt is { } shown)
+            {
+                firstShownLogged = true;
+                runtime.Log.Info($"startup: first frame shown {shown:0.000} s after the process started");
+            }
             frame++;
             double total = sw.Elapsed.TotalMilliseconds;
             if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale))) break;
@@ -354,9 +374,12 @@ public static class DesktopHost
         private RenderTexture2D _low;
         private bool _pending;
 
-        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options)
+        private readonly GpuCache _gpu;
+
+        public FrameRenderer(SceneRenderer scene, GpuCache gpu, IUiPainter? painter, DesktopOptions options)
         {
             _scene = scene;
+            _gpu = gpu;
             _painter = painter;
             _present = Present;
             Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, options.TargetFps > 0 ? options.TargetFps : 60);
@@ -370,7 +393,15 @@ public static class DesktopHost
         /// <summary>Milliseconds the last showing of a frame took (waiting for its rasterising, the copy to the window, the frame-rate cap).</summary>
         public double LastPresentMilliseconds { get; private set; }
 
+        /// <summary>When the first picture reached the window, in seconds since the process started (null until then).</summary>
+        public double? FirstShownAt { get; private set; }
+
         public void BeginFrame() => DrewThisFrame = false;
+
+        public void Upload(Engine.Texture texture)
+        {
+            if (RaylibGuard.CanCall) _gpu.GetTexture(texture);
+        }
 
         /// <summary>Shows the finished frame, if one waits, and begins the next picture.</summary>
         public void Present()
@@ -380,6 +411,7 @@ public static class DesktopHost
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             RaylibScreenshotKey.BeforeEndDrawing();
             Raylib.EndDrawing();
+            FirstShownAt ??= StartupClock.Seconds;
             Raylib.BeginDrawing();
             LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }

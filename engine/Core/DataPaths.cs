@@ -1,7 +1,7 @@
 namespace Keepfall.Engine;
 
 /// <summary>
-/// Where the game keeps its files: the settings store, the log and screenshots. The folder is the one
+/// Where the game keeps its files: the settings store, the log, screenshots and its cache. The folder is the one
 /// given on the command line, else KEEPFALL_DATA_DIR, else the place each desktop system gives a
 /// program's own files: $XDG_CONFIG_HOME/keepfall (else ~/.config/keepfall) on Linux and other Unix
 /// systems, %APPDATA%\Keepfall on Windows, ~/Library/Application Support/Keepfall on macOS.
@@ -17,6 +17,9 @@ public sealed class DataPaths
     public string LogFile => Path.Combine(Root, "keepfall.log");
 
     public string Screenshots => Path.Combine(Root, "screenshots");
+
+    /// <summary>What the game keeps to start faster (made sounds); anything in it may be deleted.</summary>
+    public string CacheFolder => Path.Combine(Root, "cache");
 
     /// <summary>The player's own overrides of the shipped settings file.</summary>
     public string SettingsOverrideFile => Path.Combine(Root, "keepfall.settings.json");

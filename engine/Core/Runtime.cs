@@ -58,6 +58,11 @@ public abstract class RuntimeSystem
 public interface IFrameRenderer
 {
     void Draw(Runtime runtime);
+
+    /// <summary>Hands a texture to the graphics card now, ahead of its first draw (a frame that has to upload it waits on the card).</summary>
+    void Upload(Texture texture)
+    {
+    }
 }
 
 /// <summary>What a runtime is made with.</summary>
