@@ -688,7 +688,8 @@ public sealed class Runtime
         return h;
     });
 
-    private static bool Overrides(Type type, string name)
+    /// <summary>Whether a behaviour type has its own version of one of the operations the engine calls (empty ones are never called).</summary>
+    internal static bool Overrides(Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         return m != null && m.DeclaringType != typeof(Behaviour);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Keepfall.Engine;
 
@@ -169,18 +168,12 @@ internal sealed class ContactHearers
     public static PhysicsCalls CallsOf(Type t) => CallCache.GetOrAdd(t, static type =>
     {
         var calls = PhysicsCalls.None;
-        if (Overrides(type, "OnContactBegan")) calls |= PhysicsCalls.ContactBegan;
-        if (Overrides(type, "OnContactStays")) calls |= PhysicsCalls.ContactStays;
-        if (Overrides(type, "OnContactEnded")) calls |= PhysicsCalls.ContactEnded;
-        if (Overrides(type, "OnTriggerEntered")) calls |= PhysicsCalls.TriggerEntered;
-        if (Overrides(type, "OnTriggerStays")) calls |= PhysicsCalls.TriggerStays;
-        if (Overrides(type, "OnTriggerLeft")) calls |= PhysicsCalls.TriggerLeft;
+        if (Runtime.Overrides(type, "OnContactBegan")) calls |= PhysicsCalls.ContactBegan;
+        if (Runtime.Overrides(type, "OnContactStays")) calls |= PhysicsCalls.ContactStays;
+        if (Runtime.Overrides(type, "OnContactEnded")) calls |= PhysicsCalls.ContactEnded;
+        if (Runtime.Overrides(type, "OnTriggerEntered")) calls |= PhysicsCalls.TriggerEntered;
+        if (Runtime.Overrides(type, "OnTriggerStays")) calls |= PhysicsCalls.TriggerStays;
+        if (Runtime.Overrides(type, "OnTriggerLeft")) calls |= PhysicsCalls.TriggerLeft;
         return calls;
     });
-
-    private static bool Overrides(Type type, string name)
-    {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return m != null && m.DeclaringType != typeof(Behaviour);
-    }
 }
