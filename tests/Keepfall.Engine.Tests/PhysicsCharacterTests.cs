@@ -131,7 +131,7 @@ public class PhysicsCharacterTests
         // A wall and a slanted wall meeting in a V: which of the two the walk slides along first decides
         // where it goes, so the order must come from the walls, not from the order they were made in.
         var straight = (Center: new Vector3(0, 1, 2), Size: new Vector3(10, 2, 1), Turn: Quaternion.Identity);
-        var slanted = (Center: new Vector3(2.5f, 1, 0.5f), Size: new Vector3(6, 2, 1), Turn: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+        var slanted = (Center: new Vector3(2.5f, 1, 0.5f), Size: new Vector3(6, 2, 1), Turn: Quaternion.CreateFromAxisAngle(MathX.Up, MathF.PI / 4));
         Vector3 Walk(bool straightFirst)
         {
             var walls = straightFirst ? new[] { straight, slanted } : new[] { slanted, straight };
