@@ -23,13 +23,35 @@ public static class GameApp
         GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), paths.SettingsOverrideFile, log);
         if (!string.IsNullOrWhiteSpace(o.AdsProfile)) GameSettings.Config.Set("AdsProfile", o.AdsProfile.Trim());
 
+        BenchOptions? bench = null;
+        if (o.Bench)
+        {
+            bench = BenchOptions.From(o, out var why);
+            if (bench == null)
+            {
+                Console.Error.WriteLine(why);
+                return 2;
+            }
+            o = bench.Apply(o);
+        }
+
         var store = new SettingsStore(paths.StoreFile, log);
         LevelDevKeys.Installed = o.DevTools;
         if (!DevStart.Apply(o, store, log)) return 2;
         if (o.RouteFile != null) return RoutePlayback.Run(o, paths, store, log);
 
-        if (o.Headless) return RunHeadless(o, store, log);
-        return DesktopRun.Run(o, store, log);
+        BenchSession? session = null;
+        Func<Runtime, BenchSession>? measure = bench == null ? null : rt => session = new BenchSession(bench, rt);
+        int code = o.Headless ? RunHeadless(o, store, log, measure) : DesktopRun.Run(o, store, log, measure);
+        if (bench == null) return code;
+        if (session is not { Measured: true })
+        {
+            log.Error("bench: nothing was measured");
+            return code == 0 ? 1 : code;
+        }
+        // The figures are the run's last line, on standard output as they are and in the log file.
+        log.Info(session.Result().ToLine());
+        return code;
     }
 
     /// <summary>
@@ -46,7 +68,7 @@ public static class GameApp
         if (o.DevTools) DeveloperTools.Install(runtime, screenshots);
     }
 
-    private static int RunHeadless(AppOptions o, SettingsStore store, Log log)
+    private static int RunHeadless(AppOptions o, SettingsStore store, Log log, Func<Runtime, BenchSession>? measure)
     {
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -61,15 +83,21 @@ public static class GameApp
         else GameScenes.Register(runtime);
         ApplyPlayOptions(runtime, o);
         using var signals = new QuitSignals(runtime);
+        var bench = measure?.Invoke(runtime);
+        if (bench != null && !o.CharacterSandbox) LevelAutopilot.Attach(runtime);
         runtime.Boot();
-        long limit = o.Frames ?? 600;
-        var frames = o.CharacterSandbox ? new CharacterSandboxScene.FrameLog() : null;
+        long limit = bench != null ? long.MaxValue : o.Frames ?? 600;
+        var frames = o.CharacterSandbox && bench == null ? new CharacterSandboxScene.FrameLog() : null;
+        var marks = new LevelLoadMarks(log);
         var watch = new System.Diagnostics.Stopwatch();
         for (long i = 0; i < limit && !runtime.QuitRequested; i++)
         {
             watch.Restart();
             runtime.RunFrame(1.0 / 60.0);
             frames?.Add(i, watch.Elapsed.TotalMilliseconds);
+            if (i == 0) log.Info("startup: first frame");
+            marks.AfterFrame(runtime);
+            if (bench != null && !bench.AfterFrame()) break;
         }
         frames?.Report(log);
         runtime.Shutdown();

@@ -27,7 +27,7 @@ public static class Program
         var level = new Option<int?>("--level") { Description = $"Start straight in a level (0-{GameContants.Total_Levels - 1}), for development" };
         var mode = new Option<string?>("--mode") { Description = "Mode of --level: easy, medium or hard" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers (any whole number)" };
-        var smoke = new Option<string?>("--smoke") { Description = "Open the window, show a demo (or --level), write a PNG there and exit" };
+        var smoke = new Option<string?>("--smoke") { Description = "Open the window, show a demo (or --level), write a PNG there (of frame --frames, if given; every frame counts 1/60 s) and exit" };
         var route = new Option<string?>("--route")
         {
             Description = "Play a route file and exit 0 when every expectation held. One command a line: wait SECONDS, click NAME, key KEY, "
@@ -38,13 +38,22 @@ public static class Program
         var touch = new Option<bool>("--touch") { Description = "Show the on-screen touch controls" };
         var devTools = new Option<bool>("--dev-tools") { Description = "Add the developer camera with the screenshot tool to every scene" };
         var ads = new Option<string?>("--ads") { Description = $"Advertising simulation profile ({string.Join(", ", AdSimulationProfile.Names)})" };
-        var bench = new Option<bool>("--bench") { Description = "Measure whole frames of an idle gameplay scene and exit" };
+        var bench = new Option<bool>("--bench") { Description = "Play --level (default 5) in --mode (default hard) with the autopilot, or the character sandbox with --crowd, measure its frames and end with a line 'bench: {json}'" };
+        var seconds = new Option<double?>("--seconds") { Description = $"Game seconds --bench measures (default {BenchOptions.DefaultSeconds:0}; more than 0, at most 3600)" };
+        var fight = new Option<bool>("--fight") { Description = "With --bench: every enemy of the level goes for the player once play begins, and stays on it" };
+        var fps = new Option<int?>("--fps") { Description = "Frames per second the window is held to (0: as fast as it can, else 10 to 1000; default 60)" };
         var sandbox = new Option<bool>("--character-sandbox") { Description = "Open the character sandbox: a courtyard to try the player, the camera and the cast in" };
         var crowd = new Option<int?>("--crowd") { Description = $"Extra walking characters in the character sandbox (0-{MaxCrowd}; frame times are logged at the end)" };
 
         InRange(frames, 1, int.MaxValue);
         InRange(level, 0, GameContants.Total_Levels - 1);
         InRange(crowd, 0, MaxCrowd);
+        InRange(fps, 0, FramePacerMaxFps);
+        seconds.Validators.Add(result =>
+        {
+            if (ValueOf<double?>(result) is double v && (!double.IsFinite(v) || v <= 0 || v > 3600))
+                result.AddError($"{seconds.Name} must be more than 0 and at most 3600, not {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        });
         OneOf(mode, "easy", "medium", "hard");
         OneOf(ads, AdSimulationProfile.Names.ToArray());
         NotAFileOfAnotherKind(dataDir, EntryKind.Folder, "a folder");
@@ -52,7 +61,7 @@ public static class Program
 
         var root = new RootCommand("Keepfall: a third-person castle action game")
         {
-            dataDir, headless, frames, level, mode, seed, smoke, route, touch, devTools, ads, bench, sandbox, crowd,
+            dataDir, headless, frames, level, mode, seed, smoke, route, touch, devTools, ads, bench, sandbox, crowd, seconds, fight, fps,
         };
         root.SetAction(parse => run(new AppOptions
         {
@@ -70,9 +79,15 @@ public static class Program
             Bench = parse.GetValue(bench),
             CharacterSandbox = parse.GetValue(sandbox),
             Crowd = parse.GetValue(crowd),
+            Seconds = parse.GetValue(seconds),
+            Fight = parse.GetValue(fight),
+            Fps = parse.GetValue(fps),
         }));
         return root;
     }
+
+    /// <summary>The highest frame rate the window can be held to.</summary>
+    public const int FramePacerMaxFps = Keepfall.Desktop.FramePacer.MaxFps;
 
     /// <summary>The most extra characters the character sandbox walks.</summary>
     public const int MaxCrowd = 200;

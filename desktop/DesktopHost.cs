@@ -22,10 +22,17 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Keepfall";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Whether the screen's refresh should pace the frames where it can (see <see cref="FramePacer"/>).</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
+    /// <summary>Frames per second the window is held to (0: as fast as it can); the platform's <see cref="DesktopPlatform.Pacing"/> changes it later.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>
+    /// When above 0, every frame is told it lasted this long whatever it took, so a run shows the same
+    /// moments at any frame rate (pictures to compare); 0 gives the game the frames' real lengths.
+    /// </summary>
+    public double FixedFrameSeconds { get; init; }
 
     /// <summary>Smooth polygon edges on screen (multisampling: dear in software rendering, so off by default; captures are drawn larger instead).</summary>
     public bool Antialias { get; init; }
@@ -78,7 +85,13 @@ public sealed class DesktopOptions
 /// which includes handing the drawing to the graphics card) and the wait for the picture to be finished
 /// and shown (<see cref="PresentMilliseconds"/>: in software rendering, the rasterising); and what drawing it cost.
 /// </summary>
-public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats, float RenderScale = 1f);
+/// <remarks>
+/// <see cref="ShownAt"/> is the stopwatch reading at which the frame's picture, finished, was handed to the
+/// window to show (after the pacer's wait), or 0 when it drew nothing; <see cref="WaitMilliseconds"/> is the
+/// pacer's wait before it (part of <see cref="PresentMilliseconds"/>).
+/// </remarks>
+public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats, float RenderScale = 1f,
+    long ShownAt = 0, double WaitMilliseconds = 0);
 
 /// <summary>
 /// The desktop: one window running the engine's frame loop, the same loop the headless host drives,
@@ -113,8 +126,10 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The fonts are drawn on another thread while the window opens.
         if (options.UiPainter == null) UiFonts.Prepare();
+        var pacing = platform.Pacing;
+        pacing.Set(options.TargetFps, options.VSync);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (pacing.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
@@ -141,7 +156,8 @@ public static class DesktopHost
         {
             // Esc is the game's own key (back, pause); only the window's close button closes it.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+            // The pacer holds the frame rate (raylib's own cap overshoots its slot by a millisecond or more on a busy machine).
+            Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(640, 360);
             platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Input.Device = options.Input?.Invoke(platform) ?? new RaylibInputDevice();
@@ -152,7 +168,7 @@ public static class DesktopHost
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            frames = new FrameRenderer(scene, gpu, painter, options);
+            frames = new FrameRenderer(scene, gpu, painter, options, pacing);
             runtime.Renderer = frames;
             options.Started?.Invoke(runtime);
             code = Loop(runtime, platform, scene, painter, frames, options);
@@ -220,11 +236,26 @@ public static class DesktopHost
         bool firstShownLogged = false;
         long frame = 0;
         var sw = new Stopwatch();
+        var pacing = platform.Pacing;
+        int pacingVersion = pacing.Version;
+        bool vsyncOn = pacing.VSync;
         var icons = options.Icons;
         Raylib.BeginDrawing();
         while (!runtime.QuitRequested)
         {
             sw.Restart();
+            if (pacing.Version != pacingVersion)
+            {
+                pacingVersion = pacing.Version;
+                if (pacing.VSync != vsyncOn)
+                {
+                    vsyncOn = pacing.VSync;
+                    if (vsyncOn) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+            }
+            // A window moved to another screen may refresh at another rate: looked at now and then.
+            if (frame % 60 == 0) pacing.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             if (icons is { IsCompleted: true })
             {
                 if (icons.IsCompletedSuccessfully) SetWindowIcons(icons.Result, runtime.Log);
@@ -252,7 +283,7 @@ public static class DesktopHost
             float frameSeconds = Raylib.GetFrameTime();
             frames.Scaler.Observe(frameSeconds);
             frames.BeginFrame();
-            runtime.RunFrame(ClampFrameTime(frameSeconds));
+            runtime.RunFrame(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : ClampFrameTime(frameSeconds));
             while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request);
             double t1 = sw.Elapsed.TotalMilliseconds;
             // A frame that drew nothing still shows (and takes the window's events) now.
@@ -264,7 +295,8 @@ public static class DesktopHost
             }
             frame++;
             double total = sw.Elapsed.TotalMilliseconds;
-            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale))) break;
+            var done = new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale, frames.TakeShownAt(), frames.LastWaitMilliseconds);
+            if (options.AfterFrame != null && !options.AfterFrame(runtime, done)) break;
         }
         frames.Present();
         return 0;
@@ -373,11 +405,13 @@ public static class DesktopHost
         private readonly Action _present;
         private RenderTexture2D _low;
         private bool _pending;
-
+        private long _shownAt;
+        private readonly FramePacer _pacing;
         private readonly GpuCache _gpu;
 
-        public FrameRenderer(SceneRenderer scene, GpuCache gpu, IUiPainter? painter, DesktopOptions options)
+        public FrameRenderer(SceneRenderer scene, GpuCache gpu, IUiPainter? painter, DesktopOptions options, FramePacer pacing)
         {
+            _pacing = pacing;
             _scene = scene;
             _gpu = gpu;
             _painter = painter;
@@ -392,6 +426,17 @@ public static class DesktopHost
 
         /// <summary>Milliseconds the last showing of a frame took (waiting for its rasterising, the copy to the window, the frame-rate cap).</summary>
         public double LastPresentMilliseconds { get; private set; }
+
+        /// <summary>Of that, the pacer's wait for the frame's slot.</summary>
+        public double LastWaitMilliseconds { get; private set; }
+
+        /// <summary>The stopwatch reading at which the last picture was shown (0 when none was since the last call).</summary>
+        public long TakeShownAt()
+        {
+            long at = _shownAt;
+            _shownAt = 0;
+            return at;
+        }
 
         /// <summary>When the first picture reached the window, in seconds since the process started (null until then).</summary>
         public double? FirstShownAt { get; private set; }
@@ -409,6 +454,16 @@ public static class DesktopHost
             if (!_pending) return;
             _pending = false;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long waited = start;
+            if (_pacing.TargetFps > 0 && !_pacing.PacedByVSync)
+            {
+                // The picture is finished first, so the wait ends with it ready and the showing is the copy alone.
+                Rlgl.DrawRenderBatchActive();
+                GlNative.Finish();
+                waited = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            _shownAt = _pacing.WaitForSlot();
+            LastWaitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(waited, _shownAt).TotalMilliseconds;
             RaylibScreenshotKey.BeforeEndDrawing();
             Raylib.EndDrawing();
             FirstShownAt ??= StartupClock.Seconds;
@@ -420,6 +475,7 @@ public static class DesktopHost
         {
             if (!RaylibGuard.CanCall) return;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             float scale = Scaler.Scale;
             if (scale >= 0.999f)
@@ -455,6 +511,7 @@ public static class DesktopHost
             _pending = true;
             DrewThisFrame = true;
             _scene.Stats.DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds - LastPresentMilliseconds;
+            _scene.Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
 
         public void Dispose()

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Diagnostics;
+using System.Text;
 using Keepfall.Engine;
 using Raylib_cs;
 
@@ -246,11 +248,25 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     /// <summary>Extra space between letters: none for the TrueType face, raylib's usual tenth for the built-in one.</summary>
     public float Spacing(float pixelSize) => HasTrueType ? 0f : pixelSize / 10f;
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    public unsafe float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         if (text.Length == 0) return 0f;
         var font = For(fontSize, bold);
-        return Raylib.MeasureTextEx(font, text.ToString(), fontSize, Spacing(fontSize)).X;
+        // Measured as raylib's own UTF-8 text, from a buffer on the stack (or a rented one for a long
+        // text): the interface measures its labels every frame, and a string each time would be garbage.
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        byte[]? rented = most > 1024 ? ArrayPool<byte>.Shared.Rent(most) : null;
+        Span<byte> utf8 = rented ?? stackalloc byte[most];
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(text, utf8);
+            utf8[n] = 0;
+            fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize)).X;
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     public void Dispose()

@@ -18,6 +18,11 @@ public sealed class CommandLineTests
     [InlineData("--seed 1e3", "Cannot parse argument")]
     [InlineData("--mode brutal", "--mode must be one of easy, medium, hard, not 'brutal'")]
     [InlineData("--ads sometimes", "--ads must be one of realistic, always")]
+    [InlineData("--fps -1", "--fps must be 0 to 1000, not -1")]
+    [InlineData("--fps 5000", "--fps must be 0 to 1000")]
+    [InlineData("--bench --seconds 0", "--seconds must be more than 0 and at most 3600, not 0")]
+    [InlineData("--bench --seconds 1e9", "--seconds must be more than 0 and at most 3600")]
+    [InlineData("--bench --seconds NaN", "--seconds must be more than 0")]
     [InlineData("--data-dir", "Required argument missing")]
     [InlineData("--headless --nonsense", "Unrecognized command or argument '--nonsense'")]
     public void ABadValueStopsTheStartWithAClearMessage(string line, string message)
