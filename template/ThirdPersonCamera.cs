@@ -147,7 +147,20 @@ public class ThirdPersonCamera : Behaviour
         Place(1f, snap: true);
     }
 
-    public CameraState? FindState(string name) => CameraStateList.FirstOrDefault(s => s.Name == name);
+    public CameraState? FindState(string name)
+    {
+        foreach (var s in CameraStateList)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    private static CameraLookPoint? LookPoint(CameraState? state, string name)
+    {
+        if (state == null) return null;
+        foreach (var p in state.lookPoints)
+            if (p.pointName == name) return p;
+        return null;
+    }
 
     private static void CopyInto(CameraState from, CameraState to)
     {
@@ -264,7 +277,7 @@ public class ThirdPersonCamera : Behaviour
         }
 
         var cam = Transform;
-        var look = _lookPointName.Length > 0 ? _state?.lookPoints.FirstOrDefault(p => p.pointName == _lookPointName) : null;
+        var look = _lookPointName.Length > 0 ? LookPoint(_state, _lookPointName) : null;
         if (look != null)
         {
             var from = target.Position + look.positionPoint;
