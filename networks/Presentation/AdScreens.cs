@@ -403,7 +403,7 @@ public sealed class AdScreens
         if (r.Format == AdFormat.Rewarded)
         {
             ad.RewardText = AdUi.Label(t, "Reward", "", new Vector2(0, cardPos.Y - cardSize.Y / 2 - 72), new Vector2(900, 40), 26, Paper, bold: true);
-            var warn = AdUi.Label(t, "Warning", "Closing now forfeits the reward", corner, new Vector2(-100, -37), new Vector2(420, 30), 19, Color.FromHex("#ffcf70"), TextAlign.MiddleRight);
+            var warn = AdUi.Label(t, "Warning", "Closing now skips the rest of the video", corner, new Vector2(-100, -37), new Vector2(420, 30), 19, Color.FromHex("#ffcf70"), TextAlign.MiddleRight);
             ad.CloseWarning = warn.SceneObject;
             ad.CloseWarning.SetActive(false);
         }
