@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Keepfall.Engine;
 using Keepfall.Game;
+using Keepfall.Game.Content;
 
 namespace Keepfall.App;
 
@@ -10,31 +11,64 @@ public static class GameApp
     public static int Run(AppOptions o)
     {
         var paths = DataPaths.Resolve(o.DataDir);
+        // The window's game starts making its sounds and pictures at once, beside the window opening;
+        // runs without a window make them when first asked, so every such run goes the same way.
+        if (!o.Headless && o.RouteFile == null) ContentLoading.Begin(paths.CacheFolder);
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(paths.LogFile);
         log.AddSink(fileLog);
+        if (fileLog.Note != null) log.Warn(fileLog.Note);
 
         GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), paths.SettingsOverrideFile, log);
         if (!string.IsNullOrWhiteSpace(o.AdsProfile)) GameSettings.Config.Set("AdsProfile", o.AdsProfile.Trim());
+
+        BenchOptions? bench = null;
+        if (o.Bench)
+        {
+            bench = BenchOptions.From(o, out var why);
+            if (bench == null)
+            {
+                Console.Error.WriteLine(why);
+                return 2;
+            }
+            o = bench.Apply(o);
+        }
 
         var store = new SettingsStore(paths.StoreFile, log);
         LevelDevKeys.Installed = o.DevTools;
         if (!DevStart.Apply(o, store, log)) return 2;
         if (o.RouteFile != null) return RoutePlayback.Run(o, paths, store, log);
 
-        if (o.Headless) return RunHeadless(o, store, log);
-        return DesktopRun.Run(o, store, log);
+        BenchSession? session = null;
+        Func<Runtime, BenchSession>? measure = bench == null ? null : rt => session = new BenchSession(bench, rt);
+        int code = o.Headless ? RunHeadless(o, store, log, measure) : DesktopRun.Run(o, store, log, measure);
+        if (bench == null) return code;
+        if (session is not { Measured: true })
+        {
+            log.Error("bench: nothing was measured");
+            return code == 0 ? 1 : code;
+        }
+        // The figures are the run's last line, on standard output as they are and in the log file.
+        log.Info(session.Result().ToLine());
+        return code;
     }
 
-    /// <summary>--touch switches the on-screen touch controls on; --dev-tools adds the developer camera with the screenshot tool.</summary>
+    /// <summary>
+    /// What every run has: F12 for the player's screenshots, and captures named without a folder going
+    /// to the data folder's screenshots (never the working folder). --touch switches the on-screen touch
+    /// controls on; --dev-tools adds the developer camera with the screenshot tool.
+    /// </summary>
     internal static void ApplyPlayOptions(Runtime runtime, AppOptions o)
     {
+        string screenshots = DataPaths.Resolve(o.DataDir).Screenshots;
+        if (runtime.Platform is Keepfall.Desktop.DesktopPlatform desktop) desktop.CaptureFolder = screenshots;
         runtime.Input.TouchMode = o.Touch;
-        if (o.DevTools) DeveloperTools.Install(runtime, DataPaths.Resolve(o.DataDir).Screenshots);
+        PlayerScreenshot.Install(runtime, screenshots);
+        if (o.DevTools) DeveloperTools.Install(runtime, screenshots);
     }
 
-    private static int RunHeadless(AppOptions o, SettingsStore store, Log log)
+    private static int RunHeadless(AppOptions o, SettingsStore store, Log log, Func<Runtime, BenchSession>? measure)
     {
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -47,15 +81,21 @@ public static class GameApp
         else GameScenes.Register(runtime);
         ApplyPlayOptions(runtime, o);
         using var signals = new QuitSignals(runtime);
+        var bench = measure?.Invoke(runtime);
+        if (bench != null && !o.CharacterSandbox) LevelAutopilot.Attach(runtime);
         runtime.Boot();
-        long limit = o.Frames ?? 600;
-        var frames = o.CharacterSandbox ? new CharacterSandboxScene.FrameLog() : null;
+        long limit = bench != null ? long.MaxValue : o.Frames ?? 600;
+        var frames = o.CharacterSandbox && bench == null ? new CharacterSandboxScene.FrameLog() : null;
+        var marks = new LevelLoadMarks(log);
         var watch = new System.Diagnostics.Stopwatch();
         for (long i = 0; i < limit && !runtime.QuitRequested; i++)
         {
             watch.Restart();
             runtime.RunFrame(1.0 / 60.0);
             frames?.Add(i, watch.Elapsed.TotalMilliseconds);
+            if (i == 0) log.Info("startup: first frame");
+            marks.AfterFrame(runtime);
+            if (bench != null && !bench.AfterFrame()) break;
         }
         frames?.Report(log);
         runtime.Shutdown();
@@ -64,22 +104,38 @@ public static class GameApp
     }
 }
 
-/// <summary>Turns SIGINT and SIGTERM into a normal quit (settings flushed).</summary>
+/// <summary>
+/// Turns SIGINT (Ctrl+C), SIGTERM (asked to stop) and SIGHUP (the terminal was closed) into a normal
+/// quit: the frame loop ends and the runtime shuts down with the exit save.
+/// </summary>
 public sealed class QuitSignals : IDisposable
 {
-    private readonly PosixSignalRegistration _int;
-    private readonly PosixSignalRegistration _term;
+    public static readonly PosixSignal[] Handled = { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP };
+
+    private readonly List<PosixSignalRegistration> _registrations = new();
 
     public QuitSignals(Runtime runtime)
     {
-        _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runtime.Quit(); });
-        _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; runtime.Quit(); });
+        foreach (var signal in Handled)
+        {
+            try
+            {
+                _registrations.Add(PosixSignalRegistration.Create(signal, c =>
+                {
+                    c.Cancel = true;
+                    runtime.RequestQuitFromSignal(c.Signal.ToString());
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows has no SIGHUP; the others still quit normally.
+            }
+        }
     }
 
     public void Dispose()
     {
-        _int.Dispose();
-        _term.Dispose();
+        foreach (var r in _registrations) r.Dispose();
     }
 }
 

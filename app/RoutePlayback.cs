@@ -16,16 +16,13 @@ public static class RoutePlayback
     public static int Run(AppOptions o, DataPaths paths, SettingsStore store, Log log)
     {
         var file = o.RouteFile!;
-        string text;
-        try
+        var read = SafeFile.Read(file, RouteScript.MaxFileBytes);
+        if (!read.IsRead)
         {
-            text = File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"route {file}: cannot be read: {e.Message}");
+            Console.Error.WriteLine($"route {file}: cannot be read: {read.Problem}");
             return 1;
         }
+        string text = new System.Text.UTF8Encoding(false).GetString(read.Bytes).TrimStart('\uFEFF');
         var (steps, problems) = RouteScript.Parse(text);
         if (problems.Count > 0)
         {

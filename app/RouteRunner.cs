@@ -95,6 +95,11 @@ public sealed class RouteRunner
     {
         Result = null;
         _logStart = _logChecked = _host.Log.Count;
+        if (steps.Count == 0)
+        {
+            Result = new RouteResult(false, 0, "", "the route has no steps");
+            yield break;
+        }
         foreach (var step in steps)
         {
             _reason = null;
@@ -269,12 +274,29 @@ public sealed class RouteRunner
         return exists ? $"'{RouteScript.Printable(name)}' is hidden" : $"there is no object named '{RouteScript.Printable(name)}'";
     }
 
+    /// <summary>
+    /// Flushes the store and reads the value from its file on disk, so the expectation holds only for
+    /// what was really saved (a store kept in memory, as in tests, is read from memory).
+    /// </summary>
     private string? ExpectSetting(string key, string want)
     {
         var store = Runtime.Settings;
         store.Flush();
-        string got = store.HasKey(key) ? store.GetInt(key).ToString(CultureInfo.InvariantCulture) : "absent";
-        return got == want ? null : $"the stored {RouteScript.Printable(key)} is {got}, not {want}";
+        string shown = RouteScript.Printable(key);
+        string got;
+        if (store.Path == null)
+        {
+            got = store.HasKey(key) ? store.GetInt(key).ToString(CultureInfo.InvariantCulture) : "absent";
+        }
+        else
+        {
+            if (store.SaveFailing) return $"the settings could not be saved to {store.Path}, so {shown} is not stored";
+            var file = SettingsFile.ReadFrom(store.Path);
+            if (file.Problem != null) return $"the settings file {store.Path} cannot be read back ({file.Problem})";
+            got = file.Ints.TryGetValue(key, out int v) ? v.ToString(CultureInfo.InvariantCulture)
+                : file.Floats.ContainsKey(key) || file.Strings.ContainsKey(key) ? "not an integer" : "absent";
+        }
+        return got == want ? null : $"the stored {shown} is {got}, not {want}";
     }
 
     private static string? ExpectState(string field, string want)

@@ -39,6 +39,9 @@ public static class RouteScript
     /// <summary>The longest wait or hold a route may ask for, in seconds.</summary>
     public const double MaxSeconds = 3600;
 
+    /// <summary>The largest route file that is read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private static readonly Dictionary<string, RouteCommand> Commands = new(StringComparer.Ordinal)
     {
         ["wait"] = RouteCommand.Wait,
@@ -76,6 +79,8 @@ public static class RouteScript
             if (step != null) steps.Add(step);
             else problems.Add($"line {number}: {problem}");
         }
+        // A route that asks nothing proves nothing: it must not pass.
+        if (steps.Count == 0 && problems.Count == 0) problems.Add("the route has no steps (only blank lines and comments)");
         return (steps, problems);
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Keepfall.Desktop.Audio;
 using Keepfall.Desktop.Input;
 using Keepfall.Desktop.Rendering;
@@ -21,10 +22,17 @@ public sealed class DesktopOptions
     public string Title { get; init; } = "Keepfall";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Whether the screen's refresh should pace the frames where it can (see <see cref="FramePacer"/>).</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
+    /// <summary>Frames per second the window is held to (0: as fast as it can); the platform's <see cref="DesktopPlatform.Pacing"/> changes it later.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>
+    /// When above 0, every frame is told it lasted this long whatever it took, so a run shows the same
+    /// moments at any frame rate (pictures to compare); 0 gives the game the frames' real lengths.
+    /// </summary>
+    public double FixedFrameSeconds { get; init; }
 
     /// <summary>Smooth polygon edges on screen (multisampling: dear in software rendering, so off by default; captures are drawn larger instead).</summary>
     public bool Antialias { get; init; }
@@ -47,11 +55,23 @@ public sealed class DesktopOptions
     /// <summary>The lowest fraction of the window's width and height the 3D scene is drawn at.</summary>
     public float MinRenderScale { get; init; } = 0.6f;
 
+    /// <summary>
+    /// The window's icon in several sizes, square RGBA pictures the desktop picks from, painted while
+    /// the window opens and set at the first frame after they are ready (null: the window system's own).
+    /// </summary>
+    public Task<IReadOnlyList<Texture>>? Icons { get; init; }
+
     /// <summary>The input device (null: the window's own keyboard, mouse and gamepad).</summary>
     public Func<DesktopPlatform, IInputDevice>? Input { get; init; }
 
     /// <summary>The interface painter, called after the 3D pass (null: the game's interface painter).</summary>
     public Func<Runtime, IUiPainter?>? UiPainter { get; init; }
+
+    /// <summary>What the window shows from the moment it opens until the game draws its first frame.</summary>
+    public Keepfall.Engine.Color StartColor { get; init; } = Keepfall.Engine.Color.FromHex("#05070F");
+
+    /// <summary>Called as soon as the window shows its first picture, before the renderer, the fonts and the first scene are made.</summary>
+    public Action? Shown { get; init; }
 
     /// <summary>Called once the window is open, before the first frame (boots the first scene).</summary>
     public Action<Runtime>? Started { get; init; }
@@ -65,7 +85,13 @@ public sealed class DesktopOptions
 /// which includes handing the drawing to the graphics card) and the wait for the picture to be finished
 /// and shown (<see cref="PresentMilliseconds"/>: in software rendering, the rasterising); and what drawing it cost.
 /// </summary>
-public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats, float RenderScale = 1f);
+/// <remarks>
+/// <see cref="ShownAt"/> is the stopwatch reading at which the frame's picture, finished, was handed to the
+/// window to show (after the pacer's wait), or 0 when it drew nothing; <see cref="WaitMilliseconds"/> is the
+/// pacer's wait before it (part of <see cref="PresentMilliseconds"/>).
+/// </remarks>
+public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats, float RenderScale = 1f,
+    long ShownAt = 0, double WaitMilliseconds = 0);
 
 /// <summary>
 /// The desktop: one window running the engine's frame loop, the same loop the headless host drives,
@@ -98,8 +124,12 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The fonts are drawn on another thread while the window opens.
+        if (options.UiPainter == null) UiFonts.Prepare();
+        var pacing = platform.Pacing;
+        pacing.Set(options.TargetFps, options.VSync);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (pacing.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
@@ -110,6 +140,12 @@ public static class DesktopHost
         }
         RaylibGuard.Opened();
         display.Dispose();
+        // The window shows its first picture at once; the renderer, the fonts and the first scene follow.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlMath.ToRaylib(options.StartColor));
+        Raylib.EndDrawing();
+        log.Info($"startup: first picture shown {StartupClock.Seconds:0.000} s after the process started");
+        options.Shown?.Invoke();
         GpuCache? gpu = null;
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;
@@ -120,7 +156,8 @@ public static class DesktopHost
         {
             // Esc is the game's own key (back, pause); only the window's close button closes it.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+            // The pacer holds the frame rate (raylib's own cap overshoots its slot by a millisecond or more on a busy machine).
+            Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(640, 360);
             platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Input.Device = options.Input?.Invoke(platform) ?? new RaylibInputDevice();
@@ -131,7 +168,7 @@ public static class DesktopHost
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            frames = new FrameRenderer(scene, painter, options);
+            frames = new FrameRenderer(scene, gpu, painter, options, pacing);
             runtime.Renderer = frames;
             options.Started?.Invoke(runtime);
             code = Loop(runtime, platform, scene, painter, frames, options);
@@ -158,15 +195,73 @@ public static class DesktopHost
         return code;
     }
 
+    /// <summary>Hands the icon pictures to the window (title bar, task switcher); a desktop without window icons ignores them.</summary>
+    private static unsafe void SetWindowIcons(IReadOnlyList<Texture> icons, Log log)
+    {
+        if (icons.Count == 0) return;
+        var pins = new GCHandle[icons.Count];
+        var images = new Raylib_cs.Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                var t = icons[i];
+                if (t.Rgba.Length != t.Width * t.Height * 4)
+                {
+                    log.Warn($"window icon '{t.Name}' has no pixels; the window keeps its default icon");
+                    return;
+                }
+                pins[i] = GCHandle.Alloc(t.Rgba, GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = t.Width,
+                    Height = t.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pixels: the pictures need to stay pinned only for the call.
+            fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
+    }
+
     private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
     {
         bool inBackground = false;
+        bool firstShownLogged = false;
         long frame = 0;
         var sw = new Stopwatch();
+        var pacing = platform.Pacing;
+        int pacingVersion = pacing.Version;
+        bool vsyncOn = pacing.VSync;
+        var icons = options.Icons;
         Raylib.BeginDrawing();
         while (!runtime.QuitRequested)
         {
             sw.Restart();
+            if (pacing.Version != pacingVersion)
+            {
+                pacingVersion = pacing.Version;
+                if (pacing.VSync != vsyncOn)
+                {
+                    vsyncOn = pacing.VSync;
+                    if (vsyncOn) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+            }
+            // A window moved to another screen may refresh at another rate: looked at now and then.
+            if (frame % 60 == 0) pacing.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (icons is { IsCompleted: true })
+            {
+                if (icons.IsCompletedSuccessfully) SetWindowIcons(icons.Result, runtime.Log);
+                else runtime.Log.Warn($"the window icon could not be painted: {icons.Exception?.InnerException?.Message}");
+                icons = null;
+            }
             if (Raylib.WindowShouldClose())
             {
                 runtime.Log.Info("window closed");
@@ -188,24 +283,30 @@ public static class DesktopHost
             float frameSeconds = Raylib.GetFrameTime();
             frames.Scaler.Observe(frameSeconds);
             frames.BeginFrame();
-            runtime.RunFrame(ClampFrameTime(frameSeconds));
-            while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request.Path, request.Factor);
+            runtime.RunFrame(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : ClampFrameTime(frameSeconds));
+            while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request);
             double t1 = sw.Elapsed.TotalMilliseconds;
             // A frame that drew nothing still shows (and takes the window's events) now.
             if (!frames.DrewThisFrame) frames.Present();
+            if (!firstShownLogged && frames.FirstShownAt is { } shown)
+            {
+                firstShownLogged = true;
+                runtime.Log.Info($"startup: first frame shown {shown:0.000} s after the process started");
+            }
             frame++;
             double total = sw.Elapsed.TotalMilliseconds;
-            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale))) break;
+            var done = new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale, frames.TakeShownAt(), frames.LastWaitMilliseconds);
+            if (options.AfterFrame != null && !options.AfterFrame(runtime, done)) break;
         }
         frames.Present();
         return 0;
     }
 
-    /// <summary>Draws the current frame again into a picture <paramref name="factor"/> times the window's size and writes it as PNG.</summary>
-    private static void Capture(Runtime runtime, SceneRenderer scene, IUiPainter? painter, string path, int factor)
+    /// <summary>Draws the current frame again into a picture the request's factor times the window's size and writes it as PNG (whole or not at all).</summary>
+    private static void Capture(Runtime runtime, SceneRenderer scene, IUiPainter? painter, CaptureRequest request)
     {
         var log = runtime.Log;
-        if (!ScreenCapture.TryPlan(path, factor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var plan, out var error))
+        if (!ScreenCapture.TryPlan(request.Path, request.Factor, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), out var plan, out var error))
         {
             log.Warn($"capture not written: {error}");
             return;
@@ -226,23 +327,37 @@ public static class DesktopHost
             {
                 // Render targets are stored bottom row first.
                 Raylib.ImageFlipVertical(ref image);
-                var dir = Path.GetDirectoryName(plan.Path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (Raylib.ExportImage(image, plan.Path)) log.Info($"capture written: {plan.Path} ({plan.Width}x{plan.Height})");
-                else log.Warn($"capture not written: {plan.Path} could not be saved");
+                var png = EncodePng(image);
+                string problem = "it could not be encoded";
+                bool written = png != null && (request.Replace ? SafeFile.Write(plan.Path, png, out problem) : SafeFile.WriteNew(plan.Path, png, out problem));
+                if (written) log.Info($"capture written: {plan.Path} ({plan.Width}x{plan.Height})");
+                else log.Warn($"capture not written: {plan.Path}: {problem}");
             }
             finally
             {
                 Raylib.UnloadImage(image);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"capture not written: {e.Message}");
-        }
         finally
         {
             Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>The picture as PNG bytes, or null when raylib could not encode it.</summary>
+    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    {
+        using var type = ".png".ToUtf8Buffer();
+        int size = 0;
+        byte* data = Raylib.ExportImageToMemory(image, type.AsPointer(), &size);
+        if (data == null) return null;
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 
@@ -290,10 +405,15 @@ public static class DesktopHost
         private readonly Action _present;
         private RenderTexture2D _low;
         private bool _pending;
+        private long _shownAt;
+        private readonly FramePacer _pacing;
+        private readonly GpuCache _gpu;
 
-        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options)
+        public FrameRenderer(SceneRenderer scene, GpuCache gpu, IUiPainter? painter, DesktopOptions options, FramePacer pacing)
         {
+            _pacing = pacing;
             _scene = scene;
+            _gpu = gpu;
             _painter = painter;
             _present = Present;
             Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, options.TargetFps > 0 ? options.TargetFps : 60);
@@ -307,7 +427,26 @@ public static class DesktopHost
         /// <summary>Milliseconds the last showing of a frame took (waiting for its rasterising, the copy to the window, the frame-rate cap).</summary>
         public double LastPresentMilliseconds { get; private set; }
 
+        /// <summary>Of that, the pacer's wait for the frame's slot.</summary>
+        public double LastWaitMilliseconds { get; private set; }
+
+        /// <summary>The stopwatch reading at which the last picture was shown (0 when none was since the last call).</summary>
+        public long TakeShownAt()
+        {
+            long at = _shownAt;
+            _shownAt = 0;
+            return at;
+        }
+
+        /// <summary>When the first picture reached the window, in seconds since the process started (null until then).</summary>
+        public double? FirstShownAt { get; private set; }
+
         public void BeginFrame() => DrewThisFrame = false;
+
+        public void Upload(Engine.Texture texture)
+        {
+            if (RaylibGuard.CanCall) _gpu.GetTexture(texture);
+        }
 
         /// <summary>Shows the finished frame, if one waits, and begins the next picture.</summary>
         public void Present()
@@ -315,7 +454,19 @@ public static class DesktopHost
             if (!_pending) return;
             _pending = false;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long waited = start;
+            if (_pacing.TargetFps > 0 && !_pacing.PacedByVSync)
+            {
+                // The picture is finished first, so the wait ends with it ready and the showing is the copy alone.
+                Rlgl.DrawRenderBatchActive();
+                GlNative.Finish();
+                waited = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            _shownAt = _pacing.WaitForSlot();
+            LastWaitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(waited, _shownAt).TotalMilliseconds;
+            RaylibScreenshotKey.BeforeEndDrawing();
             Raylib.EndDrawing();
+            FirstShownAt ??= StartupClock.Seconds;
             Raylib.BeginDrawing();
             LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
@@ -324,6 +475,7 @@ public static class DesktopHost
         {
             if (!RaylibGuard.CanCall) return;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             float scale = Scaler.Scale;
             if (scale >= 0.999f)
@@ -359,6 +511,7 @@ public static class DesktopHost
             _pending = true;
             DrewThisFrame = true;
             _scene.Stats.DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds - LastPresentMilliseconds;
+            _scene.Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
 
         public void Dispose()

@@ -9,7 +9,7 @@ namespace Keepfall.Desktop;
 /// </summary>
 public sealed class DesktopPlatform : IPlatform
 {
-    private readonly Queue<(string Path, int Factor)> _captures = new();
+    private readonly Queue<CaptureRequest> _captures = new();
     private Runtime? _rt;
     private UrlLauncher? _urls;
     private bool _cursorLocked;
@@ -22,6 +22,12 @@ public sealed class DesktopPlatform : IPlatform
     }
 
     public bool IsHeadless => false;
+
+    /// <summary>
+    /// How the window's frames are paced: the frame-rate cap and the vsync wish (<see cref="FramePacer.Set"/>,
+    /// from the next frame on). The host starts it from its options.
+    /// </summary>
+    public FramePacer Pacing { get; } = new();
 
     public int ScreenWidth { get; private set; }
 
@@ -45,17 +51,26 @@ public sealed class DesktopPlatform : IPlatform
 
     public bool OpenUrl(string url) => _urls?.Open(url) ?? false;
 
-    public void CaptureScreen(string path, int sizeFactor)
+    /// <summary>Where a capture named without a folder goes (the data folder's screenshots); null: the working folder.</summary>
+    public string? CaptureFolder { get; set; }
+
+    public void CaptureScreen(string path, int sizeFactor) => Queue(path, sizeFactor, replace: true);
+
+    public void CaptureNewScreen(string path, int sizeFactor) => Queue(path, sizeFactor, replace: false);
+
+    private void Queue(string path, int sizeFactor, bool replace)
     {
         if (_captures.Count >= 16)
         {
             _rt?.Log.Warn($"capture of {path} skipped: too many captures waiting");
             return;
         }
-        _captures.Enqueue((path, sizeFactor));
+        if (CaptureFolder != null && !string.IsNullOrWhiteSpace(path) && !System.IO.Path.IsPathRooted(path))
+            path = System.IO.Path.Combine(CaptureFolder, path);
+        _captures.Enqueue(new CaptureRequest(path, sizeFactor, replace));
     }
 
-    internal bool TryTakeCapture(out (string Path, int Factor) request) => _captures.TryDequeue(out request);
+    internal bool TryTakeCapture(out CaptureRequest request) => _captures.TryDequeue(out request);
 
     internal void SetSize(int width, int height)
     {
@@ -73,3 +88,6 @@ public sealed class DesktopPlatform : IPlatform
         else Raylib.EnableCursor();
     }
 }
+
+/// <summary>A capture waiting for the end of the frame: the file, the size factor, and whether it may replace a file already there.</summary>
+internal readonly record struct CaptureRequest(string Path, int Factor, bool Replace);

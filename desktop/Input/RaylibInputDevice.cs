@@ -94,15 +94,38 @@ public sealed class RaylibInputDevice : IInputDevice
         foreach (var k in _tapped) state.Keys[(int)k] = false;
         _tapped.Clear();
         foreach (var (k, r) in KeyTable) state.Keys[(int)k] = Raylib.IsKeyDown(r);
+        bool screenshotKeyTaken = RaylibScreenshotKey.Taken;
+        bool f12Pressed = false;
         // The queue of this frame's presses also holds taps too short for IsKeyDown to see.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
+            if (screenshotKeyTaken && code == (int)KeyboardKey.F12)
+            {
+                f12Pressed = true;
+                continue;
+            }
             if (!_byRaylib.TryGetValue((KeyboardKey)code, out var k) || state.Keys[(int)k]) continue;
             state.Keys[(int)k] = true;
             _tapped.Add(k);
         }
+        if (screenshotKeyTaken) SampleScreenshotKey(state, f12Pressed);
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) state.Keys[(int)Key.Enter] = true;
     }
+
+    /// <summary>
+    /// F12 while it is kept from raylib (<see cref="RaylibScreenshotKey"/>): raylib holds it down every
+    /// frame, so a press is known from the queue of pressed keys and a release from the key being up.
+    /// </summary>
+    private void SampleScreenshotKey(InputState state, bool pressed)
+    {
+        bool released = !Raylib.IsKeyDown(KeyboardKey.F12);
+        bool down = pressed || (_f12Down && !released);
+        state.Keys[(int)Key.F12] = down;
+        _f12Down = down && !released;
+        if (pressed && released) _tapped.Add(Key.F12);
+    }
+
+    private bool _f12Down;
 
     private void SampleMouse(InputState state)
     {

@@ -57,6 +57,11 @@ public abstract class RuntimeSystem
 public interface IFrameRenderer
 {
     void Draw(Runtime runtime);
+
+    /// <summary>Hands a texture to the graphics card now, ahead of its first draw (a frame that has to upload it waits on the card).</summary>
+    void Upload(Texture texture)
+    {
+    }
 }
 
 /// <summary>What a runtime is made with.</summary>
@@ -152,7 +157,14 @@ public sealed class Runtime
     public FramePhase Phase { get; private set; }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop and shuts down.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested
+    {
+        get => _quitRequested;
+        private set => _quitRequested = value;
+    }
+
+    private volatile bool _quitRequested;
+    private volatile string? _quitSignal;
 
     public bool IsShutDown { get; private set; }
 
@@ -195,11 +207,22 @@ public sealed class Runtime
         Log.Debug("quit requested");
     }
 
+    /// <summary>
+    /// Asks for a quit on behalf of a signal (SIGINT, SIGTERM, SIGHUP). Safe from any thread: it only
+    /// sets the request; the main thread logs it and quits as it would from the game.
+    /// </summary>
+    public void RequestQuitFromSignal(string signal)
+    {
+        _quitSignal ??= signal;
+        _quitRequested = true;
+    }
+
     /// <summary>Sends the quit notice to every behaviour and makes the settings durable. Safe to call twice.</summary>
     public void Shutdown()
     {
         if (IsShutDown) return;
         IsShutDown = true;
+        if (_quitSignal != null) Log.Info($"{_quitSignal} received: quitting normally, with the exit save");
         ForEachBehaviour(BehaviourHooks.AppQuit, static b => b.CallOnAppQuit(), "OnAppQuit");
         Settings.Flush();
         foreach (var s in _systems) Guard(s, "Shutdown", static s => s.Shutdown());

@@ -24,8 +24,15 @@ public interface IPlatform
     /// </summary>
     bool OpenUrl(string url);
 
-    /// <summary>Captures the screen into a PNG file at <paramref name="sizeFactor"/> times the screen size, at the end of the frame.</summary>
+    /// <summary>
+    /// Captures the screen into a PNG file at <paramref name="sizeFactor"/> times the screen size, at the
+    /// end of the frame. The file is written whole or not at all; a bare file name goes to the
+    /// platform's folder for captures (never the working folder).
+    /// </summary>
     void CaptureScreen(string path, int sizeFactor);
+
+    /// <summary>Like <see cref="CaptureScreen"/>, but nothing is written when a file already sits at the path (numbered pictures never replace one).</summary>
+    void CaptureNewScreen(string path, int sizeFactor) => CaptureScreen(path, sizeFactor);
 }
 
 /// <summary>The rule for which outside addresses the game may open.</summary>

@@ -56,20 +56,28 @@ public static class LevelBuilder
         }
     }
 
+    /// <summary>The largest level or layout file that is read (the shipped ones are a few kilobytes).</summary>
+    public const long MaxFileBytes = 2 * 1024 * 1024;
+
     private static (LevelData?, string?) Read(string path, int level)
     {
+        var read = SafeFile.Read(path, MaxFileBytes);
+        if (!read.IsRead) return (null, $"level file {Path.GetFileName(path)} cannot be read: {read.Problem}");
         try
         {
-            var data = LevelFiles.ParseLevel(File.ReadAllText(path));
+            var data = LevelFiles.ParseLevel(Text(read.Bytes));
             var problems = LevelFiles.Problems(data, level);
-            if (problems.Count > 0) return (null, $"level file {Path.GetFileName(path)} cannot be played: {string.Join("; ", problems)}");
+            if (problems.Count > 0) return (null, $"level file {Path.GetFileName(path)} cannot be played: {string.Join("; ", problems.Take(8))}{(problems.Count > 8 ? $"; and {problems.Count - 8} more" : "")}");
             return (data, null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or NotSupportedException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             return (null, $"level file {Path.GetFileName(path)} cannot be read: {e.Message}");
         }
     }
+
+    /// <summary>A file's text: UTF-8, with a byte-order mark skipped (broken bytes become U+FFFD and fail the parse where they matter).</summary>
+    private static string Text(byte[] bytes) => new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
 
     /// <summary>The shared layout a level stands in (cached), or null with a log line.</summary>
     public static LayoutData? LoadLayout(string name, Log log, string? folder = null)
@@ -86,10 +94,27 @@ public static class LevelBuilder
         {
             if (LayoutCache.TryGetValue(path, out var cached)) return cached;
             LayoutData? layout = null;
-            try { layout = LevelFiles.ParseLayout(File.ReadAllText(path)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or NotSupportedException)
+            var read = SafeFile.Read(path, MaxFileBytes);
+            if (!read.IsRead)
             {
-                log.Warn($"layout {name}.json cannot be read ({e.Message}); the level stands without it");
+                log.Warn($"layout {name}.json cannot be read ({read.Problem}); the level stands without it");
+            }
+            else
+            {
+                try
+                {
+                    layout = LevelFiles.ParseLayout(Text(read.Bytes));
+                    var problems = LevelFiles.LayoutProblems(layout);
+                    if (problems.Count > 0)
+                    {
+                        log.Warn($"layout {name}.json cannot be used ({string.Join("; ", problems.Take(8))}); the level stands without it");
+                        layout = null;
+                    }
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+                {
+                    log.Warn($"layout {name}.json cannot be read ({e.Message}); the level stands without it");
+                }
             }
             LayoutCache[path] = layout;
             return layout;

@@ -248,6 +248,13 @@ public static class LevelFiles
     public static List<string> Problems(LevelData d, int expectedLevel, Func<int, int, string>? caption = null)
     {
         var p = new List<string>();
+        CheckCounts(p, d);
+        CheckAngle(p, "the start yaw", d.startYaw);
+        foreach (var e in d.enemies) CheckAngle(p, $"enemy '{e.name}' yaw", e.yaw);
+        foreach (var b in d.breakables) CheckAngle(p, "a breakable's yaw", b.yaw);
+        foreach (var c in d.checkpoints)
+            if (!float.IsFinite(c.radius) || c.radius <= 0 || c.radius > 100) p.Add($"a checkpoint's radius {c.radius} is not between 0 and 100 m");
+        foreach (var g in d.geometry) CheckPiece(p, g);
         if (d.level != expectedLevel) p.Add($"the file says level {d.level}");
         if (!CombatKit.Loadouts.Contains(d.loadout)) p.Add($"the loadout '{d.loadout}' is not one of {string.Join(", ", CombatKit.Loadouts)}");
         if (!float.IsFinite(d.toughness) || d.toughness < 0.25f || d.toughness > 10f) p.Add($"the toughness {d.toughness} is not between 0.25 and 10");
@@ -260,7 +267,7 @@ public static class LevelFiles
         foreach (var g in d.geometry)
         {
             CheckVector(p, $"piece '{g.name}' position", g.position);
-            CheckVector(p, $"piece '{g.name}' size", g.size);
+            CheckVector(p, $"piece '{g.name}' size", g.size, place: false);
         }
         foreach (var e in d.enemies)
         {
@@ -292,7 +299,9 @@ public static class LevelFiles
         if (d.cutscene is { } cs)
         {
             if (cs.captions.Count > 4) p.Add($"the cutscene has {cs.captions.Count} captions; the table holds 4");
-            if (cs.end <= 0) p.Add("the cutscene never ends");
+            if (!(cs.end > 0) || !float.IsFinite(cs.end)) p.Add("the cutscene never ends");
+            if (cs.camera.Any(k => !float.IsFinite(k.t)) || cs.captions.Any(k => !float.IsFinite(k.t) || !float.IsFinite(k.hide)))
+                p.Add("a cutscene time is not a number");
             if (cs.camera.Count == 0) p.Add("the cutscene has no camera move");
             foreach (var k in cs.camera)
             {
@@ -310,8 +319,71 @@ public static class LevelFiles
         return p;
     }
 
-    private static void CheckVector(List<string> p, string what, float[]? v)
+    /// <summary>Three finite numbers; for a place (<paramref name="place"/>), each within <see cref="MaxCoordinate"/> of the origin.</summary>
+    private static void CheckVector(List<string> p, string what, float[]? v, bool place = true)
     {
         if (v == null || v.Length != 3 || v.Any(x => !float.IsFinite(x))) p.Add($"{what} is not three numbers");
+        else if (place && v.Any(x => MathF.Abs(x) > MaxCoordinate)) p.Add($"{what} is farther than {MaxCoordinate} m from the origin");
+    }
+
+    // Bounds no level of ours comes near: a file beyond them was not made for the game, and would only
+    // make it slow or break its physics.
+
+    /// <summary>How far from the origin (on each axis) anything of a level may stand, metres.</summary>
+    public const float MaxCoordinate = 10_000f;
+
+    /// <summary>The longest side a piece of geometry may have, metres.</summary>
+    public const float MaxPieceSize = 10_000f;
+
+    public const int MaxPieces = 4000;
+    public const int MaxEnemies = 64;
+    public const int MaxItems = 32;
+    public const int MaxBreakables = 512;
+    public const int MaxFriends = 8;
+    public const int MaxCheckpoints = 64;
+    public const int MaxPatrolPoints = 64;
+    public const int MaxCameraKeys = 512;
+
+    private static void CheckCounts(List<string> p, LevelData d)
+    {
+        void Most(int count, int most, string what)
+        {
+            if (count > most) p.Add($"{count} {what} are more than the {most} a level may have");
+        }
+        Most(d.geometry.Count, MaxPieces, "pieces of geometry");
+        Most(d.enemies.Count, MaxEnemies, "enemies");
+        Most(d.items.Count, MaxItems, "items");
+        Most(d.breakables.Count, MaxBreakables, "breakables");
+        Most(d.friends.Count, MaxFriends, "friends");
+        Most(d.checkpoints.Count, MaxCheckpoints, "checkpoints");
+        foreach (var e in d.enemies) Most(e.patrol.Count, MaxPatrolPoints, $"patrol points of enemy '{e.name}'");
+        if (d.cutscene is { } cs) Most(cs.camera.Count, MaxCameraKeys, "camera keys");
+    }
+
+    private static void CheckAngle(List<string> p, string what, float degrees)
+    {
+        if (!float.IsFinite(degrees)) p.Add($"{what} is not a number");
+    }
+
+    /// <summary>A piece's size: three numbers, none zero, none longer than <see cref="MaxPieceSize"/> (the sign is ignored).</summary>
+    private static void CheckPiece(List<string> p, PieceData g)
+    {
+        CheckAngle(p, $"piece '{g.name}' yaw", g.yaw);
+        if (g.size is { Length: 3 } s && s.All(float.IsFinite) && s.Any(x => x == 0 || MathF.Abs(x) > MaxPieceSize))
+            p.Add($"piece '{g.name}' size is not between 0 and {MaxPieceSize} m on every side");
+    }
+
+    /// <summary>What is wrong with a shared layout, in words (empty when it can be used).</summary>
+    public static List<string> LayoutProblems(LayoutData layout)
+    {
+        var p = new List<string>();
+        if (layout.geometry.Count > MaxPieces) p.Add($"{layout.geometry.Count} pieces of geometry are more than the {MaxPieces} a layout may have");
+        foreach (var g in layout.geometry)
+        {
+            CheckVector(p, $"piece '{g.name}' position", g.position);
+            CheckVector(p, $"piece '{g.name}' size", g.size, place: false);
+            CheckPiece(p, g);
+        }
+        return p;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keepfall.Engine;
+using static Keepfall.Engine.UiShapes;
 
 namespace Keepfall.Networks;
 
@@ -128,36 +129,6 @@ public static class AdArt
     }
 
     private static float Coverage(float distance, float soft) => Math.Clamp(0.5f - distance / MathF.Max(soft, 1e-4f), 0, 1);
-
-    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    private static float Box(Vector2 p, Vector2 c, Vector2 half)
-    {
-        var d = Vector2.Abs(p - c) - half;
-        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0);
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return (pa - ba * h).Length() - r;
-    }
-
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        // Either winding: the outward side of each edge is the one away from the third corner.
-        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        float sign = cross >= 0 ? 1 : -1;
-        float Edge(Vector2 e0, Vector2 e1)
-        {
-            var e = e1 - e0;
-            var n = Vector2.Normalize(new Vector2(e.Y, -e.X)) * sign;
-            return Vector2.Dot(p - e0, n);
-        }
-        return MathF.Max(Edge(a, b), MathF.Max(Edge(b, c), Edge(c, a)));
-    }
 
     /// <summary>Signed distance of a point to the emblem (negative inside), in -1..1 picture units.</summary>
     private static float ShapeDistance(EmblemShape s, Vector2 p)

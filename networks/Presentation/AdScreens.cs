@@ -152,9 +152,7 @@ public sealed class AdScreens
     public const int BannerSortOrder = 900;
     public const int FullScreenSortOrder = 1000;
 
-    private static readonly Color Ink = Color.FromHex("#1b1b1f");
-    private static readonly Color Paper = Color.FromHex("#fbfaf7");
-
+    private readonly AdLayout _layout = new();
     private readonly GameRandom _random;
     private readonly List<BannerAd> _banners = new();
     private SceneObject? _bannerCanvas;
@@ -200,11 +198,7 @@ public sealed class AdScreens
     private SceneObject EnsureCanvas(ref SceneObject? slot, string name, int order, bool blocks)
     {
         if (slot is { IsAlive: true }) return slot;
-        var o = new SceneObject(name);
-        o.AddComponent<RectTransform>();
-        var canvas = o.AddComponent<Canvas>();
-        canvas.SortOrder = order;
-        canvas.BlocksInput = blocks;
+        var o = _layout.Canvas(name, order, blocks);
         var rt = Hub.Runtime;
         rt.Spawn(o, rt.Scenes.Survivors);
         slot = o;
@@ -219,7 +213,7 @@ public sealed class AdScreens
         if (Current != null) return null;
         var canvas = EnsureCanvas(ref _fullCanvas, "AdFullScreenCanvas", FullScreenSortOrder, blocks: true);
         var ad = new FullScreenAd(this, request, Now);
-        var content = BuildFullScreen(ad);
+        var content = _layout.FullScreen(ad, PictureOf(request.Creative));
         content.Transform.SetParent(canvas.Transform, keepWorldPose: false);
         canvas.SetActive(true);
         Current = ad;
@@ -309,7 +303,8 @@ public sealed class AdScreens
         if (ad.CountdownText != null)
         {
             int left = Math.Max(1, (int)Math.Ceiling(r.CloseAfter - ad.Elapsed));
-            ad.CountdownText.SceneObject.SetActive(!canClose);
+            // The countdown's pill goes with its text: the close button takes the corner.
+            ad.CountdownText.Transform.Parent!.SceneObject.SetActive(!canClose);
             if (left != ad.CountdownShown)
             {
                 ad.CountdownShown = left;
@@ -330,86 +325,6 @@ public sealed class AdScreens
         ad.CloseWarning?.SetActive(canClose && !ad.VideoFinished);
     }
 
-    private SceneObject BuildFullScreen(FullScreenAd ad)
-    {
-        var r = ad.Request;
-        var c = r.Creative;
-        var root = new SceneObject("AdScreen");
-        root.AddComponent<RectTransform>().Fill();
-        ad.Root = root;
-        var t = root.Transform;
-
-        // A dark veil over the game; it also takes every pointer press.
-        AdUi.Panel(AdUi.Fill(t, "Veil"), new Color(0.02f, 0.02f, 0.04f, 0.9f));
-
-        bool appOpen = r.Format == AdFormat.AppOpen;
-        var cardSize = new Vector2(900, appOpen ? 430 : 500);
-        var cardPos = new Vector2(0, appOpen ? -30 : r.Format == AdFormat.Rewarded ? 20 : 0);
-        if (appOpen)
-        {
-            AdUi.Label(t, "Welcome", "Welcome back!", new Vector2(0, 262), new Vector2(900, 60), 40, Paper, bold: true);
-        }
-        var card = AdUi.Rect(t, "Card", cardPos, cardSize);
-        var cardImage = AdUi.Panel(card, c.Primary, 22, 3, c.Secondary);
-        cardImage.ShadowSize = 28;
-        var ct = card.Transform;
-        // A lit stage on the left for the picture, and the copy on the right.
-        float stageH = cardSize.Y - 40;
-        var stage = AdUi.Rect(ct, "Stage", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(380, stageH));
-        AdUi.Panel(stage, Color.Lerp(c.Primary, c.Secondary, 0.35f), 16, blocksPointer: false);
-        var pic = AdUi.Rect(stage.Transform, "Picture", new Vector2(0, 0), new Vector2(Math.Min(340, stageH - 30), Math.Min(340, stageH - 30)));
-        AdUi.Picture(pic, PictureOf(c));
-        var textColor = AdUi.TextOn(c.Primary);
-        float top = cardSize.Y / 2;
-        var product = AdUi.Label(ct, "Product", c.Product, new Vector2(210, top - 100), new Vector2(440, 70), 52, textColor, TextAlign.MiddleLeft, bold: true);
-        product.ShrinkToFit = true;
-        AdUi.Label(ct, "Tagline", c.Tagline, new Vector2(210, top - 168), new Vector2(440, 64), 28, textColor, TextAlign.UpperLeft);
-        AdUi.Label(ct, "Details", c.Details, new Vector2(210, top - 228), new Vector2(440, 60), 22, textColor * 0.82f, TextAlign.UpperLeft);
-        var cta = AdUi.Button(ct, "Cta", c.CallToAction, new Vector2(210, -top + 78), new Vector2(440, 66), c.Accent, AdUi.TextOn(c.Accent), 28, ad.Click, 33);
-        ((Image)cta.TargetGraphic!).ShadowSize = 10;
-        ad.CallToActionButton = cta;
-
-        // Whose ad it is, top left of the card.
-        var badge = AdUi.Rect(ct, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(18, -16), new Vector2(r.TestMode ? 196 : 132, 32));
-        AdUi.Panel(badge, new Color(0, 0, 0, 0.45f), 8, blocksPointer: false);
-        AdUi.Label(badge.Transform, "Text", (r.TestMode ? "Test ad · " : "Ad · ") + r.Network, Vector2.Zero, new Vector2(r.TestMode ? 196 : 132, 32), 18, Paper, bold: true);
-
-        // The countdown and the close button share the top right corner of the screen.
-        var corner = new Vector2(1, 1);
-        var countdown = AdUi.Rect(t, "Countdown", corner, corner, new Vector2(-28, -24), new Vector2(190, 46));
-        AdUi.Panel(countdown, new Color(0, 0, 0, 0.55f), 23, blocksPointer: false);
-        ad.CountdownText = AdUi.Label(countdown.Transform, "Text", "", Vector2.Zero, new Vector2(190, 46), 22, Paper);
-        var closeObj = AdUi.Rect(t, "Close", corner, corner, new Vector2(-28, -24), new Vector2(appOpen ? 300 : 56, 56));
-        var closeImage = AdUi.Panel(closeObj, new Color(0.96f, 0.96f, 0.96f, 0.95f), 28, 2, Ink * 0.5f);
-        var close = closeObj.AddComponent<Button>();
-        close.TargetGraphic = closeImage;
-        close.OnClick.AddListener(() => ad.Close());
-        AdUi.Label(closeObj.Transform, "Label", appOpen ? "Continue to the game  »" : "×", Vector2.Zero, new Vector2(appOpen ? 300 : 56, 56), appOpen ? 22 : 38, Ink, bold: true);
-        closeObj.SetActive(false);
-        ad.CloseButton = close;
-
-        if (r.Format == AdFormat.Rewarded || ad.HasVideo)
-        {
-            // The video's progress under the card.
-            var bar = AdUi.Rect(t, "Progress", new Vector2(0, cardPos.Y - cardSize.Y / 2 - 34), new Vector2(cardSize.X, 14));
-            AdUi.Panel(bar, new Color(1, 1, 1, 0.18f), 7, blocksPointer: false);
-            var fill = AdUi.Fill(bar.Transform, "Fill");
-            var fillImage = AdUi.Panel(fill, c.Accent, 7, blocksPointer: false);
-            fillImage.Kind = ImageKind.Filled;
-            fillImage.FillDirection = FillDirection.Horizontal;
-            fillImage.FillAmount = 0;
-            ad.ProgressFill = fillImage;
-        }
-        if (r.Format == AdFormat.Rewarded)
-        {
-            ad.RewardText = AdUi.Label(t, "Reward", "", new Vector2(0, cardPos.Y - cardSize.Y / 2 - 72), new Vector2(900, 40), 26, Paper, bold: true);
-            var warn = AdUi.Label(t, "Warning", "Closing now skips the rest of the video", corner, new Vector2(-100, -37), new Vector2(420, 30), 19, Color.FromHex("#ffcf70"), TextAlign.MiddleRight);
-            ad.CloseWarning = warn.SceneObject;
-            ad.CloseWarning.SetActive(false);
-        }
-        return root;
-    }
-
     // ---- banners ----------------------------------------------------------------------------------
 
     /// <summary>Makes a banner, hidden until shown.</summary>
@@ -417,7 +332,11 @@ public sealed class AdScreens
     {
         var canvas = EnsureCanvas(ref _bannerCanvas, "AdBannerCanvas", BannerSortOrder, blocks: false);
         var banner = new BannerAd(this, network, creative, size, testMode, clicked);
-        var root = BuildBanner(banner);
+        var root = _layout.Banner(banner, PictureOf(creative), () =>
+        {
+            Hub.Record(network, "click", "Banner");
+            banner.Clicked?.Invoke();
+        });
         root.SetActive(false);
         root.Transform.SetParent(canvas.Transform, keepWorldPose: false);
         banner.Root = root;
@@ -446,42 +365,5 @@ public sealed class AdScreens
             r.AnchoredPosition = new Vector2(0, y);
             y -= b.Size.Y + 4;
         }
-    }
-
-    private SceneObject BuildBanner(BannerAd b)
-    {
-        var c = b.Creative;
-        var top = new Vector2(0.5f, 1);
-        var root = new SceneObject($"{b.Network}Banner");
-        var rect = root.AddComponent<RectTransform>();
-        rect.AnchorMin = top;
-        rect.AnchorMax = top;
-        rect.Pivot = top;
-        rect.SizeDelta = b.Size;
-        var image = AdUi.Panel(root, c.Primary, 8, 2, c.Secondary);
-        var button = root.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.OnClick.AddListener(() =>
-        {
-            Hub.Record(b.Network, "click", "Banner");
-            b.Clicked?.Invoke();
-        });
-        var t = root.Transform;
-        float h = b.Size.Y;
-        float w = b.Size.X;
-        var pic = AdUi.Rect(t, "Picture", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(h - 12, h - 12));
-        AdUi.Picture(pic, PictureOf(c));
-        var textColor = AdUi.TextOn(c.Primary);
-        float textX = -w / 2 + h + 4;
-        float textW = w - h - 130;
-        AdUi.Label(t, "Product", c.Product, new Vector2(textX + textW / 2, h * 0.2f), new Vector2(textW, h * 0.45f), h * 0.33f, textColor, TextAlign.MiddleLeft, bold: true);
-        AdUi.Label(t, "Tagline", c.Tagline, new Vector2(textX + textW / 2, -h * 0.2f), new Vector2(textW, h * 0.4f), h * 0.23f, textColor * 0.9f, TextAlign.MiddleLeft);
-        var cta = AdUi.Rect(t, "Cta", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(92, h * 0.56f));
-        AdUi.Panel(cta, c.Accent, h * 0.28f, blocksPointer: false);
-        AdUi.Label(cta.Transform, "Label", "Open", Vector2.Zero, new Vector2(92, h * 0.56f), h * 0.26f, AdUi.TextOn(c.Accent), bold: true);
-        var badge = AdUi.Rect(t, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(2, -2), new Vector2(b.TestMode ? 44 : 24, 15));
-        AdUi.Panel(badge, new Color(1, 0.85f, 0.3f, 0.95f), 3, blocksPointer: false);
-        AdUi.Label(badge.Transform, "Text", b.TestMode ? "Test" : "Ad", Vector2.Zero, new Vector2(b.TestMode ? 44 : 24, 15), 11, Ink, bold: true);
-        return root;
     }
 }

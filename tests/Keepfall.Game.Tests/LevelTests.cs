@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keepfall.Engine;
+using Keepfall.Engine.Tests;
 using Keepfall.Game;
 
 namespace Keepfall.Game.Tests;
@@ -55,7 +56,43 @@ public class LevelTests
         { """{ "level": 0, "toughness": 0 }""", "the toughness 0 is not between 0.25 and 10" },
         { """{ "level": 0, "reserves": { "bow": 10 } }""", "the reserve names the unknown gun 'bow'" },
         { """{ "level": 0, "reserves": { "pistol": -5 } }""", "the reserve of 'pistol' is below 0" },
+        { """{ "level": 0, "start": [0, 1e39, 0] }""", "start is not three numbers" },
+        { """{ "level": 0, "start": ["NaN", 0, 0] }""", "start is not three numbers" },
+        { """{ "level": 0, "start": [0, 0, 1e9] }""", "start is farther than 10000 m from the origin" },
+        { """{ "level": 0, "startYaw": "1e39" }""", "cannot be read" },
+        { """{ "level": 0, "startYaw": "-Infinity" }""", "the start yaw is not a number" },
+        { """{ "level": 0, "geometry": [ { "name": "slab", "size": [4, 0, 4] } ] }""", "piece 'slab' size is not between 0 and 10000 m" },
+        { """{ "level": 0, "geometry": [ { "name": "slab", "size": [4, 1, 1e6] } ] }""", "piece 'slab' size is not between 0 and 10000 m" },
+        { """{ "level": 0, "checkpoints": [ { "radius": -1 } ] }""", "radius -1 is not between 0 and 100 m" },
+        { """{ "level": 0, "cutscene": { "end": 1e39, "camera": [ { "t": 0 } ] } }""", "the cutscene never ends" },
+        { """{ "level": 0, "level": 0, "items": [ { "itemID": 99999999999 } ] }""", "cannot be read" },
+        { """{ "level": 0, "enemies": [ """ + string.Join(", ", Enumerable.Repeat("""{ "kind": "guard", "name": "g", "position": [0, 0, 0] }""", 65)) + """ ] }""", "65 enemies are more than the 64 a level may have" },
+        { new string('[', 100) + new string(']', 100), "cannot be read" },
+        { "", "cannot be read" },
+        { "null", "holds no level" },
     };
+
+    [Theory]
+    [InlineData(EntryFixture.Pipe, "named pipe")]
+    [InlineData(EntryFixture.Folder, "folder")]
+    [InlineData(EntryFixture.LinkToDevice, "device")]
+    public void ALevelFileThatIsNotAFileIsNeverOpened(EntryFixture kind, string why)
+    {
+        using var dir = new ScratchFolder();
+        dir.Make("level0.json", kind);
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        try
+        {
+            Assert.Null(FileKit.Promptly(() => LevelBuilder.TemplateFor(0, log, dir.Root)));
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("level file level0.json cannot be read") && e.Text.Contains(why));
+        }
+        finally
+        {
+            LevelBuilder.ClearCache();
+        }
+    }
 
     [Theory]
     [MemberData(nameof(BrokenLevels))]

@@ -122,4 +122,44 @@ public class RouteTests
         Assert.Contains("the game logged an error", result.Reason);
         Assert.Contains("broken", result.Reason);
     }
+    [Theory]
+    [InlineData("")]
+    [InlineData("\n\n   \n")]
+    [InlineData("# only comments\n   # and another # one\n")]
+    public void ARouteWithoutStepsFails(string route)
+    {
+        var (steps, problems) = RouteScript.Parse(route);
+        Assert.Empty(steps);
+        Assert.Contains("no steps", Assert.Single(problems));
+        using var host = GameHost.Launch();
+        var routeHost = new RouteHost(host.Runtime, host.Input, host.Memory, scriptedPointer: true);
+        Assert.False(routeHost.Play(new RouteRunner(routeHost, Path.GetTempPath()), steps).Passed);
+    }
+
+    [Fact]
+    public void AnExpectedSettingIsWhatTheFileOnDiskHoldsSoItFailsWhenNothingCouldBeSaved()
+    {
+        var dir = Directory.CreateTempSubdirectory("keepfall-route-").FullName;
+        try
+        {
+            const string spin = "wait 3.2\nclick FreeSpinBtn\nclick SpinBtn\nexpect-setting SPIN_IN_HAND 1";
+            // A data folder that cannot be made: the value is in memory, but nothing reaches the disk.
+            string blocker = Path.Combine(dir, "blocked");
+            File.WriteAllText(blocker, "a file where the data folder should be");
+            using (var host = GameHost.Launch(new SettingsStore(Path.Combine(blocker, "progress.json"))))
+            {
+                var failed = Play(spin, host);
+                Assert.Equal((false, 4), (failed.Passed, failed.Line));
+                Assert.Contains("could not be saved", failed.Reason);
+            }
+            string file = Path.Combine(dir, "progress.json");
+            using (var host = GameHost.Launch(new SettingsStore(file)))
+                Assert.True(Play(spin, host).Passed);
+            Assert.Equal(1, new SettingsStore(file).GetInt("SPIN_IN_HAND", -1));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

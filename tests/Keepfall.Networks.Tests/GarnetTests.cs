@@ -149,4 +149,22 @@ public class GarnetTests
         host.RunFrames(3);
         Assert.Equal(1, watcher.seen);
     }
+
+    [Fact]
+    public void TheCountdownLeavesTheCornerWholeWhenTheCloseButtonTakesItsPlace()
+    {
+        using var host = Ready(out var nets);
+        var ad = nets.Garnet.CreateInterstitialAd("unit");
+        ad.LoadAd(new GarnetAdRequest());
+        host.RunFor(0.2);
+        ad.Show();
+        host.Step();
+        bool Drawn(string name) => host.Runtime.Ui.DrawList.Items.ToArray().Any(d => d.Source?.Name == name);
+        Assert.True(Drawn("Countdown"));
+        Assert.Contains("Close in 1", host.Runtime.Ui.DrawList.Texts);
+        host.RunFor(1);
+        Assert.True(nets.Screens.Current!.CanClose);
+        Assert.True(Drawn("Close"));
+        Assert.False(Drawn("Countdown")); // no empty pill is left beside the close button
+    }
 }

@@ -269,7 +269,6 @@ public static class MeleeWeaponKit
         {
             s.Clip = MeleeSounds.ThrowSound;
             s.PlayOnSwitchOn = true;
-            s.Volume = 0.8f;
         });
         return o;
     }

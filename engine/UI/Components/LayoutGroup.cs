@@ -82,11 +82,3 @@ public sealed class LayoutGroup : Component
         }
     }
 }
-
-/// <summary>
-/// Marks an interface object (a dialog, a menu) that needs a free pointer while it is on:
-/// <see cref="UiSystem.WantsPointer"/> is true, so the game's cursor rule frees the cursor.
-/// </summary>
-public sealed class PointerRequest : Component
-{
-}

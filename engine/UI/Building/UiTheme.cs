@@ -49,6 +49,52 @@ public sealed record UiTheme
     public float Padding { get; init; } = 24f;
     public float Spacing { get; init; } = 14f;
 
+    // ---- text styles ----
+    public TextStyle TitleText => new() { Size = TitleSize, Color = Gold, Bold = true, Shadow = true, Wrap = false, Shrink = true };
+    public TextStyle HeadingText => new() { Size = HeadingSize, Color = Gold, Bold = true };
+    public TextStyle BodyText => new() { Size = BodySize, Color = Text };
+    public TextStyle SmallText => new() { Size = SmallSize, Color = Text };
+    public TextStyle MutedText => new() { Size = SmallSize, Color = TextMuted };
+    public TextStyle ButtonText => new() { Size = ButtonTextSize, Bold = true, Wrap = false, Shrink = true };
+
+    /// <summary>The look of a panel.</summary>
+    public BoxStyle PanelLook(PanelStyle style) => style switch
+    {
+        PanelStyle.Stone => new()
+        {
+            Color = Stone, OutlineColor = StoneOutline, Outline = OutlineWidth + 1, Radius = PanelRadius * 0.6f,
+            Shadow = PanelShadow * 0.6f, TopHighlight = 0.12f,
+        },
+        PanelStyle.Inset => new()
+        {
+            Color = Inset, OutlineColor = InsetOutline, Outline = OutlineWidth * 0.75f, Radius = PanelRadius * 0.55f,
+        },
+        _ => new()
+        {
+            Color = Panel, OutlineColor = PanelOutline, Outline = OutlineWidth, Radius = PanelRadius,
+            Shadow = PanelShadow, ShadowOffset = new(0, -6), TopHighlight = 0.08f,
+        },
+    };
+
+    /// <summary>The look of a button of a size, and the colour of its label.</summary>
+    public (BoxStyle Look, Color Label) ButtonLook(ButtonStyle style, System.Numerics.Vector2 size)
+    {
+        var (fill, outline, label) = style switch
+        {
+            ButtonStyle.Secondary => (SecondaryFill, Gold, Text),
+            ButtonStyle.Danger => (Danger, Color.FromHex("#E07A62"), Text),
+            ButtonStyle.Success => (Success, Color.FromHex("#8CCB7E"), Text),
+            ButtonStyle.Stone => (Stone, StoneOutline, Text),
+            _ => (Gold, GoldLight, TextOnGold),
+        };
+        var look = new BoxStyle
+        {
+            Color = fill, OutlineColor = outline, Outline = OutlineWidth, Radius = MathF.Min(ButtonRadius, MathF.Min(size.X, size.Y) * 0.5f),
+            Shadow = ButtonShadow, ShadowOffset = new(0, -3), TopHighlight = 0.18f,
+        };
+        return (look, label);
+    }
+
     /// <summary>The state tints of the controls: lighter when hovered or focused, darker while pressed.</summary>
     public ControlColors ControlTints { get; init; } = new(
         Color.White,

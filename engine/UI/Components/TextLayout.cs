@@ -98,6 +98,17 @@ public sealed class TextLayout
         return lines;
     }
 
+    /// <summary>The text's layout in its rectangle, kept on the text and redone only when something that shapes it changed.</summary>
+    public static TextLayout Of(Text txt, Vector2 box, ITextMeasurer m)
+    {
+        var key = (txt.Value, txt.FontSize, box, txt.Bold, txt.Wrap, txt.Alignment, txt.LineSpacing, txt.ShrinkToFit, txt.MinFontSize, m.Version);
+        if (txt.Layout is { } cached && cached.Key == key) return cached;
+        var layout = Build(txt, box, m);
+        layout.Key = key;
+        txt.Layout = layout;
+        return layout;
+    }
+
     /// <summary>Lays out a text in a box of <paramref name="box"/> reference units.</summary>
     public static TextLayout Build(Text t, Vector2 box, ITextMeasurer m)
     {

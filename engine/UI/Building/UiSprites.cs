@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Keepfall.Engine.UiShapes;
 
 namespace Keepfall.Engine;
 
@@ -75,55 +76,6 @@ public static class UiSprites
                 return _circle ??= new Sprite(Rasterize("circle", 64, p => Circle(p, Vector2.Zero, 0.96f), Color.White));
             }
         }
-    }
-
-    // ---- signed distances in icon units: -1..1, y up; negative inside ----
-
-    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    private static float Ring(Vector2 p, Vector2 c, float r, float w) => MathF.Abs(Vector2.Distance(p, c) - r) - w;
-
-    private static float Box(Vector2 p, Vector2 c, Vector2 half)
-    {
-        var d = Vector2.Abs(p - c) - half;
-        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f);
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length() - r;
-    }
-
-    /// <summary>A convex polygon given counter-clockwise.</summary>
-    private static float Polygon(Vector2 p, params Vector2[] v)
-    {
-        float d = float.MinValue;
-        for (int i = 0; i < v.Length; i++)
-        {
-            var a = v[i];
-            var b = v[(i + 1) % v.Length];
-            var e = Vector2.Normalize(b - a);
-            var n = new Vector2(e.Y, -e.X); // outward for counter-clockwise order
-            d = MathF.Max(d, Vector2.Dot(p - a, n));
-        }
-        return d;
-    }
-
-    private static float Union(float a, float b) => MathF.Min(a, b);
-
-    private static float Cut(float a, float b) => MathF.Max(a, -b);
-
-    private static float Arc(Vector2 p, float r, float w, float fromDeg, float toDeg)
-    {
-        float ang = MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
-        if (ang < 0) ang += 360f;
-        bool inside = fromDeg <= toDeg ? ang >= fromDeg && ang <= toDeg : ang >= fromDeg || ang <= toDeg;
-        if (inside) return Ring(p, Vector2.Zero, r, w);
-        Vector2 End(float deg) => new(MathF.Cos(deg * MathF.PI / 180f) * r, MathF.Sin(deg * MathF.PI / 180f) * r);
-        return MathF.Min(Vector2.Distance(p, End(fromDeg)), Vector2.Distance(p, End(toDeg))) - w;
     }
 
     private static Vector2 V(float x, float y) => new(x, y);
