@@ -54,8 +54,10 @@ public sealed record AutopilotReport
 /// device that lays its own key presses and mouse movement over the real ones. It skips the opening,
 /// accepts the objective, walks to the nearest enemy over the level's walkable places (stairs, ladders
 /// up to the wall walks, drops from ledges), turns the camera with the mouse, fights with the level's
-/// kit (strafing to face the foe, attacks in combos, a block when a blow comes, breaking props in its
-/// way), and picks up what carriers drop. It never moves or hurts anything by code: what it reads is
+/// kit (strafing to face the foe, attacks in combos, a block when a blow comes, the weakest of two
+/// foes first, shurikens thrown at a captain or the king before it closes in, a rest to heal before
+/// the next fight, breaking props in its way; with guns, answering whoever shoots it and taking cover
+/// from one it cannot answer), and picks up what carriers drop. It never moves or hurts anything by code: what it reads is
 /// what a player sees on the screen, what it does is pressing keys.
 /// </summary>
 public sealed partial class LevelAutopilot : IInputDevice
@@ -207,6 +209,8 @@ public sealed partial class LevelAutopilot : IInputDevice
     private float _health, _maxHealth, _lowest = float.MaxValue;
     private int _hitsTaken;
     private double _lastHurtAt = double.NegativeInfinity;
+    private Transform? _lastAttacker;
+    private readonly Dictionary<Transform, double> _hurtBy = new();
     private string _doingValue = "waiting for play";
 
     /// <summary>Hears what the autopilot turns to (game seconds of play and the activity), for a test's output.</summary>
@@ -337,6 +341,8 @@ public sealed partial class LevelAutopilot : IInputDevice
                 if (d.damageValue <= 0) return;
                 _hitsTaken++;
                 _lastHurtAt = _now;
+                _lastAttacker = d.sender;
+                if (d.sender != null) _hurtBy[d.sender] = _now;
             });
         }
         if (_player == null || _cc == null) return;
@@ -411,12 +417,13 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         if (GunPlay(me)) return;
-        var foe = Threat(me);
+        var foe = _input is qShooterMeleeInput ? NearestThreat(me) : Threat(me);
         if (foe != null)
         {
             Fight(foe, me);
             return;
         }
+        if (Soften(me)) return;
         if (CatchBreath(me)) return;
         var item = NearestItem(me);
         if (item != null)
@@ -464,8 +471,11 @@ public sealed partial class LevelAutopilot : IInputDevice
     private bool CatchBreath(Vector3 me)
     {
         float share = _cc!.currentHealth / MathF.Max(1f, _cc.maxHealth);
-        if (share >= 0.85f || _cc.healthRecovery <= 0f) _resting = false;
-        else if (share < 0.5f) _resting = true;
+        // With the sword the next fight is at arm's length: go into it nearly whole. With guns, out of
+        // reach of the blades, a shorter rest will do.
+        bool sword = _input is not qShooterMeleeInput;
+        if (share >= (sword ? 0.97f : 0.85f) || _cc.healthRecovery <= 0f) _resting = false;
+        else if (share < (sword ? 0.8f : 0.5f)) _resting = true;
         if (!_resting) return false;
         foreach (var a in Living(_rt))
         {
@@ -517,8 +527,45 @@ public sealed partial class LevelAutopilot : IInputDevice
         }
     }
 
-    /// <summary>The foe to fight now: the nearest living enemy close by on the same floor.</summary>
+    private EnemyAI? _fighting;
+
+    /// <summary>
+    /// The foe to fight now, of the living enemies close by on the same floor: of those within striking
+    /// reach the weakest, so that one of two falls soon (the nearest of equals), else the nearest; the
+    /// one fought already unless another is much weaker.
+    /// </summary>
     private EnemyAI? Threat(Vector3 me)
+    {
+        EnemyAI? best = null;
+        float bestHealth = float.MaxValue, bestD = float.MaxValue;
+        bool keep = false;
+        foreach (var ai in Living(_rt))
+        {
+            var p = ai.Transform.Position;
+            float dy = MathF.Abs(p.Y - me.Y);
+            var flat = new Vector2(p.X - me.X, p.Z - me.Z).Length();
+            if (dy > 1.2f) continue;
+            float reach = ai.IsEngaged ? 4.5f : 3.5f;
+            if (flat > reach) continue;
+            // A foe behind a wall is not one to fight yet: the way round is the path's business.
+            if (_rt.Physics.Linecast(me + new Vector3(0, 1.1f, 0), p + new Vector3(0, 1.1f, 0), out _, Walls)) continue;
+            if (ai == _fighting && flat < 2.6f) keep = true;
+            // Within striking reach the weakest is chosen; one keeping its distance counts only as the nearest.
+            float health = flat < 2.4f ? ai.cc?.currentHealth ?? 0f : 1e6f + flat;
+            if (health < bestHealth - 1f || (MathF.Abs(health - bestHealth) <= 1f && flat < bestD))
+            {
+                best = ai;
+                bestHealth = health;
+                bestD = flat;
+            }
+        }
+        if (keep && best != _fighting && (best?.cc?.currentHealth ?? 0f) > (_fighting!.cc?.currentHealth ?? 0f) * 0.6f) best = _fighting;
+        _fighting = best;
+        return best;
+    }
+
+    /// <summary>The foe to fight with the gun put away: the nearest living enemy close by on the same floor.</summary>
+    private EnemyAI? NearestThreat(Vector3 me)
     {
         EnemyAI? best = null;
         float bestD = float.MaxValue;
@@ -739,10 +786,82 @@ public sealed partial class LevelAutopilot : IInputDevice
         return seen;
     }
 
+    // ---- shurikens -------------------------------------------------------------------------------
+
+    /// <summary>Foes this strong are worn down with shurikens from afar before the swords cross.</summary>
+    public float SoftenHealth = 150f;
+
+    private MeleeWeaponHolster? _holster;
+
+    private MeleeWeaponHolster? Holster => _holster.IsLive() ? _holster : _holster = _player?.GetComponent<MeleeWeaponHolster>();
+
+    private bool SwordDrawn => _input?.meleeManager?.rightWeapon is { } w && w.IsLive() && w.isEquipped;
+
+    /// <summary>Draws the sword, or sheathes it, with the key a player presses.</summary>
+    private void Sword(bool drawn)
+    {
+        // Only the sword levels' kit: on the firearm levels the guns and the sword share the hands.
+        if (Holster == null || _input is qShooterMeleeInput || SwordDrawn == drawn || (_input?.isAttacking ?? false) || _cc!.isClimbing) return;
+        Tap(Key.E);
+    }
+
+    /// <summary>
+    /// A strong foe (a captain, the king) in sight and not yet at arm's length: sword away, face it and
+    /// throw a shuriken whenever the hand is ready, as a player softens one up before closing in.
+    /// </summary>
+    private bool Soften(Vector3 me)
+    {
+        if (_input == null || _input.shuriken == null || Holster == null || _input is qShooterMeleeInput) return false;
+        EnemyAI? mark = null;
+        float best = float.MaxValue;
+        foreach (var ai in Living(_rt))
+        {
+            if (ai.cc == null || ai.cc.currentHealth < SoftenHealth) continue;
+            var d = ai.Transform.Position - me;
+            if (MathF.Abs(d.Y) > 1.2f) continue;
+            d.Y = 0f;
+            float l = d.Length();
+            if (l < 4f || l > 16f || l >= best) continue;
+            if (_rt.Physics.Linecast(me + new Vector3(0, 1.3f, 0), ai.Transform.Position + new Vector3(0, 1.3f, 0), out _, Walls)) continue;
+            mark = ai;
+            best = l;
+        }
+        if (mark == null) return false;
+        float health = mark.cc!.currentHealth;
+        if (mark != _softening || health < _softeningHealth)
+        {
+            _softening = mark;
+            _softeningHealth = health;
+            _missedThrows = 0;
+        }
+        // Throws that keep missing (something low in the way): go and fight it instead.
+        if (_missedThrows >= 3) return false;
+        _doing = $"throwing at {mark.Name} (health {health:0})";
+        _path = null;
+        // Strafing, the body turns with the camera: the throw leaves the way it faces.
+        SetStrafe(true);
+        var to = mark.Transform.Position - me;
+        Look(to);
+        Sword(drawn: false);
+        var fwd = _player!.Transform.Forward with { Y = 0f };
+        to.Y = 0f;
+        float err = fwd.LengthSquared() > 1e-6f ? MathF.Abs(MathX.DeltaAngle(YawOf(fwd), YawOf(to))) : 180f;
+        float cost = _input.meleeManager?.GetAttackStaminaCost() ?? 20f;
+        if (!SwordDrawn && err < 8f && _input.shurikenTimeDelay >= MeleeCombatInput.ShurikenCooldown && _cc!.currentStamina >= cost + 40f &&
+            Tap(Key.D1))
+            _missedThrows++;
+        return true;
+    }
+
+    private EnemyAI? _softening;
+    private float _softeningHealth;
+    private int _missedThrows;
+
     private void Fight(EnemyAI foe, Vector3 me)
     {
         _doing = _sayFight.Say("fighting ", foe.Name, " (health ", foe.cc?.currentHealth, ")");
         _path = null;
+        Sword(drawn: true);
         SetStrafe(true);
         var to = foe.Transform.Position - me;
         to.Y = 0f;
@@ -813,8 +932,16 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         if (!attacking) _swingsInChain = 0;
+        // A guard stops a cut but not all of a heavy blow: against one held up, strike hard while fresh.
+        if (canSwing && foeBlocking && !stunned && stamina > _cc.maxStamina * 0.5f && Tap(Key.D1))
+        {
+            _nextSwing = _now + 0.25;
+            return;
+        }
         // Strike when the foe is open (reeling, or it has just spent its blow), or first while fresh.
-        bool strike = canSwing && (open || (!foeBlocking && stamina > _cc.maxStamina * 0.7f));
+        // A strong foe (a captain, the king) is not traded blows with: it is struck only when open.
+        bool strong = foe.cc != null && foe.cc.maxHealth >= SoftenHealth;
+        bool strike = canSwing && (open || (!strong && !foeBlocking && stamina > _cc.maxStamina * 0.7f));
         if (strike && Click(MouseButton.Left))
         {
             _swingsInChain = 1;

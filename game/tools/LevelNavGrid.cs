@@ -184,12 +184,6 @@ public sealed class LevelNavGrid
         return new Vector3(_minX + (c % _w + 0.5f) * CellSize, _nodeY[node], _minZ + (c / _w + 0.5f) * CellSize);
     }
 
-    private int ColumnOf(float x, float z)
-    {
-        int cx = (int)MathF.Floor((x - _minX) / CellSize), cz = (int)MathF.Floor((z - _minZ) / CellSize);
-        return cx < 0 || cz < 0 || cx >= _w || cz >= _h ? -1 : cz * _w + cx;
-    }
-
     /// <summary>The place nearest a point (within <paramref name="reach"/> across, at about the height <paramref name="y"/>), or -1.</summary>
     public int Nearest(Vector3 p, float reach = 1.5f, float? y = null)
     {

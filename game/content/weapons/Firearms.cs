@@ -69,7 +69,6 @@ public static class Firearms
     private static readonly Color Glass = new(0.25f, 0.45f, 0.55f);
 
     public static readonly Material GunMaterial = new("gun", Color.White) { UseVertexColors = true, Specular = 0.35f };
-    private static readonly Material TracerMaterial = new("tracer", Color.White) { Lit = false, Blend = BlendMode.Additive, UseVertexColors = true };
     private static readonly Material FlashMaterial = new("muzzle flash", new Color(1f, 0.8f, 0.45f), FlashTexture()) { Lit = false, Blend = BlendMode.Additive, DoubleSided = true, UseVertexColors = false };
 
     /// <summary>A tongue of fire: white hot at its root (v = 0), orange and thin toward its tip, soft at its sides.</summary>
