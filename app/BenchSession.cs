@@ -24,7 +24,7 @@ public sealed class BenchSession
 
     private readonly BenchOptions _options;
     private readonly Runtime _rt;
-    private readonly BenchRecorder _recorder = new();
+    private readonly BenchRecorder _recorder;
     private HUD? _hud;
     private Transform? _player;
     private LocomotionController? _playerBody;
@@ -38,6 +38,9 @@ public sealed class BenchSession
     {
         _options = options;
         _rt = runtime;
+        // Room for the stretch at 60 frames a second (and a little over), so the figures' lists never
+        // grow, and so never allocate, while it is measured.
+        _recorder = new BenchRecorder((int)Math.Min(options.Seconds * 66 + 256, 3600 * 66));
         if (options.Headless) return;
         _engine = _recorder.Take("game_ms");
         _draw = _recorder.Take("draw_ms");
