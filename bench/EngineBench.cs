@@ -167,6 +167,8 @@ public sealed class HeadlessFightBench : IBenchmark
         Fight(1_200);
         foreach (var (name, ms, calls) in rt.Profiler.Report().Take(24))
             ctx.Report("  " + name, $"{ms * 1000:0.0} µs/frame ({calls:0.##} calls)");
+        foreach (var (name, perFrame) in rt.Profiler.AllocationReport().Take(12))
+            ctx.Report("  allocates: " + name, $"{perFrame:0.0} B/frame");
         rt.Profiler = null;
     }
 }
