@@ -72,5 +72,12 @@ public class TimeController : Behaviour
     }
 
     /// <summary>Minutes, ":" and seconds, without leading zeros: 599 is "9:59", 125 is "2:5".</summary>
-    public static string Format(int seconds) => $"{seconds / 60}:{seconds % 60}";
+    public static string Format(int seconds)
+    {
+        // Each second of a countdown shows one of a few hundred texts: each is written once.
+        if (seconds >= 0 && seconds < Shown.Length) return Shown[seconds] ??= $"{seconds / 60}:{seconds % 60}";
+        return $"{seconds / 60}:{seconds % 60}";
+    }
+
+    private static readonly string?[] Shown = new string?[3600];
 }
