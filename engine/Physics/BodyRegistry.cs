@@ -247,7 +247,8 @@ internal sealed class BodyRegistry
             b.J.AngularVelocity = Vector3.Zero;
         }
         _world.Jitter.ForceSleepIsland(b.J.Island);
-        _world.MarkMoved();
+        // Without a shape it is nothing a query could see: only the step has a change to take up.
+        _world.MarkChanged();
         return true;
     }
 
@@ -278,7 +279,7 @@ internal sealed class BodyRegistry
         j.SetActivationState(true);
         b.StartAfresh(t);
         AddBody(b);
-        _world.MarkMoved();
+        _world.MarkChanged();
         return b;
     }
 
