@@ -16,7 +16,7 @@ internal sealed class OptionsScreenUi
     public const float RowHeight = 52f;
 
     /// <summary>The largest the panel grows, in reference pixels.</summary>
-    public static readonly Vector2 MaxPanel = new(1120, 900);
+    public static readonly Vector2 MaxPanel = new(1120, 720);
 
     /// <summary>The tabs in order: each section with its tab's label.</summary>
     public static readonly (OptionSection Section, string Label)[] Sections =
