@@ -94,6 +94,8 @@ public static class GameApp
             Platform = new HeadlessPlatform(),
         });
         InstallOptions(runtime, o);
+        // Nobody sees this run: what only feeds the picture is left out (the game plays the same).
+        runtime.PictureWork = false;
         if (o.CharacterSandbox) runtime.Scenes.Register(0, CharacterSandboxScene.Recipe(o.Crowd ?? 0));
         else GameScenes.Register(runtime);
         ApplyPlayOptions(runtime, o);

@@ -43,7 +43,8 @@ public sealed class DesktopPlatform : IPlatform
     public void Attach(Runtime runtime)
     {
         _rt = runtime;
-        _urls = new UrlLauncher(runtime.Log);
+        // A system of the runtime, so that the openers it starts are looked at once a frame on the main thread.
+        _urls = runtime.AddSystem(new UrlLauncher(runtime.Log));
     }
 
     public void Quit() => _rt?.Quit();

@@ -11,8 +11,8 @@ namespace Keepfall.Game;
 /// </summary>
 internal sealed class GamePlayUi
 {
-    /// <summary>What the keys do with the sword, fists and shurikens, for the HUD's hint line (1 is a heavy blow with the sword drawn and a shuriken with it sheathed).</summary>
-    public const string MeleeKeysHint = "WASD move  ·  Shift sprint  ·  Space jump  ·  Q roll  ·  Left mouse attack  ·  Right mouse block  ·  1 heavy blow or shuriken  ·  E sword  ·  Esc pause";
+    /// <summary>What the keys do with the sword, fists and shurikens, for the HUD's hint line (1 is a heavy blow, and with the sword sheathed a shuriken too).</summary>
+    public const string MeleeKeysHint = "WASD move  ·  Shift sprint  ·  Space jump  ·  Q roll  ·  Left mouse attack  ·  Right mouse block  ·  1 heavy blow + shuriken  ·  E sword  ·  Esc pause";
 
     private readonly UiBuilder _ui = new();
 

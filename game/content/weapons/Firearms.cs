@@ -69,7 +69,6 @@ public static class Firearms
     private static readonly Color Glass = new(0.25f, 0.45f, 0.55f);
 
     public static readonly Material GunMaterial = new("gun", Color.White) { UseVertexColors = true, Specular = 0.35f };
-    private static readonly Material TracerMaterial = new("tracer", Color.White) { Lit = false, Blend = BlendMode.Additive, UseVertexColors = true };
     private static readonly Material FlashMaterial = new("muzzle flash", new Color(1f, 0.8f, 0.45f), FlashTexture()) { Lit = false, Blend = BlendMode.Additive, DoubleSided = true, UseVertexColors = false };
 
     /// <summary>A tongue of fire: white hot at its root (v = 0), orange and thin toward its tip, soft at its sides.</summary>
@@ -343,7 +342,9 @@ public static class Firearms
         {
             if (Projectiles.TryGetValue(kind, out var t)) return t;
             var stats = StatsOf(kind);
-            t = new Template(kind == FirearmKind.Shotgun ? "Pellet" : stats.Name + "Bullet", () => BuildProjectile(stats));
+            // One tracer material for all the gun's shots (each shot used to make its own).
+            var tracer = new Material("tracer " + stats.Name, stats.TracerColor) { Lit = false, Blend = BlendMode.Additive, UseVertexColors = true };
+            t = new Template(kind == FirearmKind.Shotgun ? "Pellet" : stats.Name + "Bullet", () => BuildProjectile(stats, tracer));
             Projectiles[kind] = t;
             return t;
         }
@@ -360,7 +361,7 @@ public static class Firearms
         return b.Build();
     });
 
-    private static SceneObject BuildProjectile(FirearmStats stats)
+    private static SceneObject BuildProjectile(FirearmStats stats, Material tracerMaterial)
     {
         var o = new SceneObject("Projectile") { Layer = Layers.Projectile };
         var body = o.AddComponent<RigidBody>();
@@ -377,7 +378,7 @@ public static class Firearms
         var tracer = new SceneObject("Tracer", o.Transform);
         var r = tracer.AddComponent<MeshRenderer>();
         r.Mesh = TracerMesh.Value;
-        r.Material = new Material("tracer " + stats.Name, stats.TracerColor) { Lit = false, Blend = BlendMode.Additive, UseVertexColors = true };
+        r.Material = tracerMaterial;
         r.CastShadows = false;
         var stretch = o.AddComponent<TracerStretch>();
         stretch.tracer = tracer.Transform;
@@ -437,7 +438,7 @@ public sealed class TracerStretch : Behaviour
 
     private void Apply()
     {
-        if (tracer == null) return;
+        if (tracer == null || !Runtime.PictureWork) return;
         float speed = body != null && body.IsLive() ? body.Velocity.Length() : 0f;
         bool show = speed > 1f;
         if (tracer.SceneObject.ActiveSelf != show) tracer.SceneObject.SetActive(show);
@@ -457,7 +458,7 @@ public sealed class MuzzleFlashVisual : Behaviour
 
     protected override void OnAfterFrame()
     {
-        if (light == null || star == null) return;
+        if (light == null || star == null || !Runtime.PictureWork) return;
         bool on = light.Enabled;
         if (on && !_was)
         {
