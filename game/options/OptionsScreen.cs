@@ -62,6 +62,13 @@ public class OptionsScreen : Behaviour
         if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
     }
 
+    /// <summary>The way back in a level (its back button and keys): the button sound, and the screen closes.</summary>
+    public void Back()
+    {
+        SoundManager.soundManager?.PlaySound(0);
+        Close();
+    }
+
     protected override void OnSwitchedOn()
     {
         Cover(true);
@@ -120,8 +127,7 @@ public class OptionsScreen : Behaviour
         {
             if (ownBackKey && BackWentDown())
             {
-                SoundManager.soundManager?.PlaySound(0);
-                Close();
+                Back();
                 return;
             }
             int tab = TabKey();
@@ -230,10 +236,7 @@ public class OptionsScreen : Behaviour
         Color color;
         if (capture is { IsActive: true, Action: { } action })
         {
-            var label = KeyBindings.Find(action)?.Label ?? action;
-            string prompt = capture.Device == BindingDevice.Gamepad
-                ? $"Press a pad button or trigger for {label} ({CancelKeys(capture.Device)} cancels)"
-                : $"Press a key or mouse button for {label} (Esc cancels)";
+            string prompt = Prompt(action, capture.Device);
             bool refused = recent && _warning;
             text = refused ? _message : prompt;
             color = refused ? Warning : theme.GoldLight;
@@ -259,6 +262,20 @@ public class OptionsScreen : Behaviour
         }
         if (status.Value != text) status.Value = text;
         status.Color = color;
+    }
+
+    private (string Action, BindingDevice Device, string Text) _prompt = ("", BindingDevice.KeyboardMouse, "");
+
+    /// <summary>What the capture waits for, in words (made once for each wait).</summary>
+    private string Prompt(string action, BindingDevice device)
+    {
+        if (_prompt.Action == action && _prompt.Device == device) return _prompt.Text;
+        var label = KeyBindings.Find(action)?.Label ?? action;
+        string text = device == BindingDevice.Gamepad
+            ? $"Press a pad button or trigger for {label} ({CancelKeys(device)} cancels)"
+            : $"Press a key or mouse button for {label} (Esc cancels)";
+        _prompt = (action, device, text);
+        return text;
     }
 
     /// <summary>The colour of a refusal: a warm red that reads on the navy panel.</summary>

@@ -60,7 +60,7 @@ internal sealed class OptionsScreenUi
         var p = panel.Transform;
         // One row on top: the back button and the tabs, which name the screen well enough and leave
         // the lists every row they can have.
-        var backBtn = ScenePieces.BackButton(_ui, p, "OptionsBackBtn", back ?? _screen.Close, height: 52);
+        var backBtn = ScenePieces.BackButton(_ui, p, "OptionsBackBtn", back ?? _screen.Back, height: 52);
         backBtn.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(20, -16);
 
         var pages = _ui.Node(p, "Pages", new Vector2(-48, -(84 + 76)), Anchor.Stretch, new Vector2(0, (76 - 84) * 0.5f)).Transform;

@@ -253,11 +253,16 @@ public class OptionsScreenTests
         Assert.Equal(GameContants.GameStates.Pause, LevelSession.GameState);
         Assert.Equal("OptionsBtn", h.Runtime.Ui.Focused?.Name);
 
-        // The pad's east button closes it as well; then Esc resumes as it always did.
+        // The pad's east button and the screen's back button close it as well; then Esc resumes as it always did.
         Press(h, Key.Enter);
         Assert.True(screen.IsOpen);
         PressPad(h, GamepadButton.East);
         Assert.False(screen.IsOpen);
+        Press(h, Key.Enter);
+        s.Press("OptionsBackBtn");
+        h.Step();
+        Assert.False(screen.IsOpen);
+        Assert.Equal("OptionsBtn", h.Runtime.Ui.Focused?.Name);
         Press(h, Key.Escape);
         Assert.Equal(1, resume.ClickCount);
         Assert.Equal(1f, s.TimeScale);
