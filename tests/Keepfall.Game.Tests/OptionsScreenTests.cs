@@ -282,13 +282,27 @@ public class OptionsScreenTests
         var screen = Screen(h.Runtime);
         var panel = h.Runtime.Find("OptionsPanel")!.Transform.GetChild(1).SceneObject.GetComponent<RectTransform>()!;
         var keys = new[] { Key.Down, Key.Down, Key.Down, Key.Up, Key.Right, Key.Left, Key.Tab, Key.PageDown, Key.PageUp, Key.Down };
+        var pad = new[] { GamepadButton.DPadDown, GamepadButton.DPadDown, GamepadButton.DPadUp, GamepadButton.DPadLeft, GamepadButton.DPadRight,
+            GamepadButton.LeftBumper, GamepadButton.RightBumper };
         var random = new System.Random(11);
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < 500; i++)
         {
-            var k = keys[random.Next(keys.Length)];
-            Press(h, k);
+            // The keyboard first, then the pad.
+            string pressed;
+            if (i < 400)
+            {
+                var k = keys[random.Next(keys.Length)];
+                Press(h, k);
+                pressed = k.ToString();
+            }
+            else
+            {
+                var button = pad[random.Next(pad.Length)];
+                PressPad(h, button);
+                pressed = button.ToString();
+            }
             var focused = h.Runtime.Ui.Focused;
-            Assert.True(focused != null, $"the focus was lost after {k} (press {i})");
+            Assert.True(focused != null, $"the focus was lost after {pressed} (press {i})");
             Assert.True(focused!.Transform.IsChildOf(screen.Transform), $"the focus left the screen for '{focused.Name}'");
             var b = focused.SceneObject.GetComponent<RectTransform>()!.ScreenBounds;
             var list = focused.SceneObject.GetComponentInParent<ScrollView>();
