@@ -17,4 +17,5 @@ public sealed class AppOptions
     public bool Bench { get; init; }
     public bool CharacterSandbox { get; init; }
     public int? Crowd { get; init; }
+    public double? MonkeySeconds { get; init; }
 }

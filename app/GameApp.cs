@@ -23,6 +23,7 @@ public static class GameApp
         LevelDevKeys.Installed = o.DevTools;
         if (!DevStart.Apply(o, store, log)) return 2;
         if (o.RouteFile != null) return RoutePlayback.Run(o, paths, store, log);
+        if (o.MonkeySeconds != null) return MonkeyRun.Run(o, paths, store, log);
 
         if (o.Headless) return RunHeadless(o, store, log);
         return DesktopRun.Run(o, store, log);
@@ -91,6 +92,7 @@ public sealed class QuitSignals : IDisposable
                 _registrations.Add(PosixSignalRegistration.Create(signal, c =>
                 {
                     c.Cancel = true;
+                    Received = true;
                     runtime.RequestQuitFromSignal(c.Signal.ToString());
                 }));
             }
@@ -100,6 +102,9 @@ public sealed class QuitSignals : IDisposable
             }
         }
     }
+
+    /// <summary>Whether one of the signals came (the quit was asked for from outside, not by the game).</summary>
+    public bool Received { get; private set; }
 
     public void Dispose()
     {

@@ -110,9 +110,7 @@ public sealed partial class LevelAutopilot : IInputDevice
     public static AutopilotReport PlayHeadless(int level, GameContants.GamePlayMode mode, int seed = 7, double limitSeconds = 0,
         Action<double, string>? trace = null)
     {
-        GameContants.ResetForNewRun();
-        AdsManager.adsInitializer = null;
-        SoundManager.soundManager = null;
+        GameScenes.ForgetLaunch();
         GameSettings.Use(new AppConfig(GameSettings.BuiltIn));
         GameContants.isPrefInitialized = true;
         GameContants.UnlockedLevel = level;
