@@ -80,8 +80,10 @@ public static class MonkeyRun
     /// <summary>
     /// The headless run, one launch of the game after another until the time is up or a fault is
     /// found. Frames follow <see cref="FrameSeconds"/>, so the same seed gives the same run.
+    /// <paramref name="scenes"/> registers what is played (default: the game's scenes).
     /// </summary>
-    public static Outcome Headless(AppOptions o, DataPaths paths, SettingsStore store, Log log, MonkeyWatch watch, int seed, double seconds)
+    public static Outcome Headless(AppOptions o, DataPaths paths, SettingsStore store, Log log, MonkeyWatch watch, int seed, double seconds,
+        Action<Runtime>? scenes = null)
     {
         var outcome = new Outcome();
         var memory = new MonkeyMemory();
@@ -97,7 +99,7 @@ public static class MonkeyRun
                 Log = log,
                 Platform = new HeadlessPlatform(),
             });
-            GameScenes.Register(runtime);
+            (scenes ?? GameScenes.Register)(runtime);
             GameApp.ApplyPlayOptions(runtime, o);
             var monkey = new Monkey(runtime, null, unchecked(seed * 7919 + outcome.Launches), memory);
             runtime.Input.Device = monkey;
