@@ -125,14 +125,20 @@ public sealed class Monkey : IInputDevice
         _inner?.Sample(_base, realSeconds);
 
         FollowTheLevel();
-        bool piloting = _pilot != null && _now < _pilotUntil && !_pilot.Finished && !_inBackground;
+        if (_pilotFromTheStart && InPlay && !_inBackground)
+        {
+            _pilotFromTheStart = false;
+            Pilot(longTurn: true);
+        }
+        bool piloting = _pilot != null && _now < _pilotUntil && !_pilot.Finished && !_inBackground && PilotGetsSomewhere();
         if (piloting) _pilot!.Sample(state, realSeconds);
         else state.CopyFrom(_base);
 
         if (!_inBackground && _now >= _nextAction)
         {
-            // While the autopilot plays, the monkey only now and then gets a hand in.
-            if (!piloting || _rng.Value < 0.1f) Act(piloting);
+            // While the autopilot plays, the monkey only now and then gets a hand in (never in a level
+            // the autopilot plays from the start).
+            if (!piloting || (!_longTurn && _rng.Value < 0.1f)) Act(piloting);
             _nextAction = _now + _rng.Range((float)MinGap, (float)MaxGap);
         }
         Overlay(state, dt);
@@ -220,16 +226,54 @@ public sealed class Monkey : IInputDevice
         _pilot = null;
         _pilotUntil = double.NegativeInfinity;
         if (_hud == null) return;
-        _pauseAt = _now + _rng.Range(60f, 240f);
-        _pilot = new LevelAutopilot(_rt, new StateCopy(_base));
+        _pauseAt = _now + _rng.Range(30f, 120f);
+        // The first level of a launch, and some others, are the autopilot's from the start, so that they
+        // get won (and what comes after is seen).
+        _pilotFromTheStart = !_metALevel || _rng.Value < 0.4f;
+        _metALevel = true;
+        _pilot = new LevelAutopilot(_rt, new StateCopy(_base)) { Trace = (_, what) => Note("the autopilot turns to " + what) };
     }
 
     private bool InPlay => _hud.IsLive() && _hud!.IsInPlay;
 
-    /// <summary>Hands the level to the autopilot for a while.</summary>
-    private void Pilot()
+    private bool _pilotFromTheStart;
+    private bool _metALevel;
+    private bool _longTurn;
+
+    /// <summary>
+    /// Whether the autopilot's turn goes on: it ends when the player has not got a metre further in
+    /// eight seconds (the autopilot pushing into a wall with the camera locked, say), and the monkey's
+    /// own presses take over.
+    /// </summary>
+    private bool PilotGetsSomewhere()
     {
-        _pilotUntil = _now + _rng.Range(20f, 90f);
+        if (!_player.IsLive()) _player = _rt.FindWithTag("Player");
+        var player = _player;
+        if (player == null) return true;
+        var at = player.Transform.Position;
+        if (Vector3.Distance(at, _pilotFrom) > 1f)
+        {
+            _pilotFrom = at;
+            _pilotSince = _now;
+            return true;
+        }
+        if (_now - _pilotSince < 8) return true;
+        _pilotUntil = double.NegativeInfinity;
+        Note("the autopilot gets nowhere; its turn ends");
+        return false;
+    }
+
+    private SceneObject? _player;
+    private Vector3 _pilotFrom;
+    private double _pilotSince;
+
+    /// <summary>Hands the level to the autopilot for a while.</summary>
+    private void Pilot(bool longTurn = false)
+    {
+        _pilotUntil = _now + (longTurn ? _rng.Range(120f, 300f) : _rng.Range(30f, 150f));
+        _longTurn = longTurn;
+        _pilotSince = _now;
+        _pilotFrom = _rt.FindWithTag("Player")?.Transform.Position ?? Vector3.Zero;
         PilotTurns++;
         Note($"the autopilot plays for {_pilotUntil - _now:0} s");
     }
@@ -285,7 +329,7 @@ public sealed class Monkey : IInputDevice
         // Time to leave: the pause key, and the paused dialog's buttons do the rest.
         if (!piloting && InPlay && _now >= _pauseAt)
         {
-            _pauseAt = _now + _rng.Range(20f, 60f);
+            _pauseAt = _now + _rng.Range(15f, 45f);
             if (_rng.Value < 0.5f) PressKey(Key.Escape);
             else PressPad(GamepadButton.Start);
             return;

@@ -62,6 +62,9 @@ public sealed class MonkeyWatch : ILogSink
     /// <summary>Advertisements seen on screen: "Banner", or the network and format of a full-screen one ("Garnet Rewarded").</summary>
     public SortedSet<string> Ads { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Seconds spent in each scene, by name.</summary>
+    public SortedDictionary<string, double> SceneSeconds { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Levels entered: "level 3 Hard melee".</summary>
     public SortedSet<string> Levels { get; } = new(StringComparer.Ordinal);
 
@@ -105,6 +108,8 @@ public sealed class MonkeyWatch : ILogSink
     {
         _now = now;
         if (_rt == null || now - _lastLook < LookEvery) return;
+        if (_rt.Scenes.ActiveScene is { } scene && !double.IsNegativeInfinity(_lastLook))
+            SceneSeconds[scene.Name] = SceneSeconds.GetValueOrDefault(scene.Name) + (now - _lastLook);
         _lastLook = now;
         bool changed = LookAtScreen();
         changed |= CameraMoved();
@@ -185,6 +190,7 @@ public sealed class MonkeyWatch : ILogSink
     /// <summary>The warnings and coverage, as lines for the end of a run.</summary>
     public IEnumerable<string> Summary()
     {
+        yield return "time in scenes: " + string.Join(", ", SceneSeconds.Select(p => $"{p.Key} {p.Value:0} s"));
         yield return $"levels entered ({Levels.Count}): {string.Join(", ", Levels)}";
         yield return $"advertisements seen ({Ads.Count}): {string.Join(", ", Ads)}";
         yield return $"screens seen ({Screens.Count}): {string.Join(", ", Screens)}";
