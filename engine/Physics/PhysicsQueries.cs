@@ -155,6 +155,24 @@ public sealed partial class PhysicsWorld
     private readonly RayRegion[] _rayRegions = new RayRegion[32];
     private int _nextRayRegion;
     private int _restingQueryVersion = -1;
+    private bool _rayRegionsHoldShapes;
+
+    /// <summary>
+    /// Lets go of the shapes the remembered regions hold, when shapes leave the world: a region is
+    /// never used again once anything changed, but until its slot was filled anew it kept the shapes
+    /// (and through them the objects, and through those whole scenes) of levels long unloaded.
+    /// </summary>
+    private void ForgetRayRegions()
+    {
+        if (!_rayRegionsHoldShapes) return;
+        _rayRegionsHoldShapes = false;
+        foreach (var r in _rayRegions)
+        {
+            if (r == null) continue;
+            r.Proxies.Clear();
+            r.StructureVersion = -1;
+        }
+    }
 
     /// <summary>
     /// The nearest hit of a short ray among the colliders of a remembered region that holds the whole ray
@@ -196,6 +214,7 @@ public sealed partial class PhysicsWorld
             region.StructureVersion = structure;
             region.Proxies.Clear();
             _world!.DynamicTree.Query(region.Proxies, region.Box);
+            _rayRegionsHoldShapes = true;
         }
 
         RaysFromRegions++;

@@ -672,6 +672,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IDisposable
         }
         foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
+        ForgetRayRegions();
         MarkMoved();
         body.Colliders.Remove(c);
         c.Body = null;

@@ -326,6 +326,16 @@ public sealed partial class LevelAutopilot : IInputDevice
         return quota <= 0 ? _controller.isItemExistInLevel : _controller.enemyDiedCounter >= quota;
     }
 
+    /// <summary>
+    /// Makes the walking grid of the level now built in the runtime, as the autopilot does at its first
+    /// move, and keeps it for later plays of the level (a benchmark that measures memory makes them first).
+    /// </summary>
+    public static void PrepareGrid(Runtime runtime)
+    {
+        var pilot = new LevelAutopilot(runtime, null) { _player = runtime.FindWithTag("Player") };
+        if (pilot._player != null) pilot.BuildGrid();
+    }
+
     private LevelNavGrid BuildGrid()
     {
         // The places worth going to, with room round them for the walls and stairs that lead there.
@@ -514,9 +524,9 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         var next = path[_pathIndex + 1];
-        if (next.Move == NavMove.Ladder && next.Ladder is { } ladder)
+        if (next.Move == NavMove.Ladder)
         {
-            Board(ladder, path[_pathIndex].Position, next.Position, me);
+            Board(next.LadderFacing, path[_pathIndex].Position, next.Position, me);
             return;
         }
         if (next.Move == NavMove.Jump)
@@ -538,7 +548,7 @@ public sealed partial class LevelAutopilot : IInputDevice
     }
 
     /// <summary>Gets onto a ladder: to its foot (or its top), facing the way on, and on.</summary>
-    private void Board(Ladder ladder, Vector3 at, Vector3 to, Vector3 me)
+    private void Board(Vector3 ladderFacing, Vector3 at, Vector3 to, Vector3 me)
     {
         bool up = to.Y > at.Y;
         _doing = up ? "climbing a ladder" : "going down a ladder";
@@ -550,7 +560,7 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         // At the foot: face the ladder and walk into it. At the top: walk off toward it.
-        var facing = up ? ladder.FacingDirection : -ladder.FacingDirection;
+        var facing = up ? ladderFacing : -ladderFacing;
         Look(facing);
         if (MathF.Abs(MathX.DeltaAngle(_camera?.Yaw ?? 0f, YawOf(facing))) < 20f) Hold(Key.W);
     }
