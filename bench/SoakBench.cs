@@ -57,7 +57,7 @@ public sealed class SoakBench : IBenchmark
         ctx.Report("plays won", $"{won}/{soak.Plays.Count} ({soak.Plays.Sum(p => p.Tries - 1)} tried again), {clock.Elapsed.TotalSeconds:0} s real, {soak.GameSeconds / 60:0} min of game");
         ctx.Report("error lines", soak.Errors.Count.ToString());
         ctx.Report("rewarded videos", $"asked {soak.Asked}, closed {soak.Closed}, rewards paid {soak.Paid}");
-        var memory = soak.Plays.Select(p => p.ManagedMiB).ToArray();
+        var memory = soak.Plays.Select(p => p.ManagedMiB).DefaultIfEmpty(0).ToArray();
         int third = Math.Max(1, memory.Length / 3);
         var first = memory.Take(third).ToArray();
         var last = memory.Skip(memory.Length - third).ToArray();
@@ -124,11 +124,9 @@ public sealed class SoakBench : IBenchmark
         public void PlayLevel(int level, string profile, int seed)
         {
             GameScenes.ForgetLaunch();
-            var config = new AppConfig(GameSettings.BuiltIn);
-            config.Set("AdsProfile", profile);
-            GameSettings.Use(config);
             var log = new Log();
             log.AddSink(this);
+            GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), null, log).Set("AdsProfile", profile);
             _input = new ScriptedInput();
             _rt = new Runtime(new RuntimeOptions
             {
@@ -182,7 +180,7 @@ public sealed class SoakBench : IBenchmark
                 bool askedForHelp = false;
                 RunUntil(() =>
                 {
-                    if (!askedForHelp && hud.IsInPlay && tries == 1 && mode == GameContants.GamePlayMode.Easy && Offered("HelpVideoBtn"))
+                    if (!askedForHelp && hud.IsInPlay && tries == 1 && Offered("HelpVideoBtn"))
                     {
                         askedForHelp = true;
                         Press("HelpVideoBtn");
@@ -221,15 +219,18 @@ public sealed class SoakBench : IBenchmark
             Console.WriteLine($"    level {level} {mode,-6} {(won ? "won" : "lost")}{(tries > 1 ? $" at try {tries}" : "")}, ads '{profile}', managed {p.ManagedMiB:0.0} MiB");
         }
 
-        /// <summary>Asks for the menu's free coins when they are offered, and waits for the video to be over.</summary>
+        /// <summary>Asks for the store's free coins once they are offered (the networks load their first videos), and waits for the video to be over.</summary>
         private void AskForCoins()
         {
-            RunFor(4); // the networks load their first videos
-            if (!Offered("FreeCoinsBtn")) return;
-            Press("FreeCoinsBtn");
-            Asked++;
-            RunUntil(() => !Covered(), 40);
-            RunFor(1);
+            Press("StoreBtn");
+            if (RunUntil(() => Offered("StoreFreeCoinsBtn") && !Covered(), 12))
+            {
+                Press("StoreFreeCoinsBtn");
+                Asked++;
+                RunUntil(() => !Covered(), 40);
+                RunFor(1);
+            }
+            Press("StoreBackBtn");
         }
 
         /// <summary>Spins the wheel once when there is a spin (its video sector asks for a video of its own).</summary>

@@ -149,7 +149,10 @@ public sealed partial class LevelAutopilot : IInputDevice
         Array.Clear(_keys);
         Array.Clear(_mouse);
         _mouseMove = Vector2.Zero;
-        if (Engaged)
+        // While a full-screen advertisement takes the input, hands off (as a player waits for it to
+        // go): a button held through it would belong to the ad's screen until let go, and the guns
+        // would never hear it again.
+        if (Engaged && !_rt.Ui.InputBlocked)
         {
             try
             {
