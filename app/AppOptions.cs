@@ -1,7 +1,7 @@
 namespace Keepfall.App;
 
 /// <summary>What the command line asked for.</summary>
-public sealed class AppOptions
+public sealed record AppOptions
 {
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
@@ -17,5 +17,14 @@ public sealed class AppOptions
     public bool Bench { get; init; }
     public bool CharacterSandbox { get; init; }
     public int? Crowd { get; init; }
+
+    /// <summary>Game seconds --bench measures.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>--bench sets every enemy of the level on the player once play begins.</summary>
+    public bool Fight { get; init; }
+
+    /// <summary>Frames per second the window is held to (0: as fast as it can); null: the shipped cap.</summary>
+    public int? Fps { get; init; }
     public double? MonkeySeconds { get; init; }
 }

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using Keepfall.Engine;
 using Keepfall.Game.Content.Audio;
+using Keepfall.Game.Content.Weapons;
 
 namespace Keepfall.Bench;
 
@@ -40,15 +42,18 @@ public sealed class AudioBuildBench : IBenchmark
 }
 
 /// <summary>
-/// Writes every clip as a WAV file with a spectrogram and a waveform picture (PGM, grey) and prints
-/// its peak, RMS, length and loop seam. The folder is KEEPFALL_AUDIO_EXPORT, else "keepfall-audio" in
-/// the system's temporary folder.
+/// Writes every clip of the game (music, interface sounds, guns, fights) as a 16-bit WAV file with a
+/// spectrogram and a waveform picture (PGM, grey), and prints each clip's figures: length, peak, DC,
+/// loudness (integrated and loudest 400 ms, K-weighted), single-sample spikes and, for loops, the
+/// join; then the reverb's response to high tones (what it gives back at other frequencies). The
+/// folder is KEEPFALL_AUDIO_EXPORT, else "keepfall-audio" in the system's temporary folder; the same
+/// figures go to levels.txt there, and sox reads the files (sox X.wav -n stats).
 /// </summary>
 public sealed class AudioExportBench : IBenchmark
 {
     public string Name => "audio-export";
 
-    public string Description => "write every clip as WAV plus spectrogram and waveform images, with level figures";
+    public string Description => "write every clip as WAV plus spectrogram and waveform images, with level, loudness and cleanliness figures";
 
     public void Run(BenchContext ctx)
     {
@@ -56,17 +61,27 @@ public sealed class AudioExportBench : IBenchmark
             ? d
             : Path.Combine(Path.GetTempPath(), "keepfall-audio");
         Directory.CreateDirectory(dir);
-        var library = GameSounds.Build();
-        ctx.Report("folder", dir);
-        foreach (var clip in library.All)
+        var lines = new List<string>();
+        void Line(string name, string value)
         {
-            var s = clip.Samples;
-            float peak = Buffers.Peak(s);
-            float rms = Buffers.Rms(s);
-            string dbRms = rms > 0 ? (20 * Math.Log10(rms)).ToString("0.0") : "-inf";
-            string seam = $"first {s[0]:+0.0000;-0.0000} last {s[^1]:+0.0000;-0.0000}";
-            ctx.Report(clip.Name, $"{clip.Length,6:0.000} s  peak {peak:0.000}  rms {dbRms} dBFS  {seam}");
-            ctx.Report("  octave bands 63 125 250 500 1k 2k 4k 8k 16k (dB)", string.Join(" ", Pictures.OctaveBands(s).Select(b => b.ToString("0"))));
+            ctx.Report(name, value);
+            lines.Add($"{name,-30} {value}");
+        }
+        ctx.Report("folder", dir);
+        Line("clip", "  length  peak dBFS      DC   integrated  loudest 400 ms  spikes  loop join (step ratio, level ratio)");
+        foreach (var (group, clip) in ExportedClips())
+        {
+            var s = clip.ReadSamples();
+            double peak = 20 * Math.Log10(Math.Max(1e-9, Buffers.Peak(s)));
+            string join = "";
+            if (group == "music")
+            {
+                var (step, level) = AudioMeasure.LoopJoin(s);
+                join = $"  {step:0.00} {level:0.00}";
+            }
+            Line($"{group}/{clip.Name}",
+                $"{clip.Length,7:0.000}s {peak,6:0.0} {AudioMeasure.Mean(s),9:+0.00000;-0.00000} {Lufs(AudioMeasure.Integrated(s)),8} LUFS {Lufs(AudioMeasure.MaxMomentary(s)),8} LUFS {AudioMeasure.Spikes(s),5}{join}");
+            lines.Add("  octave bands 63 125 250 500 1k 2k 4k 8k 16k (dB): " + string.Join(" ", Pictures.OctaveBands(s).Select(b => b.ToString("0"))));
             WavFile.Write(Path.Combine(dir, clip.Name + ".wav"), s);
             Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".spectrogram.pgm"), s);
             if (clip.Length > 10)
@@ -75,11 +90,53 @@ public sealed class AudioExportBench : IBenchmark
                 Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".start.spectrogram.pgm"), s, 0, Dsp.Samples(8.0));
                 int two = Dsp.Samples(2.0);
                 var around = s[^two..].Concat(s[..two]).ToArray();
+                WavFile.Write(Path.Combine(dir, clip.Name + ".seam.wav"), around);
                 Pictures.Spectrogram(Path.Combine(dir, clip.Name + ".seam.spectrogram.pgm"), around);
                 Pictures.Waveform(Path.Combine(dir, clip.Name + ".seam.wave.pgm"), around[(two - 2000)..(two + 2000)]);
             }
             Pictures.Waveform(Path.Combine(dir, clip.Name + ".wave.pgm"), s);
         }
+        foreach (var hz in new[] { 3000.0, 7000.0, 14000.0 })
+        {
+            var (tone, other, otherHz) = ReverbResponse(hz);
+            Line($"reverb {hz / 1000:0} kHz in", $"{tone:0.0} dB at {hz / 1000:0.0} kHz; strongest other tone {other:0.0} dB at {otherHz / 1000:0.00} kHz ({other - tone:0.0} dB against the tone)");
+        }
+        File.WriteAllLines(Path.Combine(dir, "levels.txt"), lines);
+    }
+
+    private static string Lufs(double v) => double.IsFinite(v) ? v.ToString("0.0") : "-inf";
+
+    /// <summary>Every clip the game plays, by group.</summary>
+    private static IEnumerable<(string Group, AudioClip Clip)> ExportedClips()
+    {
+        foreach (var c in GameSounds.Build().All) yield return (c.Length > 10 ? "music" : "interface", c);
+        foreach (var c in GunSounds.Clips.Values) yield return ("guns", c);
+        foreach (var c in new[] { MeleeSounds.SwingSound, MeleeSounds.HitSound, MeleeSounds.BlockSound, MeleeSounds.ThrowSound, MeleeSounds.BreakSound })
+            yield return ("fights", c);
+    }
+
+    /// <summary>
+    /// A steady tone through the reverb: the level of the tone in the reverb's output, and the strongest
+    /// tone it gives back anywhere else between 100 Hz and 20 kHz (a reverb that works below the
+    /// sample rate mirrors high tones there).
+    /// </summary>
+    private static (double Tone, double Other, double OtherHz) ReverbResponse(double hz)
+    {
+        var input = new float[Dsp.Samples(3.0)];
+        for (int i = 0; i < input.Length; i++) input[i] = 0.5f * MathF.Sin((float)(2 * Math.PI * hz * i / Dsp.SampleRate));
+        var wet = SchroederReverb.Process(input, new ReverbSettings(0.7f, 0.4f, 0.01f), loop: true);
+        // The steady middle second, scaled so the tone reads against a full-scale input.
+        var mid = wet.AsSpan(Dsp.Samples(1.0), Dsp.Samples(1.0)).ToArray();
+        Buffers.Scale(mid, 2f);
+        double tone = AudioMeasure.LevelAt(mid, hz);
+        double other = double.NegativeInfinity, otherHz = 0;
+        for (double f = 100; f <= 20000; f += 25)
+        {
+            if (Math.Abs(f - hz) < 300) continue;
+            double l = AudioMeasure.LevelAt(mid, f);
+            if (l > other) (other, otherHz) = (l, f);
+        }
+        return (tone, other, otherHz);
     }
 }
 

@@ -20,12 +20,26 @@ public interface IUiPainter
 public sealed class DesktopOptions
 {
     public string Title { get; init; } = "Keepfall";
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public bool VSync { get; init; } = true;
 
-    /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
-    public int TargetFps { get; init; } = 60;
+    /// <summary>The window's size; unset, the size the game remembers (<see cref="DisplaySettings.WindowedBounds"/>), else 1280×720.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    /// <summary>Whether the screen's refresh should pace the frames where it can (see <see cref="FramePacer"/>); unset, the game's setting (<see cref="DisplaySettings.VSync"/>).</summary>
+    public bool? VSync { get; init; }
+
+    /// <summary>
+    /// Frames per second the window is held to (0: as fast as it can); unset, the game's frame cap
+    /// (<see cref="DisplaySettings.FrameCap"/>). The platform's <see cref="DesktopPlatform.Pacing"/>
+    /// holds it, and the game's later changes reach it there.
+    /// </summary>
+    public int? TargetFps { get; init; }
+
+    /// <summary>
+    /// When above 0, every frame is told it lasted this long whatever it took, so a run shows the same
+    /// moments at any frame rate (pictures to compare); 0 gives the game the frames' real lengths.
+    /// </summary>
+    public double FixedFrameSeconds { get; init; }
 
     /// <summary>Smooth polygon edges on screen (multisampling: dear in software rendering, so off by default; captures are drawn larger instead).</summary>
     public bool Antialias { get; init; }
@@ -60,6 +74,12 @@ public sealed class DesktopOptions
     /// <summary>The interface painter, called after the 3D pass (null: the game's interface painter).</summary>
     public Func<Runtime, IUiPainter?>? UiPainter { get; init; }
 
+    /// <summary>What the window shows from the moment it opens until the game draws its first frame.</summary>
+    public Keepfall.Engine.Color StartColor { get; init; } = Keepfall.Engine.Color.FromHex("#05070F");
+
+    /// <summary>Called as soon as the window shows its first picture, before the renderer, the fonts and the first scene are made.</summary>
+    public Action? Shown { get; init; }
+
     /// <summary>Called once the window is open, before the first frame (boots the first scene).</summary>
     public Action<Runtime>? Started { get; init; }
 
@@ -72,7 +92,13 @@ public sealed class DesktopOptions
 /// which includes handing the drawing to the graphics card) and the wait for the picture to be finished
 /// and shown (<see cref="PresentMilliseconds"/>: in software rendering, the rasterising); and what drawing it cost.
 /// </summary>
-public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats, float RenderScale = 1f);
+/// <remarks>
+/// <see cref="ShownAt"/> is the stopwatch reading at which the frame's picture, finished, was handed to the
+/// window to show (after the pacer's wait), or 0 when it drew nothing; <see cref="WaitMilliseconds"/> is the
+/// pacer's wait before it (part of <see cref="PresentMilliseconds"/>).
+/// </remarks>
+public readonly record struct DesktopFrame(long Index, double Milliseconds, double RunMilliseconds, double PresentMilliseconds, RenderStats Stats, float RenderScale = 1f,
+    long ShownAt = 0, double WaitMilliseconds = 0);
 
 /// <summary>
 /// The desktop: one window running the engine's frame loop, the same loop the headless host drives,
@@ -105,11 +131,20 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The fonts are drawn on another thread while the window opens.
+        if (options.UiPainter == null) UiFonts.Prepare();
+        // What the caller fixed goes over the game's own display settings.
+        var displaySettings = runtime.Display;
+        if (options.VSync is bool vsync) displaySettings.VSync = vsync;
+        if (options.TargetFps is int fps) displaySettings.FrameCap = fps;
+        var pacing = platform.Pacing;
+        pacing.Set(displaySettings.FrameCap, displaySettings.VSync);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (pacing.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        var (openWidth, openHeight) = WindowSettings.OpeningSize(displaySettings, options);
+        Raylib.InitWindow(openWidth, openHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("keepfall: the game window could not be opened");
@@ -117,6 +152,12 @@ public static class DesktopHost
         }
         RaylibGuard.Opened();
         display.Dispose();
+        // The window shows its first picture at once; the renderer, the fonts and the first scene follow.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlMath.ToRaylib(options.StartColor));
+        Raylib.EndDrawing();
+        log.Info($"startup: first picture shown {StartupClock.Seconds:0.000} s after the process started");
+        options.Shown?.Invoke();
         GpuCache? gpu = null;
         SceneRenderer? scene = null;
         RaylibAudio? audio = null;
@@ -127,7 +168,8 @@ public static class DesktopHost
         {
             // Esc is the game's own key (back, pause); only the window's close button closes it.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+            // The pacer holds the frame rate (raylib's own cap overshoots its slot by a millisecond or more on a busy machine).
+            Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(640, 360);
             platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Input.Device = options.Input?.Invoke(platform) ?? new RaylibInputDevice();
@@ -138,10 +180,13 @@ public static class DesktopHost
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            frames = new FrameRenderer(scene, painter, options);
+            frames = new FrameRenderer(scene, gpu, painter, options, pacing, displaySettings);
             runtime.Renderer = frames;
+            var window = new WindowSettings(displaySettings, scene, pacing, log);
+            window.Opened();
+            platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             options.Started?.Invoke(runtime);
-            code = Loop(runtime, platform, scene, painter, frames, options);
+            code = Loop(runtime, platform, scene, painter, frames, window, options);
         }
         catch (Exception e)
         {
@@ -200,16 +245,32 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
+    private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, WindowSettings window, DesktopOptions options)
     {
         bool inBackground = false;
+        bool firstShownLogged = false;
         long frame = 0;
         var sw = new Stopwatch();
+        var pacing = platform.Pacing;
+        int pacingVersion = pacing.Version;
+        bool vsyncOn = pacing.VSync;
         var icons = options.Icons;
         Raylib.BeginDrawing();
         while (!runtime.QuitRequested)
         {
             sw.Restart();
+            if (pacing.Version != pacingVersion)
+            {
+                pacingVersion = pacing.Version;
+                if (pacing.VSync != vsyncOn)
+                {
+                    vsyncOn = pacing.VSync;
+                    if (vsyncOn) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+            }
+            // A window moved to another screen may refresh at another rate: looked at now and then.
+            if (frame % 60 == 0) pacing.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             if (icons is { IsCompleted: true })
             {
                 if (icons.IsCompletedSuccessfully) SetWindowIcons(icons.Result, runtime.Log);
@@ -221,9 +282,7 @@ public static class DesktopHost
                 runtime.Log.Info("window closed");
                 break;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
-                ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                Raylib.ToggleBorderlessWindowed();
+            window.BeginFrame();
             platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool background = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             if (background != inBackground)
@@ -237,14 +296,20 @@ public static class DesktopHost
             float frameSeconds = Raylib.GetFrameTime();
             frames.Scaler.Observe(frameSeconds);
             frames.BeginFrame();
-            runtime.RunFrame(ClampFrameTime(frameSeconds));
+            runtime.RunFrame(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : ClampFrameTime(frameSeconds));
             while (platform.TryTakeCapture(out var request)) Capture(runtime, scene, painter, request);
             double t1 = sw.Elapsed.TotalMilliseconds;
             // A frame that drew nothing still shows (and takes the window's events) now.
             if (!frames.DrewThisFrame) frames.Present();
+            if (!firstShownLogged && frames.FirstShownAt is { } shown)
+            {
+                firstShownLogged = true;
+                runtime.Log.Info($"startup: first frame shown {shown:0.000} s after the process started");
+            }
             frame++;
             double total = sw.Elapsed.TotalMilliseconds;
-            if (options.AfterFrame != null && !options.AfterFrame(runtime, new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale))) break;
+            var done = new DesktopFrame(frame, total, t1 - t0, frames.LastPresentMilliseconds, scene.Stats, frames.Scaler.Scale, frames.TakeShownAt(), frames.LastWaitMilliseconds);
+            if (options.AfterFrame != null && !options.AfterFrame(runtime, done)) break;
         }
         frames.Present();
         return 0;
@@ -350,16 +415,24 @@ public static class DesktopHost
     {
         private readonly SceneRenderer _scene;
         private readonly IUiPainter? _painter;
+        private readonly DisplaySettings _display;
         private readonly Action _present;
+        private readonly FrameTimeCounter _counter = new();
         private RenderTexture2D _low;
         private bool _pending;
+        private long _shownAt;
+        private readonly FramePacer _pacing;
+        private readonly GpuCache _gpu;
 
-        public FrameRenderer(SceneRenderer scene, IUiPainter? painter, DesktopOptions options)
+        public FrameRenderer(SceneRenderer scene, GpuCache gpu, IUiPainter? painter, DesktopOptions options, FramePacer pacing, DisplaySettings display)
         {
+            _pacing = pacing;
             _scene = scene;
+            _gpu = gpu;
             _painter = painter;
+            _display = display;
             _present = Present;
-            Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, options.TargetFps > 0 ? options.TargetFps : 60);
+            Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, display.FrameCap > 0 ? display.FrameCap : 60);
         }
 
         public ResolutionScaler Scaler { get; }
@@ -370,7 +443,26 @@ public static class DesktopHost
         /// <summary>Milliseconds the last showing of a frame took (waiting for its rasterising, the copy to the window, the frame-rate cap).</summary>
         public double LastPresentMilliseconds { get; private set; }
 
+        /// <summary>Of that, the pacer's wait for the frame's slot.</summary>
+        public double LastWaitMilliseconds { get; private set; }
+
+        /// <summary>The stopwatch reading at which the last picture was shown (0 when none was since the last call).</summary>
+        public long TakeShownAt()
+        {
+            long at = _shownAt;
+            _shownAt = 0;
+            return at;
+        }
+
+        /// <summary>When the first picture reached the window, in seconds since the process started (null until then).</summary>
+        public double? FirstShownAt { get; private set; }
+
         public void BeginFrame() => DrewThisFrame = false;
+
+        public void Upload(Engine.Texture texture)
+        {
+            if (RaylibGuard.CanCall) _gpu.GetTexture(texture);
+        }
 
         /// <summary>Shows the finished frame, if one waits, and begins the next picture.</summary>
         public void Present()
@@ -378,8 +470,19 @@ public static class DesktopHost
             if (!_pending) return;
             _pending = false;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long waited = start;
+            if (_pacing.TargetFps > 0 && !_pacing.PacedByVSync)
+            {
+                // The picture is finished first, so the wait ends with it ready and the showing is the copy alone.
+                Rlgl.DrawRenderBatchActive();
+                GlNative.Finish();
+                waited = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            _shownAt = _pacing.WaitForSlot();
+            LastWaitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(waited, _shownAt).TotalMilliseconds;
             RaylibScreenshotKey.BeforeEndDrawing();
             Raylib.EndDrawing();
+            FirstShownAt ??= StartupClock.Seconds;
             Raylib.BeginDrawing();
             LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
@@ -388,8 +491,10 @@ public static class DesktopHost
         {
             if (!RaylibGuard.CanCall) return;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            float scale = Scaler.Scale;
+            // The player's render scale, or lower while the scaler saves time.
+            float scale = MathF.Min(Scaler.Scale, _display.RenderScale);
             if (scale >= 0.999f)
             {
                 _scene.Draw(runtime, w, h, _present);
@@ -417,12 +522,15 @@ public static class DesktopHost
             // Whatever the scene did, the window's picture is begun from here on.
             Present();
             _painter?.Paint(runtime, w, h, 1f);
+            _counter.Tick();
+            if (_display.ShowFrameTime) _counter.Draw(w, h);
             // The picture goes to the rasteriser threads now; it is shown during the next frame.
             Rlgl.DrawRenderBatchActive();
             GlNative.Flush();
             _pending = true;
             DrewThisFrame = true;
             _scene.Stats.DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds - LastPresentMilliseconds;
+            _scene.Stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
 
         public void Dispose()

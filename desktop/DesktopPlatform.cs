@@ -23,6 +23,12 @@ public sealed class DesktopPlatform : IPlatform
 
     public bool IsHeadless => false;
 
+    /// <summary>
+    /// How the window's frames are paced: the frame-rate cap and the vsync wish (<see cref="FramePacer.Set"/>,
+    /// from the next frame on). The host starts it from its options.
+    /// </summary>
+    public FramePacer Pacing { get; } = new();
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }
@@ -37,7 +43,8 @@ public sealed class DesktopPlatform : IPlatform
     public void Attach(Runtime runtime)
     {
         _rt = runtime;
-        _urls = new UrlLauncher(runtime.Log);
+        // A system of the runtime, so that the openers it starts are looked at once a frame on the main thread.
+        _urls = runtime.AddSystem(new UrlLauncher(runtime.Log));
     }
 
     public void Quit() => _rt?.Quit();

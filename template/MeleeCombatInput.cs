@@ -10,9 +10,9 @@ namespace Keepfall.Characters;
 /// </summary>
 public class MeleeCombatInput : ThirdPersonInput
 {
-    public InputMapping weakAttackInput = new("Mouse0", "RB", "RB");
-    public InputMapping strongAttackInput = new("Alpha1", "RT", "RT", gamepadIsAxis: true);
-    public InputMapping blockInput = new("Mouse1", "LB", "LB");
+    public InputMapping weakAttackInput = new InputMapping("Mouse0", "RB", "RB").Bound(PlayerActions.WeakAttack);
+    public InputMapping strongAttackInput = new InputMapping("Alpha1", "RT", "RT", gamepadIsAxis: true).Bound(PlayerActions.StrongAttack);
+    public InputMapping blockInput = new InputMapping("Mouse1", "LB", "LB").Bound(PlayerActions.Block);
 
     public MeleeManager? meleeManager;
     public bool isAttacking;
@@ -21,7 +21,7 @@ public class MeleeCombatInput : ThirdPersonInput
     // ---- the shuriken throw ----
     /// <summary>Set by every throw; handed to the animator as "IsShurikenThrow".</summary>
     public bool isShurikenThrow;
-    public InputMapping shurikenInput = new("Alpha1", "TR", "TR", gamepadIsAxis: true);
+    public InputMapping shurikenInput = new InputMapping("Alpha1", "TR", "TR", gamepadIsAxis: true).Bound(PlayerActions.StrongAttack);
     /// <summary>Seconds of input handling since the last throw (the cooldown timer).</summary>
     public float shurikenTimeDelay;
     /// <summary>What a throw creates.</summary>
@@ -40,6 +40,11 @@ public class MeleeCombatInput : ThirdPersonInput
 
     /// <summary>The inventory may not open while this holds: attacking or dead.</summary>
     public virtual bool lockInventory => isAttacking || (cc?.isDead ?? false);
+
+    private Inventory? _inventory;
+
+    /// <summary>Whether the character's inventory holds the combat inputs (open).</summary>
+    protected bool InventoryLocksInput => (_inventory ??= GetComponent<Inventory>()) is { lockInput: true };
 
     protected override void Start()
     {
@@ -76,9 +81,11 @@ public class MeleeCombatInput : ThirdPersonInput
             MeleeWeakAttackInput();
             MeleeStrongAttackInput();
             BlockingInput();
-            ThrowShuriken();
         }
         else isBlocking = false;
+        // The throw step after the attack inputs, under its own gate: it runs (and its cooldown with it)
+        // while an attack plays, and stops only for an open inventory or a fallen character.
+        if (MeleeAttackConditions && !InventoryLocksInput && !cc.isDead) ThrowShuriken();
 
         if (isAttacking) cc.input = System.Numerics.Vector2.Zero;
         else MovementInputs();
@@ -133,7 +140,9 @@ public class MeleeCombatInput : ThirdPersonInput
     /// The throw step, run after the attack inputs: with the cooldown over, a press of the throw input
     /// with stamina enough and no melee weapon in the right hand sets off the throw animation, and half
     /// a second later a shuriken leaves the hand. The timer runs only while this step is called and
-    /// falls back to 0 past 100 seconds.
+    /// falls back to 0 past 100 seconds. The throw shares its key with the strong attack, whose input
+    /// runs first: a press that starts a heavy blow throws as well (the animator plays the blow, and
+    /// the shuriken leaves as it comes down), and the stamina the blow spent counts against the throw.
     /// </summary>
     public virtual void ThrowShuriken()
     {
@@ -149,8 +158,6 @@ public class MeleeCombatInput : ThirdPersonInput
                 shurikenTimeDelay = 0f;
                 a.SetTrigger("Shuriken");
                 a.SetBool("IsShurikenThrow", isShurikenThrow);
-                // The throw shares its key with the strong attack: with a free hand the throw is what plays.
-                a.ResetTrigger("StrongAttack");
                 StartRoutine(ThrowShurikenToEnemy());
             }
         }

@@ -87,12 +87,17 @@ public class ThirdPersonCamera : Behaviour
     /// <summary>Radius of the sphere swept against walls.</summary>
     public float clipRadius = 0.22f;
 
+    /// <summary>
+    /// The player's field of view against the states' own: each state's <see cref="CameraState.fov"/>
+    /// is drawn this many times wider (so aiming still narrows the view by the same share).
+    /// </summary>
+    public float fieldOfViewScale = 1f;
+
     private CameraState? _state;
     private CameraState _current = new("Current");
     private string _lookPointName = "";
     private float _yaw;
     private float _pitch = 10f;
-    private float _distance = -1f;
     private float _zoomDistance = -1f;
     private bool _initialised;
     private Vector3 _smoothedPivot;
@@ -134,14 +139,26 @@ public class ThirdPersonCamera : Behaviour
         CopyInto(_state, _current);
         _yaw = MathX.ToEuler(currentTarget!.Rotation).Y;
         _pitch = 10f;
-        _distance = _current.forward;
         _zoomDistance = -1f;
         _smoothedPivot = PivotOf(currentTarget);
         _shownDistance = -1f;
         Place(1f, snap: true);
     }
 
-    public CameraState? FindState(string name) => CameraStateList.FirstOrDefault(s => s.Name == name);
+    public CameraState? FindState(string name)
+    {
+        foreach (var s in CameraStateList)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    private static CameraLookPoint? LookPoint(CameraState? state, string name)
+    {
+        if (state == null) return null;
+        foreach (var p in state.lookPoints)
+            if (p.pointName == name) return p;
+        return null;
+    }
 
     private static void CopyInto(CameraState from, CameraState to)
     {
@@ -258,7 +275,7 @@ public class ThirdPersonCamera : Behaviour
         }
 
         var cam = Transform;
-        var look = _lookPointName.Length > 0 ? _state?.lookPoints.FirstOrDefault(p => p.pointName == _lookPointName) : null;
+        var look = _lookPointName.Length > 0 ? LookPoint(_state, _lookPointName) : null;
         if (look != null)
         {
             var from = target.Position + look.positionPoint;
@@ -302,6 +319,7 @@ public class ThirdPersonCamera : Behaviour
 
     private void ApplyFov()
     {
-        if (GetComponent<Camera>() is { } c) c.FieldOfView = _current.fov;
+        float scale = float.IsFinite(fieldOfViewScale) && fieldOfViewScale > 0f ? fieldOfViewScale : 1f;
+        if (GetComponent<Camera>() is { } c) c.FieldOfView = _current.fov * scale;
     }
 }

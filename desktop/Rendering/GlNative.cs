@@ -21,13 +21,6 @@ internal static unsafe class GlNative
         if (NativeLibrary.TryGetExport(gl, "glFlush", out var g)) _flush = (delegate* unmanaged<void>)g;
     }
 
-    // raylib's own copy between framebuffers (its C# binding lacks the arguments).
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    /// <summary>Copies a rectangle of the bound read framebuffer into the same place of the bound draw framebuffer, texel for texel.</summary>
-    public static void Blit(int x, int y, int width, int height, int bufferMask) => RlBlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, bufferMask);
-
     /// <summary>
     /// Hands what has been drawn so far to the graphics card without waiting. In software rendering the
     /// rasteriser threads start on it at once, while this thread goes on with the rest of the frame.

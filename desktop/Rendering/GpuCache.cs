@@ -34,6 +34,7 @@ public sealed class GpuCache : IDisposable
         public RenderTexture2D Target;
         public int Version = -1;
         public bool IsTarget;
+        public long Bytes;
     }
 
     private readonly List<MeshHandle> _meshes = new();
@@ -43,7 +44,21 @@ public sealed class GpuCache : IDisposable
     public GpuCache(Log log) => _log = log;
 
     /// <summary>How many meshes are on the card.</summary>
-    public int MeshCount => _meshes.Count(m => m.Valid);
+    public int MeshCount { get; private set; }
+
+    /// <summary>Bytes of the meshes on the card (their vertices and indices).</summary>
+    public long MeshBytes { get; private set; }
+
+    /// <summary>Bytes of the textures on the card (pixels with their mipmaps, and render targets).</summary>
+    public long TextureBytes { get; private set; }
+
+    /// <summary>How many textures are on the card.</summary>
+    public int TextureCount { get; private set; }
+
+    // Position, normal, texture coordinates and colour per vertex; a 16-bit index per corner.
+    private static long BytesOf(RlMesh m) => m.VertexCount * (12L + 12 + 8 + 4) + m.TriangleCount * 6L;
+
+    private static long BytesOf(Texture2D t, bool mipmaps) => t.Id == 0 ? 0 : t.Width * (long)t.Height * 4 * (mipmaps ? 4 : 3) / 3;
 
     /// <summary>raylib's 1×1 white texture, for surfaces without a picture.</summary>
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -55,6 +70,7 @@ public sealed class GpuCache : IDisposable
         if (mesh.DeviceData is not MeshHandle h)
         {
             h = Upload(mesh);
+            if (h.Valid) { MeshBytes += BytesOf(h.Mesh); MeshCount++; }
             h.Owner = mesh;
             h.Version = mesh.Version;
             mesh.DeviceData = h;
@@ -88,6 +104,7 @@ public sealed class GpuCache : IDisposable
         if (mesh.DeviceData is not MeshHandle h) return;
         mesh.DeviceData = null;
         _meshes.Remove(h);
+        if (h.Valid) { MeshBytes -= BytesOf(h.Mesh); MeshCount--; }
         if (h.Valid && RaylibGuard.CanCall) Raylib.UnloadMesh(h.Mesh);
         h.Valid = false;
     }
@@ -177,12 +194,22 @@ public sealed class GpuCache : IDisposable
             return;
         }
         h.Texture = h.Target.Texture;
+        // Its colour and its depth.
+        h.Bytes = w * (long)hh * 8;
+        TextureBytes += h.Bytes;
+        TextureCount++;
         Raylib.SetTextureFilter(h.Texture, Raylib_cs.TextureFilter.Bilinear);
     }
 
     private unsafe void UploadPixels(EngineTexture tex, TextureHandle h)
     {
-        if (h.Texture.Id != 0) Raylib.UnloadTexture(h.Texture);
+        if (h.Texture.Id != 0)
+        {
+            Raylib.UnloadTexture(h.Texture);
+            TextureBytes -= h.Bytes;
+            TextureCount--;
+            h.Bytes = 0;
+        }
         h.Version = tex.Version;
         fixed (byte* p = tex.Rgba)
         {
@@ -196,6 +223,9 @@ public sealed class GpuCache : IDisposable
         }
         bool pow2 = (tex.Width & (tex.Width - 1)) == 0 && (tex.Height & (tex.Height - 1)) == 0;
         if (tex.Mipmaps && pow2) Raylib.GenTextureMipmaps(ref h.Texture);
+        h.Bytes = BytesOf(h.Texture, h.Texture.Mipmaps > 1);
+        TextureBytes += h.Bytes;
+        TextureCount++;
         // Bilinear within the nearest mipmap level: blending two levels doubles the texture reads, which software rendering feels.
         Raylib.SetTextureFilter(h.Texture, tex.Filter == Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point
             : Raylib_cs.TextureFilter.Bilinear);
@@ -219,5 +249,7 @@ public sealed class GpuCache : IDisposable
             else if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         }
         _textures.Clear();
+        MeshBytes = TextureBytes = 0;
+        TextureCount = MeshCount = 0;
     }
 }

@@ -32,6 +32,14 @@ public sealed class RenderStats
     /// <summary>Of that, the sun's shadow map.</summary>
     public double ShadowMilliseconds;
 
+    /// <summary>Bytes the drawing of the frame (scene and interface) allocated on the window's thread.</summary>
+    public long AllocatedBytes;
+
+    /// <summary>Bytes held on the graphics card (in software rendering, in this process's memory): textures with the shadow maps, and meshes.</summary>
+    public long TextureBytes, MeshBytes;
+
+    public int TextureCount, MeshCount;
+
     /// <summary>
     /// With <see cref="SceneRenderer.ProfilePasses"/> on, the milliseconds of each pass including its
     /// rasterising (the renderer waits for the graphics card after each): shadow map, views into
@@ -44,6 +52,7 @@ public sealed class RenderStats
         DrawCalls = Triangles = ShadowDrawCalls = CulledObjects = CulledCasters = 0;
         StaticShadowRedrawn = false;
         DrawMilliseconds = ShadowMilliseconds = 0;
+        AllocatedBytes = 0;
         Array.Clear(PassMilliseconds);
     }
 }
@@ -72,11 +81,12 @@ public enum RenderPass
 /// shadow work or with just the lamps that reach a draw; the still geometry's shadow is drawn into a
 /// map of its own only when the shadow window moves a step, and each frame's map is a copy of it with
 /// the moving casters whose shadows can be seen drawn over it.
+/// <para>A frame allocates nothing: the render world's lists are read by index (a foreach over their
+/// read-only interface would allocate its enumerator each time) and the working lists are kept.</para>
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
-    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    private const int GlColorBufferBit = 0x4000, GlOne = 1, GlMin = 0x8007;
+    private const int GlOne = 1, GlMin = 0x8007;
 
     /// <summary>A compiled variant of the lit (or unlit) program, with the values it holds now.</summary>
     private sealed class Program
@@ -246,6 +256,41 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Makes the shadow maps again at another size (the player's shadow quality). Without the maps
+    /// (they could not be made) the scene is drawn without shadows; returns whether they were made.
+    /// </summary>
+    public bool ResizeShadowMap(int size)
+    {
+        size = Math.Clamp(size, 256, 4096);
+        if (!RaylibGuard.CanCall || !IsReady) return false;
+        if (size == ShadowMapSize && _staticShadow.Id != 0) return true;
+        UnloadShadowTargets();
+        ShadowMapSize = size;
+        _staticShadow = LoadShadowTarget(size);
+        _liveShadow[0] = LoadShadowTarget(size);
+        _liveShadow[1] = LoadShadowTarget(size);
+        _staticShadowValid = false;
+        if (_staticShadow.Id != 0 && _liveShadow[0].Id != 0 && _liveShadow[1].Id != 0) return true;
+        _log.Warn($"a {size}² shadow map could not be made; drawing without shadows");
+        UnloadShadowTargets();
+        return false;
+    }
+
+    private void UnloadShadowTargets()
+    {
+        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1] })
+        {
+            if (target.Id == 0) continue;
+            Rlgl.UnloadFramebuffer(target.Id);
+            Raylib.UnloadTexture(target.Texture);
+        }
+        _staticShadow = default;
+        _liveShadow[0] = default;
+        _liveShadow[1] = default;
+        _sampledShadow = default;
+    }
+
     private unsafe bool LoadPrograms()
     {
         // Four texels in one read where the driver offers it (it does in software rendering); else four reads.
@@ -354,6 +399,10 @@ public sealed class SceneRenderer : IDisposable
     private void DrawAll(Runtime runtime, int width, int height, Action beginFinal)
     {
         Stats.Reset();
+        Stats.TextureBytes = _gpu.TextureBytes + (ShadowsEnabled ? 3L * ShadowMapSize * ShadowMapSize * 4 : 0);
+        Stats.TextureCount = _gpu.TextureCount;
+        Stats.MeshBytes = _gpu.MeshBytes;
+        Stats.MeshCount = _gpu.MeshCount;
         _viewHeight = height;
         var world = runtime.GetSystem<RenderWorld>();
         if (!IsReady || world == null)
@@ -368,8 +417,9 @@ public sealed class SceneRenderer : IDisposable
             foreach (var m in _uploadedBatches) _gpu.Release(m);
             _uploadedBatches.Clear();
             _groundY = float.PositiveInfinity;
-            foreach (var b in batches)
+            for (int iB = 0; iB < batches.Count; iB++)
             {
+                var b = batches[iB];
                 _uploadedBatches.Add(b.Mesh);
                 if (!b.Bounds.IsEmpty) _groundY = MathF.Min(_groundY, b.Bounds.Min.Y);
             }
@@ -384,8 +434,11 @@ public sealed class SceneRenderer : IDisposable
         // Meshes rewritten in place (skinned characters) go to the graphics card before anything is
         // drawn: rewriting a buffer that a draw of this frame already uses makes the card finish that
         // draw first.
-        foreach (var r in world.DynamicRenderers)
+        for (int iR = 0; iR < world.DynamicRenderers.Count; iR++)
+        {
+            var r = world.DynamicRenderers[iR];
             if (r.IsVisible && r.Mesh!.Version > 0) _gpu.TryGetMesh(r.Mesh, out _);
+        }
         BeginPasses();
         _shadowReady = false;
         if (ShadowsEnabled && _liveShadow[1].Id != 0 && sun is { Shadows: true } && main != null && env.ShadowStrength > 0f)
@@ -427,9 +480,12 @@ public sealed class SceneRenderer : IDisposable
         var centre = main?.Transform.Position ?? Vector3.Zero;
         var shining = _shining;
         shining.Clear();
-        foreach (var l in world.Lights)
+        for (int iL = 0; iL < world.Lights.Count; iL++)
+        {
+            var l = world.Lights[iL];
             if (l.Kind == LightKind.Point && l.IsShining)
                 shining.Add((Vector3.DistanceSquared(l.Transform.Position, centre), l));
+        }
         shining.Sort(static (a, b) => a.D.CompareTo(b.D));
         _lightCount = Math.Min(shining.Count, Shaders.MaxPointLights);
         for (int i = 0; i < _lightCount; i++)
@@ -475,8 +531,9 @@ public sealed class SceneRenderer : IDisposable
         if (!_staticShadowValid || vp != _staticShadowVP || _staticShadowVersion != world.StaticVersion)
         {
             BeginShadowTarget(_staticShadow);
-            foreach (var b in batches)
+            for (int iB = 0; iB < batches.Count; iB++)
             {
+                var b = batches[iB];
                 if (!b.CastShadows || !RenderMath.Intersects(_lightPlanes, b.Bounds)) continue;
                 if (!_gpu.TryGetMesh(b.Mesh, out var m)) continue;
                 DrawCaster(m, b.Material, Matrix4x4.Identity);
@@ -491,8 +548,9 @@ public sealed class SceneRenderer : IDisposable
 
         // The moving casters whose shadow can show in a view this frame.
         _casters.Clear();
-        foreach (var r in world.DynamicRenderers)
+        for (int iR = 0; iR < world.DynamicRenderers.Count; iR++)
         {
+            var r = world.DynamicRenderers[iR];
             if (!r.CastShadows || !r.IsVisible || r.Material!.Blend != EngineBlend.Opaque) continue;
             var bounds = r.WorldBounds;
             if (!RenderMath.Intersects(_lightPlanes, bounds)) continue;
@@ -505,25 +563,19 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            // This frame's map: a copy of the still one with the moving casters drawn over it.
+            // This frame's map: a copy of the still one with the moving casters drawn over it. A map that
+            // already holds this drawing of the still map gets back only the texels its last casters touched.
             _liveIndex ^= 1;
             var live = _liveShadow[_liveIndex];
-            // Copied on this thread: a copy drawn as a quad would cost the rasteriser threads more, and
-            // they are what the frame waits for. A map that already holds this drawing of the still map
-            // gets back only the texels its last casters touched.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, live.Id);
             var touched = _liveTouched[_liveIndex];
             if (_liveCopyOf[_liveIndex] != _staticDrawing)
             {
-                GlNative.Blit(0, 0, ShadowMapSize, ShadowMapSize, GlColorBufferBit);
+                touched.Clear();
+                touched.Add((0, 0, ShadowMapSize, ShadowMapSize));
                 _liveCopyOf[_liveIndex] = _staticDrawing;
             }
-            else
-                foreach (var (x, y, w, h) in touched) GlNative.Blit(x, y, w, h, GlColorBufferBit);
+            CopyStillShadow(live, touched);
             touched.Clear();
-            Rlgl.DisableFramebuffer();
             BeginShadowTarget(live, clear: false);
             // Details finer than the map's texels (or than the eye can tell apart at the caster's distance)
             // leave no shadow of their own: the triangles of moving meshes are ordered largest first, and
@@ -545,14 +597,59 @@ public sealed class SceneRenderer : IDisposable
         _shadowReady = true;
     }
 
+    /// <summary>
+    /// Copies rectangles of the still map into a map for moving casters, texel for texel, by drawing them
+    /// (the copy is the rasteriser threads' work, queued behind the last frame's picture). A copy by
+    /// the graphics library's own framebuffer copy would be done on this thread, and in software
+    /// rendering it first waits until every picture handed over has been finished, the last frame's
+    /// included: a stall of the whole rasterising of a frame.
+    /// </summary>
+    private void CopyStillShadow(RenderTexture2D live, List<(int X, int Y, int W, int H)> rects)
+    {
+        if (rects.Count == 0) return;
+        Raylib.BeginTextureMode(live);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        float size = ShadowMapSize, inv = 1f / ShadowMapSize;
+        Rlgl.SetTexture(_staticShadow.Texture.Id);
+        foreach (var (x, y, w, h) in rects)
+        {
+            // The picture's frame runs down from the top; the map's rows count up from the bottom.
+            float left = x, right = x + w, top = size - (y + h), bottom = size - y;
+            float u0 = x * inv, u1 = (x + w) * inv, v0 = y * inv, v1 = (y + h) * inv;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left, top);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, bottom);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(right, bottom);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(right, top);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
     /// <summary>Triangles of moving casters smaller than this many shadow-map texels cast no shadow.</summary>
     public const float CasterTexels = 1.5f;
 
-    /// <summary>Nor those smaller than this many screen pixels at the caster's distance (their shadow would be a speck).</summary>
-    public const float CasterPixels = 3f;
+    /// <summary>
+    /// Nor those smaller than this many screen pixels at the caster's distance (their shadow would be a
+    /// speck, and a soft one: the shadow's filter spreads it over a few pixels anyway).
+    /// </summary>
+    public const float CasterPixels = 6f;
 
-    /// <summary>Triangles of moving meshes smaller than this many screen pixels at their distance are not drawn.</summary>
-    public const float DrawPixels = 1f;
+    /// <summary>
+    /// Triangles of moving meshes smaller than this many screen pixels at their distance are not drawn:
+    /// at two and a half pixels a far figure keeps its outline and colours (pictures of the crowd and
+    /// of the levels differ by about a thousandth of their pixels) and sheds a sixth of its triangles.
+    /// </summary>
+    public const float DrawPixels = 2.5f;
 
     private void BeginShadowTarget(RenderTexture2D target, bool clear = true)
     {
@@ -642,14 +739,16 @@ public sealed class SceneRenderer : IDisposable
         // Opaque: merged level geometry and moving meshes.
         _opaque.Clear();
         _blended.Clear();
-        foreach (var b in batches)
+        for (int iB = 0; iB < batches.Count; iB++)
         {
+            var b = batches[iB];
             if (b.Material.Blend != EngineBlend.Opaque) continue;
             if (!RenderMath.Intersects(_planes, b.Bounds)) { Stats.CulledObjects++; continue; }
             _opaque.Add((DistanceToBox(t.Position, b.Bounds), b.Mesh, b.Material, null));
         }
-        foreach (var r in world.DynamicRenderers)
+        for (int iR = 0; iR < world.DynamicRenderers.Count; iR++)
         {
+            var r = world.DynamicRenderers[iR];
             if (!r.IsVisible) continue;
             var bounds = r.WorldBounds;
             if (!RenderMath.Intersects(_planes, bounds)) { Stats.CulledObjects++; continue; }
@@ -686,9 +785,12 @@ public sealed class SceneRenderer : IDisposable
             _blended.Sort(static (a, b) => b.D.CompareTo(a.D));
             foreach (var (_, r) in _blended) DrawBlended(r.Mesh!, r.Material!, r.Transform.LocalToWorld, r.WorldBounds);
         }
-        foreach (var b in batches)
+        for (int iB = 0; iB < batches.Count; iB++)
+        {
+            var b = batches[iB];
             if (b.Material.Blend != EngineBlend.Opaque && RenderMath.Intersects(_planes, b.Bounds))
                 DrawBlended(b.Mesh, b.Material, Matrix4x4.Identity, b.Bounds);
+        }
         Rlgl.EnableDepthMask();
         EndPass(RenderPass.Blended);
 
@@ -887,8 +989,9 @@ public sealed class SceneRenderer : IDisposable
     private void DrawParticles(RenderWorld world, Vector3 right, Vector3 up)
     {
         Rlgl.DisableDepthMask();
-        foreach (var ps in world.ParticleSystems)
+        for (int iPs = 0; iPs < world.ParticleSystems.Count; iPs++)
         {
+            var ps = world.ParticleSystems[iPs];
             if (ps.ParticleCount == 0 || !ps.IsAttached || !ps.SceneObject.ActiveInHierarchy) continue;
             uint tex = ps.Texture != null ? _gpu.GetTexture(ps.Texture).Id : _spot.Id;
             Rlgl.DrawRenderBatchActive();
@@ -912,8 +1015,9 @@ public sealed class SceneRenderer : IDisposable
     {
         uint white = Rlgl.GetTextureIdDefault();
         Rlgl.DisableDepthMask();
-        foreach (var b in world.Billboards)
+        for (int iB = 0; iB < world.Billboards.Count; iB++)
         {
+            var b = world.Billboards[iB];
             if (!b.IsVisible) continue;
             var p = b.WorldPosition;
             // A bar or a number right in front of the camera would cover the view: it fades out as the
@@ -1017,8 +1121,9 @@ public sealed class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             if (onTop) Rlgl.DisableDepthTest();
-            foreach (var l in lines)
+            for (int iL = 0; iL < lines.Count; iL++)
             {
+                var l = lines[iL];
                 if (l.OnTop != onTop) continue;
                 var c = RlMath.ToRaylib(l.Color);
                 Rlgl.CheckRenderBatchLimit(2);
@@ -1042,12 +1147,7 @@ public sealed class SceneRenderer : IDisposable
         if (_fontLoaded) Raylib.UnloadFont(_font);
         if (_spot.Id != 0) Raylib.UnloadTexture(_spot);
         Raylib.UnloadMesh(_warmMesh);
-        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1] })
-        {
-            if (target.Id == 0) continue;
-            Rlgl.UnloadFramebuffer(target.Id);
-            Raylib.UnloadTexture(target.Texture);
-        }
+        UnloadShadowTargets();
         foreach (var p in _allPrograms) Raylib.UnloadShader(p.Shader);
         _allPrograms.Clear();
         Raylib.UnloadShader(_depth);

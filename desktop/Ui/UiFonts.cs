@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Diagnostics;
+using System.Text;
 using Keepfall.Engine;
 using Raylib_cs;
 
@@ -8,12 +10,21 @@ namespace Keepfall.Desktop.Ui;
 /// The interface's fonts: the system's sans-serif face (regular and bold) found through fontconfig,
 /// baked at a few sizes with the common Latin-1 characters, or raylib's built-in font when none can be
 /// loaded. Also the text measurer the interface lays out with, so layout and drawing agree.
-/// Load only after the window exists (raylib needs its GL context).
+/// Baking has two halves: finding the files and drawing every glyph into an atlas picture is work of
+/// the processor alone, which <see cref="Prepare"/> starts on another thread before the window
+/// exists; <see cref="Load"/> (after the window exists: textures need its GL context) then only
+/// hands the atlases to the graphics card, waiting for the first half if it is not done.
 /// </summary>
 public sealed class UiFonts : ITextMeasurer, IDisposable
 {
     /// <summary>The sizes glyphs are baked at; text picks the smallest that is not smaller than it needs.</summary>
     public static readonly int[] BakedSizes = { 22, 36, 60, 96 };
+
+    /// <summary>Space around each glyph in the atlases, as raylib's own font loading leaves.</summary>
+    private const int GlyphPadding = 4;
+
+    private static readonly object PrepareGate = new();
+    private static Task<Baked>? _prepared;
 
     private readonly List<Font> _regular = new();
     private readonly List<Font> _bold = new();
@@ -45,41 +56,148 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
+    /// <summary>One face at one size, drawn by the processor: its glyphs (each with its own picture) and the atlas of them all.</summary>
+    private sealed unsafe class BakedSize
+    {
+        public int Size;
+        public int Count;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>The processor's half of the fonts: the files found, every size of both faces drawn, and what went wrong.</summary>
+    private sealed class Baked
+    {
+        public string? RegularPath, BoldPath;
+        public readonly List<BakedSize> Regular = new(), Bold = new();
+        public readonly List<string> Warnings = new();
+    }
+
+    /// <summary>
+    /// Starts finding and drawing the fonts on another thread (once per process), so that
+    /// <see cref="Load"/> finds them drawn. Safe before the window exists: it draws into memory only.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (PrepareGate) _prepared ??= Task.Run(Bake);
+    }
+
     /// <summary>Finds and bakes the fonts; failures log one line and fall back to the built-in font.</summary>
     public void Load(Log? log)
     {
         if (_loaded) return;
         _loaded = true;
-        RegularPath = FindFont("sans", log);
-        BoldPath = FindFont("sans:bold", log) ?? RegularPath;
-        var cps = Codepoints();
-        if (RegularPath != null) Bake(RegularPath, cps, _regular, log);
-        if (BoldPath != null && _regular.Count > 0) Bake(BoldPath, cps, _bold, log);
+        Task<Baked>? prepared;
+        lock (PrepareGate)
+        {
+            // The prepared fonts are handed over once (they become this painter's); another bakes its own.
+            prepared = _prepared;
+            _prepared = null;
+        }
+        var baked = prepared?.Result ?? Bake();
+        foreach (var w in baked.Warnings) log?.Warn(w);
+        RegularPath = baked.RegularPath;
+        BoldPath = baked.BoldPath;
+        Upload(baked.Regular, _regular, log);
+        if (_regular.Count > 0) Upload(baked.Bold, _bold, log);
+        else Free(baked.Bold);
         if (_bold.Count == 0) _bold.AddRange(_regular);
         if (_regular.Count == 0) log?.Warn("no TrueType font could be loaded; the interface uses the built-in font");
         Version++;
     }
 
-    private static void Bake(string path, int[] cps, List<Font> into, Log? log)
+    /// <summary>The processor's half: find the files, draw each size of each face and its atlas.</summary>
+    private static Baked Bake()
     {
+        var baked = new Baked();
+        baked.RegularPath = FindFont("sans", baked.Warnings);
+        baked.BoldPath = FindFont("sans:bold", baked.Warnings) ?? baked.RegularPath;
+        var cps = Codepoints();
+        if (baked.RegularPath != null) BakeFace(baked.RegularPath, cps, baked.Regular, baked.Warnings);
+        if (baked.BoldPath != null && baked.Regular.Count > 0) BakeFace(baked.BoldPath, cps, baked.Bold, baked.Warnings);
+        return baked;
+    }
+
+    private static unsafe void BakeFace(string path, int[] cps, List<BakedSize> into, List<string> warnings)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warnings.Add($"font {path} could not be read ({e.Message})");
+            return;
+        }
         foreach (var size in BakedSizes)
         {
-            var f = Raylib.LoadFontEx(path, size, cps, cps.Length);
-            if (!Raylib.IsFontValid(f) || f.Texture.Id == 0)
+            var b = new BakedSize { Size = size, Count = cps.Length };
+            fixed (byte* data = file)
+            fixed (int* codes = cps)
+                b.Glyphs = Raylib.LoadFontData(data, file.Length, size, codes, cps.Length, FontType.Default);
+            if (b.Glyphs == null)
             {
-                log?.Warn($"font {path} could not be baked at {size} px");
-                foreach (var done in into) Raylib.UnloadFont(done);
-                into.Clear();
+                warnings.Add($"font {path} could not be baked at {size} px");
+                Free(into);
                 return;
             }
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
-            into.Add(f);
+            Rectangle* recs = null;
+            b.Atlas = Raylib.GenImageFontAtlas(b.Glyphs, &recs, b.Count, size, GlyphPadding, 0);
+            b.Recs = recs;
+            // Each glyph keeps its own picture cut from the atlas (what drawing text into an image uses).
+            for (int i = 0; i < b.Count; i++)
+            {
+                Raylib.UnloadImage(b.Glyphs[i].Image);
+                b.Glyphs[i].Image = Raylib.ImageFromImage(b.Atlas, b.Recs[i]);
+            }
+            into.Add(b);
         }
     }
 
-    /// <summary>Asks fontconfig for a font file (started directly, no shell); null when it cannot say.</summary>
-    public static string? FindFont(string pattern, Log? log)
+    /// <summary>The window's half: each atlas becomes a texture; the fonts are raylib's own from then on (freed by UnloadFont).</summary>
+    private static unsafe void Upload(List<BakedSize> sizes, List<Font> into, Log? log)
+    {
+        for (int k = 0; k < sizes.Count; k++)
+        {
+            var b = sizes[k];
+            var texture = Raylib.LoadTextureFromImage(b.Atlas);
+            Raylib.UnloadImage(b.Atlas);
+            var font = new Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = GlyphPadding, Glyphs = b.Glyphs, Recs = b.Recs, Texture = texture };
+            if (texture.Id == 0)
+            {
+                log?.Warn($"a font atlas of {b.Size} px could not be made a texture");
+                Raylib.UnloadFont(font);
+                foreach (var done in into) Raylib.UnloadFont(done);
+                into.Clear();
+                for (int j = k + 1; j < sizes.Count; j++) Free(sizes[j]);
+                return;
+            }
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+            into.Add(font);
+        }
+    }
+
+    private static void Free(List<BakedSize> sizes)
+    {
+        foreach (var b in sizes) Free(b);
+        sizes.Clear();
+    }
+
+    private static unsafe void Free(BakedSize b)
+    {
+        if (b.Atlas.Data != null) Raylib.UnloadImage(b.Atlas);
+        if (b.Glyphs != null) Raylib.UnloadFontData(b.Glyphs, b.Count);
+        if (b.Recs != null) Raylib.MemFree(b.Recs);
+        b.Atlas = default;
+        b.Glyphs = null;
+        b.Recs = null;
+    }
+
+    /// <summary>Asks fontconfig for a font file (started directly, no shell); null when it cannot say (with a line in <paramref name="warnings"/> where that is news).</summary>
+    public static string? FindFont(string pattern, List<string>? warnings)
     {
         try
         {
@@ -105,14 +223,14 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             var ext = Path.GetExtension(output).ToLowerInvariant();
             if (ext is not (".ttf" or ".otf") || !File.Exists(output))
             {
-                log?.Warn($"fontconfig offered '{output}' for '{pattern}', which is not a TrueType or OpenType file");
+                warnings?.Add($"fontconfig offered '{output}' for '{pattern}', which is not a TrueType or OpenType file");
                 return null;
             }
             return output;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
-            log?.Warn($"fontconfig is not available ({e.Message}); the interface uses the built-in font");
+            warnings?.Add($"fontconfig is not available ({e.Message}); the interface uses the built-in font");
             return null;
         }
     }
@@ -130,11 +248,25 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
     /// <summary>Extra space between letters: none for the TrueType face, raylib's usual tenth for the built-in one.</summary>
     public float Spacing(float pixelSize) => HasTrueType ? 0f : pixelSize / 10f;
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    public unsafe float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         if (text.Length == 0) return 0f;
         var font = For(fontSize, bold);
-        return Raylib.MeasureTextEx(font, text.ToString(), fontSize, Spacing(fontSize)).X;
+        // Measured as raylib's own UTF-8 text, from a buffer on the stack (or a rented one for a long
+        // text): the interface measures its labels every frame, and a string each time would be garbage.
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        byte[]? rented = most > 1024 ? ArrayPool<byte>.Shared.Rent(most) : null;
+        Span<byte> utf8 = rented ?? stackalloc byte[most];
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(text, utf8);
+            utf8[n] = 0;
+            fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize)).X;
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     public void Dispose()

@@ -1,29 +1,90 @@
 namespace Keepfall.Engine;
 
-/// <summary>A sound: mono PCM samples in -1..1 at a sample rate. Clips are made by code (the game's synthesiser).</summary>
+/// <summary>
+/// A sound: mono 16-bit PCM at a sample rate (half the memory of float samples, and what the sound
+/// card is fed). Clips are made by code (the game's synthesiser). A clip can be made before its
+/// samples exist (<see cref="Pending"/>) and filled once they do (<see cref="Load"/>, from any
+/// thread), so the game can start while its sounds are still being made or read: until then the clip
+/// is silent and has no length.
+/// </summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    private short[]? _pcm;
+
+    public AudioClip(string name, ReadOnlySpan<float> samples, int sampleRate = 44100)
+        : this(name, sampleRate) => _pcm = ToPcm(samples);
+
+    public AudioClip(string name, short[] pcm, int sampleRate = 44100)
+        : this(name, sampleRate) => _pcm = pcm ?? throw new ArgumentNullException(nameof(pcm));
+
+    private AudioClip(string name, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
-        Samples = samples;
         SampleRate = sampleRate;
     }
 
-    public string Name { get; }
+    /// <summary>A clip whose samples come later, through <see cref="Load"/>.</summary>
+    public static AudioClip Pending(string name, int sampleRate = 44100) => new(name, sampleRate);
 
-    public float[] Samples { get; }
+    public string Name { get; }
 
     public int SampleRate { get; }
 
-    /// <summary>Length in seconds.</summary>
-    public float Length => (float)Samples.Length / SampleRate;
+    /// <summary>Whether the samples are there (a pending clip is silent until they are).</summary>
+    public bool IsLoaded => Volatile.Read(ref _pcm) != null;
+
+    /// <summary>The samples, full scale ±32767 (empty while pending).</summary>
+    public ReadOnlySpan<short> Pcm => Volatile.Read(ref _pcm);
+
+    /// <summary>The sample array itself, for the audio device to read from without a copy (null while pending).</summary>
+    public short[]? PcmArray => Volatile.Read(ref _pcm);
+
+    public int SampleCount => Volatile.Read(ref _pcm)?.Length ?? 0;
+
+    /// <summary>Length in seconds (0 while pending).</summary>
+    public float Length => (float)SampleCount / SampleRate;
+
+    /// <summary>Fills a pending clip with its samples; once only.</summary>
+    public void Load(short[] pcm)
+    {
+        ArgumentNullException.ThrowIfNull(pcm);
+        if (Interlocked.CompareExchange(ref _pcm, pcm, null) != null)
+            throw new InvalidOperationException($"clip '{Name}' already has its samples");
+    }
+
+    /// <summary>The samples as floats in -1..1 (a new array each call).</summary>
+    public float[] ReadSamples()
+    {
+        var pcm = Pcm;
+        var f = new float[pcm.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = pcm[i] / 32767f;
+        return f;
+    }
+
+    /// <summary>Float samples to 16-bit: clamped to ±1 and rounded; a sample that is not a number becomes silence.</summary>
+    public static short[] ToPcm(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            float v = samples[i];
+            pcm[i] = float.IsFinite(v) ? (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f) : (short)0;
+        }
+        return pcm;
+    }
 
     /// <summary>Space for the audio device's own handle of this clip.</summary>
     public object? DeviceData { get; set; }
 
-    public override string ToString() => $"AudioClip({Name}, {Length:0.00}s)";
+    public override string ToString() => IsLoaded ? $"AudioClip({Name}, {Length:0.00}s)" : $"AudioClip({Name}, pending)";
+}
+
+/// <summary>What a source plays, for the player's separate volumes of music and of everything else.</summary>
+public enum AudioChannel
+{
+    Effects,
+    Music,
 }
 
 /// <summary>The audio device: the desktop plays sources through it; without one the game is silent.</summary>
@@ -57,6 +118,7 @@ public sealed class AudioSource : Behaviour
     private float _pitch = 1f;
     private bool _mute;
     private bool _loop;
+    private AudioChannel _channel;
     private AudioClip? _clip;
 
     public AudioClip? Clip
@@ -95,6 +157,13 @@ public sealed class AudioSource : Behaviour
         set { _loop = value; Backend?.Changed(this); }
     }
 
+    /// <summary>Music or effects: which of the player's two volumes scales this source.</summary>
+    public AudioChannel Channel
+    {
+        get => _channel;
+        set { _channel = value; Backend?.Changed(this); }
+    }
+
     /// <summary>Start playing when switched on.</summary>
     public bool PlayOnSwitchOn { get; set; }
 
@@ -103,7 +172,7 @@ public sealed class AudioSource : Behaviour
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>Seconds into the clip.</summary>
+    /// <summary>Seconds into the clip. A looping source whose clip is still pending waits at 0 and starts when the clip is there.</summary>
     public double PlaybackTime { get; internal set; }
 
     /// <summary>How many times <see cref="Play"/> started the clip (tests read it to see a sound was played).</summary>
@@ -168,6 +237,9 @@ public sealed class AudioSource : Behaviour
     internal void Advance(double realSeconds)
     {
         if (!IsPlaying || _clip == null) return;
+        // A loop that waits for its samples starts from its beginning once they come; a one-shot
+        // whose samples are not there is over at once (silent), as it would be late by then.
+        if (_loop && !_clip.IsLoaded) return;
         PlaybackTime += realSeconds * _pitch;
         if (PlaybackTime < _clip.Length) return;
         if (_loop && _clip.Length > 0)
@@ -189,7 +261,37 @@ public sealed class AudioSystem : RuntimeSystem
     /// <summary>The device; null means silence.</summary>
     public IAudioBackend? Backend { get; set; }
 
-    public float MasterVolume { get; set; } = 1f;
+    private float _master = 1f, _music = 1f, _effects = 1f;
+
+    /// <summary>The volume of everything, 0..1.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = Volume01(value, _master);
+    }
+
+    /// <summary>The volume of the music channel, 0..1 (times the master volume).</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set => _music = Volume01(value, _music);
+    }
+
+    /// <summary>The volume of every other sound, 0..1 (times the master volume).</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = Volume01(value, _effects);
+    }
+
+    /// <summary>The channel's volume, without the master volume (the device applies that to everything at once).</summary>
+    public float ChannelVolume(AudioChannel channel) => channel == AudioChannel.Music ? _music : _effects;
+
+    /// <summary>How loud a source is heard: its own volume (0 when muted), its channel's and the master volume.</summary>
+    public float HeardVolume(AudioSource source) => source.EffectiveVolume * ChannelVolume(source.Channel) * _master;
+
+    /// <summary>A volume kept in 0..1; a value that is not a number leaves the old one.</summary>
+    private static float Volume01(float v, float old) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : old;
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Keepfall.Engine;
 
 public enum LogLevel
@@ -10,13 +13,44 @@ public enum LogLevel
 
 public readonly record struct LogEntry(LogLevel Level, string Text, long Frame, Exception? Exception = null)
 {
-    /// <summary>The line as written to standard output and the log file.</summary>
+    /// <summary>When the line was written, in milliseconds since the process started.</summary>
+    public double Milliseconds { get; init; }
+
+    /// <summary>The line with its level, as written to standard output: the text, or the text after "warning: " or "error: ".</summary>
     public string Line => Level switch
     {
         LogLevel.Warning => "warning: " + Text,
         LogLevel.Error => "error: " + Text,
         _ => Text,
     };
+
+    /// <summary>The line as written to the log file: its time since the process started, then <see cref="Line"/>.</summary>
+    public string TimedLine => string.Create(CultureInfo.InvariantCulture, $"[{Milliseconds,7:0} ms] {Line}");
+}
+
+/// <summary>Time since the process started, for the log's timestamps (launch and loads can be read from them).</summary>
+public static class ProcessClock
+{
+    private static readonly long Origin = Stopwatch.GetTimestamp();
+    private static readonly double OriginSinceStart = SinceStart();
+
+    /// <summary>Milliseconds since the process started (monotonic once read).</summary>
+    public static double Milliseconds => OriginSinceStart + Stopwatch.GetElapsedTime(Origin).TotalMilliseconds;
+
+    private static double SinceStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            return double.IsFinite(ms) && ms >= 0 && ms < 86_400_000 ? ms : 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // Where the system does not tell when the process began, the clock starts at its first read.
+            return 0;
+        }
+    }
 }
 
 public interface ILogSink
@@ -26,7 +60,9 @@ public interface ILogSink
 
 /// <summary>
 /// The engine's text log. The game's fixed texts are written as plain lines; warnings and errors carry
-/// a prefix. Sinks decide where lines go (standard output, a file, memory for tests).
+/// a prefix. Sinks decide where lines go (standard output, a file, memory for tests); the file puts each
+/// line's time since the process started in front of it (standard output keeps the plain lines, which
+/// scripts and tests read).
 /// </summary>
 public sealed class Log
 {
@@ -52,7 +88,7 @@ public sealed class Log
     public void Write(LogLevel level, string text, Exception? exception = null)
     {
         if (level < MinimumLevel) return;
-        var entry = new LogEntry(level, text, _frame(), exception);
+        var entry = new LogEntry(level, text, _frame(), exception) { Milliseconds = ProcessClock.Milliseconds };
         foreach (var s in _sinks)
         {
             try { s.Write(entry); }
@@ -160,7 +196,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogEntry entry)
     {
         if (_writer == null) return;
-        _writer.WriteLine(entry.Line);
+        _writer.WriteLine(entry.TimedLine);
         if (entry.Exception != null) _writer.WriteLine(entry.Exception.ToString());
     }
 

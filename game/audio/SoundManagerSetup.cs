@@ -5,7 +5,7 @@ namespace Keepfall.Game;
 
 /// <summary>
 /// The sound manager's object as the scene data holds it: the manager with every clip set, a looping
-/// music source and a sound-effect source on two child objects.
+/// music source (on the music channel) and a sound-effect source on two child objects.
 /// </summary>
 public static class SoundManagerSetup
 {
@@ -18,6 +18,8 @@ public static class SoundManagerSetup
         var root = new SceneObject(ObjectName);
         var music = new SceneObject("MusicAudioSource", root.Transform).AddComponent<AudioSource>();
         music.Loop = true;
+        // The player's music volume scales this source; every other sound is on the effects channel.
+        music.Channel = AudioChannel.Music;
         var effects = new SceneObject("SoundAudioSource", root.Transform).AddComponent<AudioSource>();
         root.AddComponent<SoundManager>(m =>
         {

@@ -15,11 +15,11 @@ namespace Keepfall.Game;
 /// </summary>
 public partial class qShooterMeleeInput : MeleeCombatInput
 {
-    public InputMapping aimInput = new("Mouse1", "LT", "LT", gamepadIsAxis: true);
-    public InputMapping shotInput = new("Mouse0", "RT", "RT", gamepadIsAxis: true);
-    public InputMapping reloadInput = new("R", "LB", "LB");
-    public InputMapping switchCameraSideInput = new("Tab", "RightStickClick", "RightStickClick");
-    public InputMapping switchScopeViewInput = new("Z", "RB", "RB");
+    public InputMapping aimInput = new InputMapping("Mouse1", "LT", "LT", gamepadIsAxis: true).Bound(PlayerActions.Aim);
+    public InputMapping shotInput = new InputMapping("Mouse0", "RT", "RT", gamepadIsAxis: true).Bound(PlayerActions.Fire);
+    public InputMapping reloadInput = new InputMapping("R", "LB", "LB").Bound(PlayerActions.Reload);
+    public InputMapping switchCameraSideInput = new InputMapping("Tab", "RightStickClick", "RightStickClick").Bound(PlayerActions.SwitchShoulder);
+    public InputMapping switchScopeViewInput = new InputMapping("Z", "RB", "RB").Bound(PlayerActions.Scope);
 
     public ShooterManager? shooterManager;
     public bool isAiming;
@@ -55,8 +55,6 @@ public partial class qShooterMeleeInput : MeleeCombatInput
     /// <summary>Seconds over which the animator's shooter parameters glide to a new value.</summary>
     private const float DampTime = 0.2f;
 
-    private Inventory? _inventory;
-
     /// <summary>The scene's aim canvas (found again whenever the cached one is gone), or null.</summary>
     public AimCanvas? controlAimCanvas
     {
@@ -82,9 +80,6 @@ public partial class qShooterMeleeInput : MeleeCombatInput
 
     /// <summary>The inventory may not open while attacking, dead or reloading.</summary>
     public override bool lockInventory => base.lockInventory || isReloading;
-
-    /// <summary>Whether the character's inventory holds the combat inputs (open).</summary>
-    protected bool InventoryLocksInput => (_inventory ??= GetComponent<Inventory>()) is { lockInput: true };
 
     // Read-outs for the HUD, tests and tools.
     public bool AimConditions => aimConditions;

@@ -69,6 +69,24 @@ public static class MenuArt
     /// <summary>A five-pointed star (white, tinted when drawn).</summary>
     public static Sprite Star { get { lock (Gate) return _star ??= new Sprite(PaintStar(96)); } }
 
+    /// <summary>
+    /// Paints every picture of the menu (and the interface's icons) now, so the menu finds them made:
+    /// called on a loading thread at launch, it takes the painting off the frame that builds the menu.
+    /// </summary>
+    public static void PaintAll()
+    {
+        _ = Backdrop;
+        _ = Wheel;
+        _ = WheelPointer;
+        _ = SpinButton;
+        _ = Glow;
+        _ = Star;
+        for (int i = 0; i < 4; i++) _ = Crest(i);
+        foreach (var icon in Enum.GetValues<UiIcon>()) _ = UiSprites.Icon(icon);
+        _ = UiSprites.Coin;
+        _ = UiSprites.Disc;
+    }
+
     /// <summary>The crest of hero <paramref name="index"/> (0..3).</summary>
     public static Sprite Crest(int index)
     {

@@ -1,13 +1,17 @@
 using System.Numerics;
 using Keepfall.Engine;
+using Keepfall.Game.Content;
 
 namespace Keepfall.Game;
 
 /// <summary>
-/// The fake loading of the first menu entry of a run: while the loading panel is up, a bar fills over
-/// <see cref="seconds"/> of real time with a changing hint; at the end it brings the main panel back
-/// and calls the menu's HideFakeLoading on its own object, as an animation event would.
-/// It lives on the menu's own object, so HideFakeLoading switches it off.
+/// The loading panel of the first menu entry of a run: its bar shows how much of the game's content
+/// is made (<see cref="ContentLoading"/>: the sounds, the menu's pictures) with a changing hint, and
+/// when all is there it brings the main panel back and calls the menu's HideFakeLoading on its own
+/// object, as an animation event would. The bar never fills faster than in <see cref="seconds"/>, so
+/// the panel is seen rather than flashed, and it ends after <see cref="longestWaitSeconds"/> whatever
+/// is left (what is not made by then stays silent or plain until it is). It lives on the menu's own
+/// object, so HideFakeLoading switches it off.
 /// </summary>
 public class FakeLoadingPresentation : Behaviour
 {
@@ -17,26 +21,41 @@ public class FakeLoadingPresentation : Behaviour
     public Text? percent;
     public Text? hint;
     public string[] hints = Array.Empty<string>();
-    public float seconds = 2.6f;
+
+    /// <summary>Real seconds the bar takes to fill from empty to full when everything is already made.</summary>
+    public float seconds = 0.3f;
+
+    /// <summary>Real seconds after which the panel ends even if something is still being made.</summary>
+    public float longestWaitSeconds = 8f;
+
+    /// <summary>How far along the content is, 0..1 (the run's loading; 1 when there is none).</summary>
+    public Func<float> contentProgress = () => ContentLoading.CurrentProgress;
+
+    private const float HintSeconds = 1.6f;
 
     private float _t;
+    private float _shown;
 
     /// <summary>How far the bar has filled, 0..1.</summary>
-    public float Progress => seconds <= 0 ? 1f : Math.Clamp(_t / seconds, 0f, 1f);
+    public float Progress => _shown;
 
     protected override void OnFrame()
     {
         if (!fakeLoadingMenu.IsLive() || !fakeLoadingMenu!.ActiveSelf) return;
-        _t += Time.UnscaledDeltaTime;
-        // A loading bar that hesitates a little reads as real work; it still ends on time.
-        float p = Progress;
-        float shown = p < 1f ? MathF.Min(0.99f, p + 0.035f * MathF.Sin(p * 9f)) : 1f;
-        if (fill != null) fill.FillAmount = shown;
-        if (percent != null) percent.Value = $"{(int)(shown * 100f)}%";
-        if (hint != null && hints.Length > 0) hint.Value = hints[Math.Min(hints.Length - 1, (int)(p * hints.Length))];
-        if (p < 1f) return;
+        float dt = Time.UnscaledDeltaTime;
+        _t += dt;
+        float real = _t >= longestWaitSeconds ? 1f : Math.Clamp(contentProgress(), 0f, 1f);
+        _shown = MathF.Min(real, _shown + (seconds <= 0f ? 1f : dt / seconds));
+        if (fill != null) fill.FillAmount = _shown;
+        if (percent != null) percent.Value = $"{(int)(_shown * 100f)}%";
+        // A hint stays long enough to be read: a longer wait goes through them one by one.
+        if (hint != null && hints.Length > 0) hint.Value = hints[(int)(_t / HintSeconds) % hints.Length];
+        if (_shown < 1f) return;
         if (mainMenu.IsLive()) mainMenu!.SetActive(true);
         SceneObject.CallByName("HideFakeLoading");
+        Log.Info($"startup: menu interactive {StartupClock.Seconds:0.000} s after the process started");
+        // The menu in hand, the level the player is most likely to start is made ready behind it.
+        ContentLoading.Current?.BeginLevelWarmUp(GameContants.UnlockedLevel);
     }
 }
 

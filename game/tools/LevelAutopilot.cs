@@ -54,8 +54,10 @@ public sealed record AutopilotReport
 /// device that lays its own key presses and mouse movement over the real ones. It skips the opening,
 /// accepts the objective, walks to the nearest enemy over the level's walkable places (stairs, ladders
 /// up to the wall walks, drops from ledges), turns the camera with the mouse, fights with the level's
-/// kit (strafing to face the foe, attacks in combos, a block when a blow comes, breaking props in its
-/// way), and picks up what carriers drop. It never moves or hurts anything by code: what it reads is
+/// kit (strafing to face the foe, attacks in combos, a block when a blow comes, the weakest of two
+/// foes first, shurikens thrown at a captain or the king before it closes in, a rest to heal before
+/// the next fight, breaking props in its way; with guns, answering whoever shoots it and taking cover
+/// from one it cannot answer), and picks up what carriers drop. It never moves or hurts anything by code: what it reads is
 /// what a player sees on the screen, what it does is pressing keys.
 /// </summary>
 public sealed partial class LevelAutopilot : IInputDevice
@@ -208,6 +210,8 @@ public sealed partial class LevelAutopilot : IInputDevice
     private float _health, _maxHealth, _lowest = float.MaxValue;
     private int _hitsTaken;
     private double _lastHurtAt = double.NegativeInfinity;
+    private Transform? _lastAttacker;
+    private readonly Dictionary<Transform, double> _hurtBy = new();
     private string _doingValue = "waiting for play";
 
     /// <summary>Hears what the autopilot turns to (game seconds of play and the activity), for a test's output.</summary>
@@ -215,6 +219,48 @@ public sealed partial class LevelAutopilot : IInputDevice
 
     // What it does this frame; heard by the trace when it differs from the last frame's.
     private string _doing = "waiting for play";
+
+    // The words for what it does are asked for every frame and change now and then: each kind keeps
+    // its last words and makes new ones only when what they name changes.
+    private readonly Words _sayItem = new(), _sayTarget = new(), _sayFight = new(), _sayShoot = new(), _sayReload = new(), _sayFallBack = new();
+
+    private sealed class Words
+    {
+        private string? _head, _name, _middle, _tail;
+        private float? _number;
+        private string _text = "";
+
+        /// <summary>head + name + middle + the number (no decimals; nothing when there is none) + tail.</summary>
+        public string Say(string head, string name, string middle, float? number, string tail)
+        {
+            if (_text.Length > 0 && ReferenceEquals(head, _head) && name == _name && ReferenceEquals(middle, _middle) &&
+                ReferenceEquals(tail, _tail) && Nullable.Equals(number, _number))
+                return _text;
+            (_head, _name, _middle, _number, _tail, _whole) = (head, name, middle, number, tail, null);
+            _text = head + name + middle + number?.ToString("0") + tail;
+            return _text;
+        }
+
+        /// <summary>head + a whole number.</summary>
+        public string Say(string head, int number)
+        {
+            if (_text.Length > 0 && ReferenceEquals(head, _head) && _whole == number) return _text;
+            (_head, _name, _middle, _number, _tail, _whole) = (head, null, null, null, null, number);
+            _text = head + number;
+            return _text;
+        }
+
+        private int? _whole;
+
+        /// <summary>The words with a lead in front of them (made again only when either changes).</summary>
+        public string Lead(string lead, string words)
+        {
+            if (_text.Length > 0 && ReferenceEquals(lead, _head) && ReferenceEquals(words, _name)) return _text;
+            (_head, _name, _middle, _number, _tail, _whole) = (lead, words, null, null, null, null);
+            _text = lead + words;
+            return _text;
+        }
+    }
 
     /// <summary>Whether the run has come to an end (won, lost or the level left).</summary>
     public bool Finished => _won || _lost;
@@ -296,6 +342,8 @@ public sealed partial class LevelAutopilot : IInputDevice
                 if (d.damageValue <= 0) return;
                 _hitsTaken++;
                 _lastHurtAt = _now;
+                _lastAttacker = d.sender;
+                if (d.sender != null) _hurtBy[d.sender] = _now;
             });
         }
         if (_player == null || _cc == null) return;
@@ -325,7 +373,9 @@ public sealed partial class LevelAutopilot : IInputDevice
         if (_controller == null) return false;
         int level = GameContants.currentLevel;
         int quota = level >= 0 && level < GameContants.Enemy_Death_Required_Counter.Length ? GameContants.Enemy_Death_Required_Counter[level] : 0;
-        if (_controller.CollectItemStatus.Any(c => !c)) return false;
+        var items = _controller.CollectItemStatus;
+        for (int i = 0; i < items.Count; i++)
+            if (!items[i]) return false;
         return quota <= 0 ? _controller.isItemExistInLevel : _controller.enemyDiedCounter >= quota;
     }
 
@@ -378,18 +428,18 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         if (GunPlay(me)) return;
-        var foe = Threat(me);
+        var foe = _input is qShooterMeleeInput ? NearestThreat(me) : Threat(me);
         if (foe != null)
         {
             Fight(foe, me);
             return;
         }
+        if (Soften(me)) return;
         if (CatchBreath(me)) return;
-        var item = _rt.FindObjectsOfType<ItemController>().Where(i => !i.IsCollected && i.IsLive())
-            .OrderBy(i => Vector3.DistanceSquared(i.Transform.Position, me)).FirstOrDefault();
+        var item = NearestItem(me);
         if (item != null)
         {
-            _doing = $"going for item {item.itemID}";
+            _doing = _sayItem.Say("going for item ", item.itemID);
             Travel(item.Transform.Position + new Vector3(0, -0.25f, 0), me, 0.3f);
             return;
         }
@@ -399,8 +449,28 @@ public sealed partial class LevelAutopilot : IInputDevice
             _doing = "nothing left to fight";
             return;
         }
-        _doing = $"going for {target.Name}";
+        _doing = _sayTarget.Say("going for ", target.Name, "", null, "");
         Travel(target.Position, me, 1.2f);
+    }
+
+    private readonly List<ItemController> _items = new();
+
+    /// <summary>The nearest item still to collect (the first of the nearest in the scene's order).</summary>
+    private ItemController? NearestItem(Vector3 me)
+    {
+        _rt.FindObjectsOfType(_items);
+        ItemController? best = null;
+        float bestD = float.MaxValue;
+        foreach (var i in _items)
+        {
+            if (i.IsCollected || !i.IsLive()) continue;
+            float d = Vector3.DistanceSquared(i.Transform.Position, me);
+            if (best != null && !(d < bestD)) continue;
+            best = i;
+            bestD = d;
+        }
+        _items.Clear();
+        return best;
     }
 
     private bool _resting;
@@ -412,11 +482,15 @@ public sealed partial class LevelAutopilot : IInputDevice
     private bool CatchBreath(Vector3 me)
     {
         float share = _cc!.currentHealth / MathF.Max(1f, _cc.maxHealth);
-        if (share >= 0.85f || _cc.healthRecovery <= 0f) _resting = false;
-        else if (share < 0.5f) _resting = true;
+        // With the sword the next fight is at arm's length: go into it nearly whole. With guns, out of
+        // reach of the blades, a shorter rest will do.
+        bool sword = _input is not qShooterMeleeInput;
+        if (share >= (sword ? 0.97f : 0.85f) || _cc.healthRecovery <= 0f) _resting = false;
+        else if (share < (sword ? 0.8f : 0.5f)) _resting = true;
         if (!_resting) return false;
-        if (Living(_rt).Any(a => a.IsEngaged && Vector3.Distance(a.Transform.Position, me) < 12f))
+        foreach (var a in Living(_rt))
         {
+            if (!a.IsEngaged || !(Vector3.Distance(a.Transform.Position, me) < 12f)) continue;
             _resting = false;
             return false;
         }
@@ -428,11 +502,81 @@ public sealed partial class LevelAutopilot : IInputDevice
 
     private static readonly int Walls = LayerMask.Of(Layers.LevelGeometry);
 
-    private static IEnumerable<EnemyAI> Living(Runtime rt) =>
-        CombatRules.AiOf(rt).Where(a => a.team == AITeam.Enemy && !a.IsDead && a.IsLive());
+    /// <summary>The enemies still standing, in the scene's AI order (walked every frame: nothing is allocated).</summary>
+    private static LivingEnemies Living(Runtime rt) => new(CombatRules.AiOf(rt));
 
-    /// <summary>The foe to fight now: the nearest living enemy close by on the same floor.</summary>
+    private readonly struct LivingEnemies
+    {
+        private readonly IReadOnlyList<EnemyAI> _all;
+
+        public LivingEnemies(IReadOnlyList<EnemyAI> all) => _all = all;
+
+        public Enumerator GetEnumerator() => new(_all);
+
+        public struct Enumerator
+        {
+            private readonly IReadOnlyList<EnemyAI> _all;
+            private int _index;
+
+            public Enumerator(IReadOnlyList<EnemyAI> all)
+            {
+                _all = all;
+                _index = -1;
+            }
+
+            public readonly EnemyAI Current => _all[_index];
+
+            public bool MoveNext()
+            {
+                while (++_index < _all.Count)
+                {
+                    var a = _all[_index];
+                    if (a.team == AITeam.Enemy && !a.IsDead && a.IsLive()) return true;
+                }
+                return false;
+            }
+        }
+    }
+
+    private EnemyAI? _fighting;
+
+    /// <summary>
+    /// The foe to fight now, of the living enemies close by on the same floor: of those within striking
+    /// reach the weakest, so that one of two falls soon (the nearest of equals), else the nearest; the
+    /// one fought already unless another is much weaker.
+    /// </summary>
     private EnemyAI? Threat(Vector3 me)
+    {
+        EnemyAI? best = null;
+        float bestHealth = float.MaxValue, bestD = float.MaxValue;
+        bool keep = false;
+        foreach (var ai in Living(_rt))
+        {
+            var p = ai.Transform.Position;
+            float dy = MathF.Abs(p.Y - me.Y);
+            var flat = new Vector2(p.X - me.X, p.Z - me.Z).Length();
+            if (dy > 1.2f) continue;
+            float reach = ai.IsEngaged ? 4.5f : 3.5f;
+            if (flat > reach) continue;
+            // A foe behind a wall is not one to fight yet: the way round is the path's business.
+            if (_rt.Physics.Linecast(me + new Vector3(0, 1.1f, 0), p + new Vector3(0, 1.1f, 0), out _, Walls)) continue;
+            if (ai == _fighting && flat < 2.6f) keep = true;
+            // Within striking reach the weakest is chosen; one keeping its distance counts only as the nearest.
+            float health = flat < 2.4f ? ai.cc?.currentHealth ?? 0f : 1e6f + flat;
+            if (health < bestHealth - 1f || (MathF.Abs(health - bestHealth) <= 1f && flat < bestD))
+            {
+                best = ai;
+                bestHealth = health;
+                bestD = flat;
+            }
+        }
+        if (keep && best != _fighting && (best?.cc?.currentHealth ?? 0f) > (_fighting!.cc?.currentHealth ?? 0f) * 0.6f) best = _fighting;
+        _fighting = best;
+        return best;
+    }
+
+    /// <summary>The foe to fight with the gun put away: the nearest living enemy close by on the same floor.</summary>
+    private EnemyAI? NearestThreat(Vector3 me)
     {
         EnemyAI? best = null;
         float bestD = float.MaxValue;
@@ -545,7 +689,7 @@ public sealed partial class LevelAutopilot : IInputDevice
             ahead = i;
             if (path[i].Move == NavMove.Drop) break;
         }
-        float rest = LevelNavGrid.Length(path.GetRange(_pathIndex, path.Count - _pathIndex));
+        float rest = LevelNavGrid.Length(path, _pathIndex);
         Steer(path[ahead].Position, me, run: rest > 5f);
         CheckProgress(me, path[ahead].Position);
     }
@@ -653,10 +797,82 @@ public sealed partial class LevelAutopilot : IInputDevice
         return seen;
     }
 
+    // ---- shurikens -------------------------------------------------------------------------------
+
+    /// <summary>Foes this strong are worn down with shurikens from afar before the swords cross.</summary>
+    public float SoftenHealth = 150f;
+
+    private MeleeWeaponHolster? _holster;
+
+    private MeleeWeaponHolster? Holster => _holster.IsLive() ? _holster : _holster = _player?.GetComponent<MeleeWeaponHolster>();
+
+    private bool SwordDrawn => _input?.meleeManager?.rightWeapon is { } w && w.IsLive() && w.isEquipped;
+
+    /// <summary>Draws the sword, or sheathes it, with the key a player presses.</summary>
+    private void Sword(bool drawn)
+    {
+        // Only the sword levels' kit: on the firearm levels the guns and the sword share the hands.
+        if (Holster == null || _input is qShooterMeleeInput || SwordDrawn == drawn || (_input?.isAttacking ?? false) || _cc!.isClimbing) return;
+        Tap(Key.E);
+    }
+
+    /// <summary>
+    /// A strong foe (a captain, the king) in sight and not yet at arm's length: sword away, face it and
+    /// throw a shuriken whenever the hand is ready, as a player softens one up before closing in.
+    /// </summary>
+    private bool Soften(Vector3 me)
+    {
+        if (_input == null || _input.shuriken == null || Holster == null || _input is qShooterMeleeInput) return false;
+        EnemyAI? mark = null;
+        float best = float.MaxValue;
+        foreach (var ai in Living(_rt))
+        {
+            if (ai.cc == null || ai.cc.currentHealth < SoftenHealth) continue;
+            var d = ai.Transform.Position - me;
+            if (MathF.Abs(d.Y) > 1.2f) continue;
+            d.Y = 0f;
+            float l = d.Length();
+            if (l < 4f || l > 16f || l >= best) continue;
+            if (_rt.Physics.Linecast(me + new Vector3(0, 1.3f, 0), ai.Transform.Position + new Vector3(0, 1.3f, 0), out _, Walls)) continue;
+            mark = ai;
+            best = l;
+        }
+        if (mark == null) return false;
+        float health = mark.cc!.currentHealth;
+        if (mark != _softening || health < _softeningHealth)
+        {
+            _softening = mark;
+            _softeningHealth = health;
+            _missedThrows = 0;
+        }
+        // Throws that keep missing (something low in the way): go and fight it instead.
+        if (_missedThrows >= 3) return false;
+        _doing = $"throwing at {mark.Name} (health {health:0})";
+        _path = null;
+        // Strafing, the body turns with the camera: the throw leaves the way it faces.
+        SetStrafe(true);
+        var to = mark.Transform.Position - me;
+        Look(to);
+        Sword(drawn: false);
+        var fwd = _player!.Transform.Forward with { Y = 0f };
+        to.Y = 0f;
+        float err = fwd.LengthSquared() > 1e-6f ? MathF.Abs(MathX.DeltaAngle(YawOf(fwd), YawOf(to))) : 180f;
+        float cost = _input.meleeManager?.GetAttackStaminaCost() ?? 20f;
+        if (!SwordDrawn && err < 8f && _input.shurikenTimeDelay >= MeleeCombatInput.ShurikenCooldown && _cc!.currentStamina >= cost + 40f &&
+            Tap(Key.D1))
+            _missedThrows++;
+        return true;
+    }
+
+    private EnemyAI? _softening;
+    private float _softeningHealth;
+    private int _missedThrows;
+
     private void Fight(EnemyAI foe, Vector3 me)
     {
-        _doing = $"fighting {foe.Name} (health {foe.cc?.currentHealth:0})";
+        _doing = _sayFight.Say("fighting ", foe.Name, " (health ", foe.cc?.currentHealth, ")");
         _path = null;
+        Sword(drawn: true);
         SetStrafe(true);
         var to = foe.Transform.Position - me;
         to.Y = 0f;
@@ -727,8 +943,16 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         if (!attacking) _swingsInChain = 0;
+        // A guard stops a cut but not all of a heavy blow: against one held up, strike hard while fresh.
+        if (canSwing && foeBlocking && !stunned && stamina > _cc.maxStamina * 0.5f && Tap(Key.D1))
+        {
+            _nextSwing = _now + 0.25;
+            return;
+        }
         // Strike when the foe is open (reeling, or it has just spent its blow), or first while fresh.
-        bool strike = canSwing && (open || (!foeBlocking && stamina > _cc.maxStamina * 0.7f));
+        // A strong foe (a captain, the king) is not traded blows with: it is struck only when open.
+        bool strong = foe.cc != null && foe.cc.maxHealth >= SoftenHealth;
+        bool strike = canSwing && (open || (!strong && !foeBlocking && stamina > _cc.maxStamina * 0.7f));
         if (strike && Click(MouseButton.Left))
         {
             _swingsInChain = 1;

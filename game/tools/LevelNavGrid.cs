@@ -187,12 +187,6 @@ public sealed class LevelNavGrid
         return new Vector3(_minX + (c % _w + 0.5f) * CellSize, _nodeY[node], _minZ + (c / _w + 0.5f) * CellSize);
     }
 
-    private int ColumnOf(float x, float z)
-    {
-        int cx = (int)MathF.Floor((x - _minX) / CellSize), cz = (int)MathF.Floor((z - _minZ) / CellSize);
-        return cx < 0 || cz < 0 || cx >= _w || cz >= _h ? -1 : cz * _w + cx;
-    }
-
     /// <summary>The place nearest a point (within <paramref name="reach"/> across, at about the height <paramref name="y"/>), or -1.</summary>
     public int Nearest(Vector3 p, float reach = 1.5f, float? y = null)
     {
@@ -380,10 +374,13 @@ public sealed class LevelNavGrid
     }
 
     /// <summary>The length of a path, metres (ladders count their height).</summary>
-    public static float Length(IReadOnlyList<NavPoint> path)
+    public static float Length(IReadOnlyList<NavPoint> path) => Length(path, 0);
+
+    /// <summary>The length of the path from its point <paramref name="from"/> on.</summary>
+    public static float Length(IReadOnlyList<NavPoint> path, int from)
     {
         float sum = 0f;
-        for (int i = 1; i < path.Count; i++) sum += Vector3.Distance(path[i - 1].Position, path[i].Position);
+        for (int i = from + 1; i < path.Count; i++) sum += Vector3.Distance(path[i - 1].Position, path[i].Position);
         return sum;
     }
 }

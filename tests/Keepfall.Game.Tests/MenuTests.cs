@@ -37,6 +37,31 @@ public class MenuTests
         Assert.Equal(1, s.Host.Memory.CountOf("CL:0"));
     }
 
+    [Theory]
+    [InlineData(0.5f, 1.0, 0.0)]   // half made when the menu opens; the rest comes a second later
+    [InlineData(1f, 0.0, 0.0)]     // all made already: the panel is only seen, not waited for
+    [InlineData(0.2f, 100.0, 8.0)] // something never comes: the menu lets the player in at the longest wait
+    public void TheLoadingPanelShowsWhatIsMadeAndEndsSoonAfterAllIs(float atOpen, double restAfter, double endsByLongestWait)
+    {
+        using var s = MenuSession.Open();
+        var panel = s.Menu.GetComponent<FakeLoadingPresentation>()!;
+        double opened = s.Runtime.Time.RealSeconds;
+        panel.contentProgress = () => s.Runtime.Time.RealSeconds - opened >= restAfter ? 1f : atOpen;
+        if (restAfter > 0.5)
+        {
+            s.Host.RunFor(0.5);
+            Assert.True(s.Visible("FakeLoadingPanel"));
+            Assert.Equal(atOpen, panel.Progress, 3); // the bar stands where the making is
+        }
+        Assert.True(s.Host.RunUntil(() => !s.Visible("FakeLoadingPanel"), 12));
+        double took = s.Runtime.Time.RealSeconds - opened;
+        double expected = endsByLongestWait > 0 ? endsByLongestWait : restAfter;
+        Assert.InRange(took, expected, expected + panel.seconds + 0.05);
+        Assert.True(s.Visible("MainMenuPanel"));
+        Assert.Equal(1f, panel.Progress);
+        Assert.Contains(s.Host.LogLines, l => l.StartsWith("startup: menu interactive", StringComparison.Ordinal));
+    }
+
     /// <summary>Lock marks open up to the unlocked level; a video mark replaces the lock of the next one, but never on level 9.</summary>
     [Theory]
     [InlineData(0, false, -1)]

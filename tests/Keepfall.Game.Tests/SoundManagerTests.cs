@@ -57,6 +57,7 @@ public class SoundManagerTests
         Assert.Equal(GameSounds.MainMenuMusic, g.Music.Clip?.Name);
         Assert.True(g.Music.IsPlaying);
         Assert.True(g.Music.Loop);
+        Assert.Equal((AudioChannel.Music, AudioChannel.Effects), (g.Music.Channel, g.Sound.Channel));
         Assert.False(g.Music.Mute);
         Assert.Equal(1f, g.Music.Volume);
         Assert.Equal(1, g.Music.PlayCount);

@@ -1,6 +1,7 @@
 using System.Text;
 using Keepfall.Engine;
 using Keepfall.Game.Content.Audio;
+using Keepfall.Game.Content.Weapons;
 
 namespace Keepfall.Game.Tests;
 
@@ -26,6 +27,17 @@ public class SynthTests
         { GameSounds.PokerChip, 0.3, 1.5 },
         { GameSounds.Cheering, 1.5, 4 },
         { GameSounds.Spin, 4, 5 }, // the wheel turns for four seconds
+        { GunSounds.PistolShotName, 0.3, 1.6 },
+        { GunSounds.RifleShotName, 0.3, 1.6 },
+        { GunSounds.ShotgunShotName, 0.3, 1.6 },
+        { GunSounds.MagazineReloadName, 0.5, 2 },
+        { GunSounds.ShotgunReloadName, 0.5, 2 },
+        { GunSounds.EmptyClickName, 0.05, 0.4 },
+        { MeleeSounds.SwingName, 0.1, 0.6 }, // a blade passes quickly
+        { MeleeSounds.HitName, 0.1, 0.6 },
+        { MeleeSounds.BlockName, 0.1, 1 },
+        { MeleeSounds.ThrowName, 0.1, 1 },
+        { MeleeSounds.BreakName, 0.2, 1.5 },
     };
 
     [Theory]
@@ -35,11 +47,92 @@ public class SynthTests
         var clip = Library[name];
         Assert.Equal(Dsp.SampleRate, clip.SampleRate);
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         Assert.All(s, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f));
         Assert.InRange(Buffers.Peak(s), 0.2f, 0.9f); // headroom left, never clipped
         Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"{name} starts at {s[0]} and ends at {s[^1]}");
         Assert.True(MathF.Abs(s.Average()) < 0.01f, $"{name} carries a DC offset");
+    }
+
+    public static TheoryData<string> AllClips => new(GameSounds.Recipes.Select(r => r.Name));
+
+    [Theory]
+    [MemberData(nameof(AllClips))]
+    public void NoClipCracklesOrStartsOrStopsOnAStep(string name) =>
+        Assert.Equal(0, AudioMeasure.Spikes(Library[name].ReadSamples()));
+
+    /// <summary>How loud a clip is heard where it plays: its loudest 400 ms at the volume of the source that plays it.</summary>
+    private static double Heard(string name, float sourceVolume = 1f) =>
+        AudioMeasure.MaxMomentary(Library[name].ReadSamples()) + 20 * Math.Log10(sourceVolume);
+
+    [Fact]
+    public void TheFightsAndTheEmptyClickAreHeardWithinThreeLoudnessUnitsOfTheGunsAndNeverAboveThem()
+    {
+        float gunVolume = new Keepfall.Game.Content.Weapons.GunSoundVolume().volume;
+        var guns = new[] { GunSounds.PistolShotName, GunSounds.RifleShotName, GunSounds.ShotgunShotName }.Select(n => Heard(n, gunVolume)).ToArray();
+        var others = new Dictionary<string, double>
+        {
+            [GunSounds.EmptyClickName] = Heard(GunSounds.EmptyClickName, gunVolume),
+            [MeleeSounds.SwingName] = Heard(MeleeSounds.SwingName),
+            [MeleeSounds.HitName] = Heard(MeleeSounds.HitName),
+            [MeleeSounds.BlockName] = Heard(MeleeSounds.BlockName),
+            [MeleeSounds.ThrowName] = Heard(MeleeSounds.ThrowName),
+            [MeleeSounds.BreakName] = Heard(MeleeSounds.BreakName),
+        };
+        foreach (var (name, loudness) in others)
+            Assert.True(loudness >= guns.Min() - 3 && loudness <= guns.Max(),
+                $"{name} is heard at {loudness:0.0} LUFS; the guns at {guns.Min():0.0} to {guns.Max():0.0}");
+    }
+
+    [Fact]
+    public void TheMusicLoopsAreMasteredToOneLoudness()
+    {
+        var loudness = Loops.Select(row => AudioMeasure.Integrated(Library[(string)row[0]].ReadSamples())).ToArray();
+        Assert.True(loudness.Max() - loudness.Min() <= 2.5, $"the loops measure {string.Join(", ", loudness.Select(l => l.ToString("0.0")))} LUFS");
+    }
+
+    [Theory]
+    [InlineData(3000)]
+    [InlineData(7000)]
+    [InlineData(14000)] // above a quarter of the rate: a reverb run at half the rate folded it down to 8 kHz
+    public void TheReverbGivesBackNoToneThatWasNotPlayed(double hz)
+    {
+        var input = new float[Dsp.Samples(2.0)];
+        for (int i = 0; i < input.Length; i++) input[i] = 0.5f * MathF.Sin((float)(2 * Math.PI * hz * i / Dsp.SampleRate));
+        var wet = SchroederReverb.Process(input, new ReverbSettings(0.7f, 0.4f, 0.01f), loop: true);
+        var steady = wet.AsSpan(Dsp.Samples(0.5), Dsp.Samples(1.0));
+        double tone = AudioMeasure.LevelAt(steady, hz);
+        // Where a lower-rate reverb mirrors a tone: about the half rate, and folded under it.
+        foreach (double other in new[] { Dsp.SampleRate / 2.0 - hz, Math.Abs(Dsp.SampleRate / 2.0 - hz) + Dsp.SampleRate / 4.0, 1000, 5000 })
+        {
+            if (Math.Abs(other - hz) < 300 || other <= 0 || other >= Dsp.SampleRate / 2.0) continue;
+            double level = AudioMeasure.LevelAt(steady, other);
+            Assert.True(level < tone - 50, $"a {hz} Hz tone came back at {other:0} Hz, {level - tone:0.0} dB against it");
+        }
+    }
+
+    [Fact]
+    public void TheMetersReadAReferenceToneASpikeAndAStepAsTheyShould()
+    {
+        // A full-scale 997 Hz sine is −3.01 LUFS by the meter's own definition; 20 dB down is 20 LU down.
+        var tone = new float[Dsp.Samples(2.0)];
+        for (int i = 0; i < tone.Length; i++) tone[i] = MathF.Sin((float)(2 * Math.PI * 997 * i / Dsp.SampleRate));
+        Assert.Equal(-3.01, AudioMeasure.Integrated(tone), 1);
+        Assert.Equal(-3.01, AudioMeasure.MaxMomentary(tone), 1);
+        Assert.Equal(-23.01, AudioMeasure.Integrated(tone.Select(v => v * 0.1f).ToArray()), 1);
+        Assert.True(double.IsNegativeInfinity(AudioMeasure.Integrated(new float[1000])));
+
+        var body = new float[Dsp.Samples(0.2)];
+        var noise = new Noise(3);
+        for (int i = 0; i < body.Length; i++) body[i] = 0.005f * noise.Next();
+        Assert.Equal(0, AudioMeasure.Spikes(tone));
+        Assert.Equal(0, AudioMeasure.Spikes(body));
+        var spiked = (float[])body.Clone();
+        spiked[3000] = 0.6f; // one raw sample, the way a crackle is made
+        Assert.Equal(1, AudioMeasure.Spikes(spiked));
+        var stepped = (float[])body.Clone();
+        for (int i = 5000; i < stepped.Length; i++) stepped[i] += 0.3f; // a sound that starts on a step
+        Assert.Equal(1, AudioMeasure.Spikes(stepped));
     }
 
     [Fact]
@@ -62,7 +155,7 @@ public class SynthTests
     public void MusicLoopsAreWholeBarsAndRunIntoTheirStartWithoutASeam(string name, Func<Song> score)
     {
         var song = score();
-        var s = Library[name].Samples;
+        var s = Library[name].ReadSamples();
         Assert.Equal(0, song.Beats % 4);
         Assert.Equal(song.LengthSamples, s.Length);
 

@@ -353,7 +353,7 @@ public class WeaponSoundTests
     public void Every_gun_sound_is_finite_mastered_and_starts_and_ends_at_rest(string name)
     {
         var clip = GunSounds.Get(name);
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         Assert.InRange(clip.Length, 0.1f, 1.6f);
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
         float peak = s.Max(MathF.Abs);

@@ -413,20 +413,28 @@ public static class Buffers
 
     /// <summary>
     /// The last stage of every clip: remove DC, bend peaks above the knee softly, then scale to the
-    /// wanted peak. The result never leaves ±<paramref name="peak"/>.
+    /// wanted peak. The result never leaves ±<paramref name="peak"/>. A <paramref name="drive"/> above 1
+    /// pushes the clip harder into the knee first: its short peaks are squeezed, so the body of a
+    /// quick sound (a click, a swish) comes up against them and is heard louder at the same peak.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Master(float[] buffer, float peak, bool loop)
+    public static void Master(float[] buffer, float peak, bool loop, float drive = 1f)
     {
         RemoveDc(buffer, loop);
         float p = Peak(buffer);
         if (p <= 1e-9f) return;
-        float pre = 1f / p, post = 0f;
+        float pre = MathF.Max(drive, 1f) / p, post = 0f;
         for (int i = 0; i < buffer.Length; i++)
         {
             float v = Dsp.SoftClip(buffer[i] * pre);
             buffer[i] = v;
             post = MathF.Max(post, MathF.Abs(v));
+        }
+        if (drive > 1f)
+        {
+            // Squeezing a lopsided sound (a thump that swings further one way) leaves an offset of its own.
+            RemoveDc(buffer, loop);
+            post = Peak(buffer);
         }
         Scale(buffer, peak / post);
     }
@@ -479,60 +487,59 @@ public readonly record struct ReverbSettings(float RoomSize = 0.7f, float Dampin
 
 /// <summary>
 /// A small Schroeder reverb: eight damped feedback combs in parallel, then four all-pass diffusers in
-/// series. The delay lengths are mutually prime so their echoes do not pile up into a tone. A reverb's
-/// sound is dark and diffuse, so it runs at half the sample rate (averaged down, interpolated back up),
-/// which halves its cost. For a loop every stage first runs over the last seconds of the buffer
+/// series, all at the full sample rate (a reverb run at a lower rate mirrors high tones back down as
+/// tones that were never played). The delay lengths are prime, so their echoes do not pile up into a
+/// tone. A reverb's sound is dark and diffuse: its input is low-passed first, and the combs lose
+/// highs on every pass. For a loop every stage first runs over the last seconds of the buffer
 /// without keeping the result, so the tails at the end continue at the start.
 /// </summary>
 public static class SchroederReverb
 {
-    // In samples at half rate (22.05 kHz): 24 to 39 ms, and 14 to 6 ms for the diffusers.
-    private static readonly int[] CombLengths = { 523, 569, 619, 661, 719, 757, 797, 853 };
-    private static readonly int[] AllPassLengths = { 307, 233, 179, 127 };
+    // 24 to 39 ms for the combs, 14 to 6 ms for the diffusers.
+    private static readonly int[] CombLengths = { 1049, 1129, 1237, 1321, 1439, 1511, 1597, 1709 };
+    private static readonly int[] AllPassLengths = { 613, 467, 359, 251 };
 
     private const float InputGain = 0.12f;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>Where the reverb's input is rolled off: above it a room gives back little.</summary>
+    private const float InputCutoffHz = 9000f;
+
     /// <param name="intoInput">Write the result over <paramref name="input"/> instead of a new buffer (the input is read in full first).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Process(float[] input, ReverbSettings s, bool loop, bool intoInput = false)
     {
         int n = input.Length;
         if (n == 0) return intoInput ? input : new float[0];
-        int half = (n + 1) / 2;
-        int delay = Dsp.Samples(s.PreDelaySeconds) / 2;
-        var fed = new float[half];
-        for (int k = 0; k < half; k++)
+        int delay = Math.Min(n, Dsp.Samples(s.PreDelaySeconds));
+        var fed = new float[n];
+        var tone = new Svf(InputCutoffHz, 0.6f);
+        // The low pass runs over the input in order (for a loop, from the end round to the end, so
+        // its state is already settled where the fed buffer begins); what it gives lands the
+        // pre-delay later.
+        if (loop) for (int i = Math.Max(0, n - Dsp.Samples(0.05)); i < n; i++) tone.LowPass(input[i]);
+        for (int i = 0; i < n; i++)
         {
-            int j = k - delay;
-            if (j < 0)
-            {
-                if (!loop) continue;
-                j = ((j % half) + half) % half;
-            }
-            float a = input[2 * j];
-            float b = 2 * j + 1 < n ? input[2 * j + 1] : a;
-            fed[k] = (a + b) * 0.5f * InputGain;
+            int k = i + delay;
+            float v = tone.LowPass(input[i]) * InputGain;
+            if (k < n) fed[k] = v;
+            else if (loop) fed[k - n] = v;
         }
-        var wet = intoInput ? input : new float[n];
+        // The input is no longer read: the sum of the combs can be built in its place.
+        var sum = intoInput ? input : new float[n];
+        if (intoInput) Array.Clear(sum);
         float feedback = 0.7f + 0.28f * Math.Clamp(s.RoomSize, 0f, 1f);
-        float damp = Math.Clamp(s.Damping, 0f, 1f) * 0.6f;
-        var sum = new float[half];
+        // The damping's pole per sample (set for this rate: the square root of the one a half-rate comb had).
+        float damp = MathF.Sqrt(Math.Clamp(s.Damping, 0f, 1f) * 0.6f);
         // The combs run two at a time: their feedback loops are independent, so the processor can
         // work on both at once instead of waiting on one chain of arithmetic.
         for (int c = 0; c < CombLengths.Length; c += 2)
             CombPair(fed, sum, CombLengths[c], CombLengths[c + 1], feedback, damp, loop);
         foreach (int length in AllPassLengths) AllPass(sum, length, loop);
-        for (int k = 0; k < half; k++)
-        {
-            float next = k + 1 < half ? sum[k + 1] : loop ? sum[0] : 0f;
-            wet[2 * k] = sum[k];
-            if (2 * k + 1 < n) wet[2 * k + 1] = 0.5f * (sum[k] + next);
-        }
-        return wet;
+        return sum;
     }
 
     /// <summary>Where a loop's warm-up pass starts: the reverb's memory is well under this long (even the largest room falls by 60 dB in under 6 s).</summary>
-    private static int WarmUpStart(int length) => Math.Max(0, length - Dsp.Samples(6.0) / 2);
+    private static int WarmUpStart(int length) => Math.Max(0, length - Dsp.Samples(6.0));
 
     /// <summary>Two damped feedback combs fed the same input, their outputs added into <paramref name="sum"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -23,6 +23,16 @@ public abstract class Instrument
 
     /// <summary>Adds the note into <paramref name="output"/> (cleared by the caller), <see cref="RenderLength"/> samples long.</summary>
     public abstract void Render(Span<float> output, float frequency, float gateSeconds, float velocity, uint seed);
+
+    /// <summary>How long a struck note takes to rise from rest: short enough to keep its snap, long enough not to start on a step (a click).</summary>
+    public const float OnsetSeconds = 0.0006f;
+
+    /// <summary>Eases the first <see cref="OnsetSeconds"/> of a rendered note in from silence (a raised-cosine rise).</summary>
+    protected static void EaseIn(Span<float> output)
+    {
+        int n = Math.Min(output.Length, Dsp.Samples(OnsetSeconds));
+        for (int i = 0; i < n; i++) output[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / n);
+    }
 }
 
 /// <summary>
@@ -180,6 +190,8 @@ public sealed class Bell : Instrument
             output[i] += hp.Process(noise.Next()) * Strike * velocity * (1f - (float)i / strike);
         for (int i = fadeStart; i < output.Length; i++)
             output[i] *= (float)(output.Length - i) / (output.Length - fadeStart);
+        // The partials start at scattered phases: the note rises from rest rather than on a step.
+        EaseIn(output);
     }
 }
 
@@ -369,6 +381,16 @@ public abstract class Percussion : Instrument
     public override int Variants => 4;
 
     public override int RenderLength(float gateSeconds) => Dsp.Samples(Tail);
+
+    /// <summary>Renders the hit, then eases its first moment in from rest.</summary>
+    public sealed override void Render(Span<float> output, float frequency, float gateSeconds, float velocity, uint seed)
+    {
+        Strike(output, frequency, velocity, seed);
+        EaseIn(output);
+    }
+
+    /// <summary>Adds the hit into <paramref name="output"/> (cleared by the caller).</summary>
+    protected abstract void Strike(Span<float> output, float frequency, float velocity, uint seed);
 }
 
 /// <summary>Bass drum: a sine whose pitch drops quickly from a thump to a low boom, with a short click.</summary>
@@ -383,7 +405,7 @@ public sealed class Kick : Percussion
     public override float Tail => Length;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Render(Span<float> output, float frequency, float gateSeconds, float velocity, uint seed)
+    protected override void Strike(Span<float> output, float frequency, float velocity, uint seed)
     {
         var noise = new Noise(seed);
         var click = new Svf(3000f, 0.8f);
@@ -416,7 +438,7 @@ public sealed class Snare : Percussion
     public override float Tail => Length;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Render(Span<float> output, float frequency, float gateSeconds, float velocity, uint seed)
+    protected override void Strike(Span<float> output, float frequency, float velocity, uint seed)
     {
         var noise = new Noise(seed);
         var wires = new Svf(4200f, 0.7f);
@@ -461,7 +483,7 @@ public sealed class FrameDrum : Percussion
     };
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Render(Span<float> output, float frequency, float gateSeconds, float velocity, uint seed)
+    protected override void Strike(Span<float> output, float frequency, float velocity, uint seed)
     {
         var noise = new Noise(seed);
         float pitch = frequency > 0f ? frequency : Pitch;
@@ -505,7 +527,7 @@ public sealed class Tambourine : Percussion
     private static readonly float[] Jingles = { 5870f, 7630f, 9110f, 10730f };
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Render(Span<float> output, float frequency, float gateSeconds, float velocity, uint seed)
+    protected override void Strike(Span<float> output, float frequency, float velocity, uint seed)
     {
         var noise = new Noise(seed);
         int n = Math.Min(output.Length, Dsp.Samples(Length));
@@ -544,7 +566,7 @@ public sealed class Cymbal : Percussion
     public override float Tail => Length;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void Render(Span<float> output, float frequency, float gateSeconds, float velocity, uint seed)
+    protected override void Strike(Span<float> output, float frequency, float velocity, uint seed)
     {
         var noise = new Noise(seed);
         var hp = new Svf(5200f, 0.6f);

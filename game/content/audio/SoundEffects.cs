@@ -116,7 +116,9 @@ public static class SoundEffects
             float wobble = 1f + 0.13f * MathF.Sin(Dsp.TwoPi * 15f * t) * MathF.Exp(-t / 0.22f);
             float f = 165f * rise * wobble;
             float amp = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t / 0.16f);
-            buf[i] = (Wave.Sine(p1) + 0.35f * Wave.Triangle(p2)) * amp;
+            // The spring's overtone is a soft triangle: its first two odd harmonics, so its corners
+            // do not ring up above the sample rate and fold back as crackle.
+            buf[i] = (Wave.Sine(p1) + 0.35f * (Wave.Sine(p2) - Wave.Sine(3f * p2) / 9f)) * amp;
             p1 = Wave.Advance(p1, f / Dsp.SampleRate);
             p2 = Wave.Advance(p2, f * 2.01f / Dsp.SampleRate);
         }
@@ -491,14 +493,18 @@ public static class SoundEffects
     {
         var noise = new Noise(seed);
         var band = new Svf(2300f, 3f);
-        int n = Math.Min(buf.Length - at, Dsp.Samples(0.018f));
+        // Long enough for the ring to have died away (about -70 dB), and faded over its last few
+        // milliseconds: a click cut off while it still rings ends on a click of its own.
+        int n = Math.Min(buf.Length - at, Dsp.Samples(0.045f));
+        int fade = Dsp.Samples(0.006f);
         float a = level, k = Dsp.DecayFactor(0.0025f);
         float tone = level * 0.5f, toneK = Dsp.DecayFactor(0.005f);
         float knock = level * 0.4f, knockK = Dsp.DecayFactor(0.006f);
         float p1 = 0f, p2 = 0f;
         for (int i = 0; i < n; i++)
         {
-            buf[at + i] += band.BandPass(noise.Next()) * a * 1.5f + Wave.Sine(p1) * tone + Wave.Sine(p2) * knock;
+            float end = n - i < fade ? (float)(n - i) / fade : 1f;
+            buf[at + i] += (band.BandPass(noise.Next()) * a * 1.5f + Wave.Sine(p1) * tone + Wave.Sine(p2) * knock) * end;
             p1 = Wave.Advance(p1, 1150f / Dsp.SampleRate);
             p2 = Wave.Advance(p2, 420f / Dsp.SampleRate);
             a *= k;

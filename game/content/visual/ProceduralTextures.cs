@@ -24,6 +24,12 @@ public static class ProceduralTextures
     private static readonly Lazy<Texture> _plaster = new(() => PaintPlaster("plaster", 808));
     private static readonly Lazy<Texture> _spot = new(() => SoftSpot("soft spot", 64));
 
+    /// <summary>Every level texture (painting each the first time it is asked for; they can be asked for on any thread).</summary>
+    public static IReadOnlyList<Func<Texture>> All { get; } = new Func<Texture>[]
+    {
+        () => Stone, () => DarkStone, () => Cobbles, () => Wood, () => DarkWood, () => Grass, () => Dirt, () => RoofTiles, () => Cloth, () => Plaster, () => Spot,
+    };
+
     /// <summary>Castle wall blocks in courses, light grey stone; 2 m square per repeat.</summary>
     public static Texture Stone => _stone.Value;
 

@@ -4,8 +4,9 @@ using Keepfall.Game.Content.Audio;
 namespace Keepfall.Game.Content.Weapons;
 
 /// <summary>
-/// The firearms' sounds, made by the game's synthesiser at first use (mono, 44.1 kHz, seeded, the
-/// same on every machine): each gun's report, a reload, a shotgun's pump and an empty click.
+/// The firearms' sounds, made by the game's synthesiser (mono, 44.1 kHz, seeded, the same on every
+/// machine): each gun's report, a reload, a shotgun's pump and an empty click. They are recipes of
+/// the game's sound library (<see cref="GameSounds"/>), made or read with the rest at launch.
 /// </summary>
 public static class GunSounds
 {
@@ -16,26 +17,12 @@ public static class GunSounds
     public const string ShotgunReloadName = "ShotgunReload";
     public const string EmptyClickName = "EmptyClick";
 
-    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly string[] Names = { PistolShotName, RifleShotName, ShotgunShotName, MagazineReloadName, ShotgunReloadName, EmptyClickName };
 
-    /// <summary>The clips by name, made once per run.</summary>
-    public static IReadOnlyDictionary<string, AudioClip> Clips => Shared.Value;
+    /// <summary>The guns' clips by name, from this run's sound library.</summary>
+    public static IReadOnlyDictionary<string, AudioClip> Clips => Names.ToDictionary(n => n, n => GameSounds.Shared[n]);
 
-    public static AudioClip Get(string name) => Clips[name];
-
-    private static IReadOnlyDictionary<string, AudioClip> Build()
-    {
-        var recipes = new (string Name, Func<float[]> Make)[]
-        {
-            (PistolShotName, PistolShot), (RifleShotName, RifleShot), (ShotgunShotName, ShotgunShot),
-            (MagazineReloadName, MagazineReload), (ShotgunReloadName, ShotgunReload), (EmptyClickName, EmptyClick),
-        };
-        var made = new float[recipes.Length][];
-        Parallel.For(0, recipes.Length, Dsp.Threads, i => made[i] = recipes[i].Make());
-        var clips = new Dictionary<string, AudioClip>();
-        for (int i = 0; i < recipes.Length; i++) clips[recipes[i].Name] = new AudioClip(recipes[i].Name, made[i], Dsp.SampleRate);
-        return clips;
-    }
+    public static AudioClip Get(string name) => GameSounds.Shared[name];
 
     /// <summary>
     /// A report: a crack of bright noise, a body of band-passed noise, a falling low thump, and the
@@ -82,16 +69,19 @@ public static class GunSounds
     private static void Knock(float[] buf, double at, uint seed, float level, float pitch, float ring)
     {
         int start = Dsp.Samples(at);
-        int n = Math.Min(Dsp.Samples(0.09), buf.Length - start);
+        int n = Math.Min(Dsp.Samples(Math.Max(0.09, ring * 7.0)), buf.Length - start);
         var noise = new Noise(seed);
         var band = new Svf(pitch * 1.6f, 1.5f);
         float tick = 1f, tickK = Dsp.DecayFactor(0.003f);
         float tone = 0.5f, toneK = Dsp.DecayFactor(ring);
         float p1 = 0f, p2 = 0f, p3 = 0f;
+        // The last few milliseconds fade out, so a knock that still rings does not end on a step.
+        int fade = Dsp.Samples(0.01);
         for (int i = 0; i < n; i++)
         {
             float s = band.BandPass(noise.Next()) * tick + (Wave.Sine(p1) + Wave.Sine(p2) * 0.6f + Wave.Sine(p3) * 0.35f) * tone * 0.4f;
-            buf[start + i] += s * level;
+            float end = n - i < fade ? (float)(n - i) / fade : 1f;
+            buf[start + i] += s * level * end;
             p1 = Wave.Advance(p1, pitch / Dsp.SampleRate);
             p2 = Wave.Advance(p2, pitch * 2.76f / Dsp.SampleRate);
             p3 = Wave.Advance(p3, pitch * 5.4f / Dsp.SampleRate);
@@ -146,13 +136,16 @@ public static class GunSounds
         return Finish(buf, 0.62f, 0.0005f, 0.1f);
     }
 
-    /// <summary>A dry click of the hammer on nothing.</summary>
+    /// <summary>
+    /// The hammer falling on nothing, and the trigger springing back: a dry double click, full enough
+    /// to be heard through a fight as clearly as a shot would be.
+    /// </summary>
     public static float[] EmptyClick()
     {
-        var buf = new float[Dsp.Samples(0.16)];
-        Knock(buf, 0.002, 50, 1f, 1500f, 0.008f);
-        Knock(buf, 0.03, 51, 0.4f, 2300f, 0.005f);
-        return Finish(buf, 0.45f, 0.0005f, 0.04f);
+        var buf = new float[Dsp.Samples(0.2)];
+        Knock(buf, 0.002, 50, 1f, 1500f, 0.02f);
+        Knock(buf, 0.045, 51, 0.55f, 2300f, 0.012f);
+        return Finish(buf, 0.8f, 0.0005f, 0.04f, drive: 3f);
     }
 
     private static void AddRoom(float[] buf, float level)
@@ -161,9 +154,9 @@ public static class GunSounds
         for (int i = 0; i < buf.Length; i++) buf[i] += wet[i] * level;
     }
 
-    private static float[] Finish(float[] buf, float peak, float fadeIn, double fadeOut)
+    private static float[] Finish(float[] buf, float peak, float fadeIn, double fadeOut, float drive = 1f)
     {
-        Buffers.Master(buf, peak, loop: false);
+        Buffers.Master(buf, peak, loop: false, drive);
         Buffers.Fade(buf, fadeIn, (float)fadeOut);
         return buf;
     }

@@ -5,22 +5,23 @@ using Keepfall.Game.Content.Audio;
 namespace Keepfall.Game.Content.Weapons;
 
 /// <summary>
-/// The sounds of the fights, made by code once per run: a blade's swish, a blow landing, steel on a
-/// raised guard, the whirr of a thrown shuriken and a prop bursting apart.
+/// The sounds of the fights, made by code: a blade's swish, a blow landing, steel on a raised guard,
+/// the whirr of a thrown shuriken and a prop bursting apart. They are recipes of the game's sound
+/// library (<see cref="GameSounds"/>), made or read with the rest at launch.
 /// </summary>
 public static class MeleeSounds
 {
-    private static readonly Lazy<AudioClip> SwingClip = new(() => new AudioClip("SwordSwing", Swing()));
-    private static readonly Lazy<AudioClip> HitClip = new(() => new AudioClip("SwordHit", Hit()));
-    private static readonly Lazy<AudioClip> BlockClip = new(() => new AudioClip("SwordBlock", Block()));
-    private static readonly Lazy<AudioClip> ThrowClip = new(() => new AudioClip("ShurikenThrow", Whirr()));
-    private static readonly Lazy<AudioClip> BreakClip = new(() => new AudioClip("PropBreak", WoodBreak()));
+    public const string SwingName = "SwordSwing";
+    public const string HitName = "SwordHit";
+    public const string BlockName = "SwordBlock";
+    public const string ThrowName = "ShurikenThrow";
+    public const string BreakName = "PropBreak";
 
-    public static AudioClip SwingSound => SwingClip.Value;
-    public static AudioClip HitSound => HitClip.Value;
-    public static AudioClip BlockSound => BlockClip.Value;
-    public static AudioClip ThrowSound => ThrowClip.Value;
-    public static AudioClip BreakSound => BreakClip.Value;
+    public static AudioClip SwingSound => GameSounds.Shared[SwingName];
+    public static AudioClip HitSound => GameSounds.Shared[HitName];
+    public static AudioClip BlockSound => GameSounds.Shared[BlockName];
+    public static AudioClip ThrowSound => GameSounds.Shared[ThrowName];
+    public static AudioClip BreakSound => GameSounds.Shared[BreakName];
 
     /// <summary>A blade through the air: a band of noise sweeping up and down in pitch as it passes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -36,7 +37,7 @@ public static class MeleeSounds
             band.Set(600f + 2600f * shape * shape, 2.5f);
             buf[i] = band.BandPass(noise.Next()) * shape * shape;
         }
-        return Finish(buf, 0.45f, 0.002f, 0.03f);
+        return Finish(buf, 0.72f, 0.002f, 0.03f);
     }
 
     /// <summary>A blow landing: a dull thump with a short bite of steel on top.</summary>
@@ -59,7 +60,7 @@ public static class MeleeSounds
             thump *= thumpK;
             bite *= biteK;
         }
-        return Finish(buf, 0.8f, 0.0005f, 0.05f);
+        return Finish(buf, 0.85f, 0.0005f, 0.05f, drive: 2f);
     }
 
     /// <summary>Steel on a raised guard: a bright clang of inharmonic partials that rings a little.</summary>
@@ -84,7 +85,7 @@ public static class MeleeSounds
             buf[i] = s;
             click *= clickK;
         }
-        return Finish(buf, 0.6f, 0.0003f, 0.1f);
+        return Finish(buf, 0.85f, 0.0003f, 0.1f);
     }
 
     /// <summary>A shuriken leaving the hand: a fast whirr of noise pulsing with its spin, fading away.</summary>
@@ -103,10 +104,14 @@ public static class MeleeSounds
             band.Set(2800f - 1200f * t, 4f);
             buf[i] = band.BandPass(noise.Next()) * pulse * (1f - t);
         }
-        return Finish(buf, 0.4f, 0.004f, 0.08f);
+        return Finish(buf, 0.85f, 0.004f, 0.08f);
     }
 
-    /// <summary>A crate or barrel bursting: a crack, splintering clatter and a hollow knock of the boards.</summary>
+    /// <summary>
+    /// A crate or barrel bursting: a crack, a hollow knock of the boards and a clatter of splinters,
+    /// each splinter a tiny snap of its own (a few milliseconds of ringing wood, rising from rest),
+    /// thick at first and thinning out.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] WoodBreak()
     {
@@ -116,22 +121,38 @@ public static class MeleeSounds
         var knockBand = new Svf(260f, 4f);
         float crack = 1f, crackK = Dsp.DecayFactor(0.03f);
         float knock = 0.9f, knockK = Dsp.DecayFactor(0.09f);
-        var clatter = new Noise(706);
         for (int i = 0; i < buf.Length; i++)
         {
-            float t = (float)i / Dsp.SampleRate;
             float n = noise.Next();
-            float grains = clatter.NextUnit() > 0.9985f - 0.002f * MathF.Exp(-t / 0.25f) ? clatter.Next() : 0f;
-            buf[i] = crackBand.BandPass(n) * crack * 1.4f + knockBand.BandPass(n) * knock * 3f + grains * 0.7f * MathF.Exp(-t / 0.3f);
+            buf[i] = crackBand.BandPass(n) * crack * 1.4f + knockBand.BandPass(n) * knock * 3f;
             crack *= crackK;
             knock *= knockK;
         }
-        return Finish(buf, 0.75f, 0.0005f, 0.15f);
+        var clatter = new Noise(706);
+        for (float t = 0.004f; t < 0.62f; t += clatter.Range(0.002f, 0.012f) * (1f + t / 0.12f))
+            Splinter(buf, t, clatter.Range(0.25f, 1f) * MathF.Exp(-t / 0.3f), clatter.Range(1800f, 5200f), clatter.Range(0.0015f, 0.004f), ref clatter);
+        return Finish(buf, 0.85f, 0.0005f, 0.15f, drive: 1.6f);
     }
 
-    private static float[] Finish(float[] buf, float peak, float fadeIn, float fadeOut)
+    /// <summary>One splinter snapping: band-passed noise that rises in half a millisecond and rings out over <paramref name="decay"/> seconds.</summary>
+    private static void Splinter(float[] buf, float time, float level, float hz, float decay, ref Noise noise)
     {
-        Buffers.Master(buf, peak, loop: false);
+        var band = new Svf(hz, 2.5f);
+        int at = Dsp.Samples(time);
+        int n = Math.Min(buf.Length - at, Dsp.Samples(decay * 7f));
+        float rise = Dsp.Samples(0.0005f);
+        float env = level * 2.2f, k = Dsp.DecayFactor(decay);
+        for (int i = 0; i < n; i++)
+        {
+            float onset = i < rise ? 0.5f - 0.5f * MathF.Cos(MathF.PI * i / rise) : 1f;
+            buf[at + i] += band.BandPass(noise.Next()) * env * onset * (1f - (float)i / n);
+            env *= k;
+        }
+    }
+
+    private static float[] Finish(float[] buf, float peak, float fadeIn, float fadeOut, float drive = 1f)
+    {
+        Buffers.Master(buf, peak, loop: false, drive);
         Buffers.Fade(buf, fadeIn, fadeOut);
         return buf;
     }
