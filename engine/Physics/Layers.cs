@@ -12,19 +12,14 @@ public static class Layers
     public const int LevelGeometry = 1;
     /// <summary>Never hit by the default query mask (but still collides).</summary>
     public const int IgnoreRaycast = 2;
-
     /// <summary>The player's character.</summary>
     public const int Player = 3;
-
     /// <summary>Guards, captains and the king.</summary>
     public const int Enemy = 4;
-
     /// <summary>Bullets and shurikens in flight; they pass each other.</summary>
     public const int Projectile = 5;
-
     /// <summary>Props that break when hit.</summary>
     public const int Breakable = 6;
-
     /// <summary>Things lying in the level to pick up.</summary>
     public const int Item = 7;
     /// <summary>Trigger volumes: checkpoints, pick-up zones, level events.</summary>
