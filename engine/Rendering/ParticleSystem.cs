@@ -59,20 +59,16 @@ public sealed class ParticleSystem : Behaviour
     // ---- main ----
     /// <summary>Seconds of one run: emission and bursts are timed within it.</summary>
     public float Duration { get; set; } = 1f;
-
     /// <summary>Whether a run starts over at its end (on unless set).</summary>
     public bool Looping { get; set; } = true;
-
     /// <summary>Whether it plays when switched on (on unless set).</summary>
     public bool PlayOnSwitchOn { get; set; } = true;
-
     /// <summary>The most particles alive at once; more are not born.</summary>
     public int MaxParticles { get; set; } = 400;
 
     // ---- emission ----
     /// <summary>Whether particles are emitted over time while playing (a shot switches it on).</summary>
     public bool EmissionEnabled { get; set; } = true;
-
     /// <summary>Particles born per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
     /// <summary>Particles emitted at a time into each run: (seconds, count).</summary>
@@ -81,15 +77,12 @@ public sealed class ParticleSystem : Behaviour
     // ---- each particle ----
     /// <summary>The range of a particle's lifetime in seconds (min, max).</summary>
     public Vector2 StartLifetime { get; set; } = new(1f, 1.5f);
-
     /// <summary>The range of a particle's starting speed in metres per second (min, max).</summary>
     public Vector2 StartSpeed { get; set; } = new(1f, 2f);
-
     /// <summary>The range of a particle's starting size in metres (min, max).</summary>
     public Vector2 StartSize { get; set; } = new(0.2f, 0.3f);
     /// <summary>Size at death as a fraction of the start size.</summary>
     public float EndSizeFactor { get; set; } = 1f;
-
     /// <summary>Colour at birth; it moves to <see cref="EndColor"/> over life.</summary>
     public Color StartColor { get; set; } = Color.White;
     /// <summary>Colour at death (fade out with a clear alpha).</summary>
@@ -102,10 +95,8 @@ public sealed class ParticleSystem : Behaviour
     // ---- shape ----
     /// <summary>Where particles start and which way they fly.</summary>
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
-
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float ConeAngle { get; set; } = 25f;
-
     /// <summary>Radius in metres of the sphere, or of the cone's base, particles start on.</summary>
     public float Radius { get; set; } = 0.05f;
 
