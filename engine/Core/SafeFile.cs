@@ -328,8 +328,10 @@ public static class SafeFile
         {
             int fd = Native.Open(folder, Native.OpenReadFlags);
             if (fd < 0) return;
-            Native.Fsync(fd);
-            Native.Close(fd);
+            // Best effort: some file systems cannot sync a folder (they report an error), and the
+            // file itself was synced before its rename; there is nothing more to do on a failure.
+            _ = Native.Fsync(fd);
+            _ = Native.Close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }

@@ -514,7 +514,7 @@ public sealed class SettingsFile
 
     private static string FirstLine(string message)
     {
-        int cut = message.IndexOfAny(new[] { '\r', '\n' });
+        int cut = message.AsSpan().IndexOfAny('\r', '\n');
         return cut < 0 ? message : message[..cut];
     }
 

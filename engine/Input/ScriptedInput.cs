@@ -31,11 +31,11 @@ public sealed class ScriptedInput : IInputDevice, IRumbleDevice
     /// Applies what the script asked for since the last frame: ends holds that are over, releases last
     /// frame's presses, then makes this frame's presses, pointer moves, wheel and typed text.
     /// </summary>
-    public void Sample(InputState state, double realNow)
+    public void Sample(InputState state, double realSeconds)
     {
         for (int i = _timed.Count - 1; i >= 0; i--)
         {
-            if (_timed[i].Until > realNow + 1e-9) continue;
+            if (_timed[i].Until > realSeconds + 1e-9) continue;
             _timed[i].Release(state);
             _timed.RemoveAt(i);
         }
@@ -50,7 +50,7 @@ public sealed class ScriptedInput : IInputDevice, IRumbleDevice
         foreach (var (duration, press, release) in _holdsToStart)
         {
             press(state);
-            _timed.Add((realNow + duration, release));
+            _timed.Add((realSeconds + duration, release));
         }
         _holdsToStart.Clear();
         if (_pointer is { } p) { state.MousePosition = p; _pointer = null; }

@@ -202,7 +202,7 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
     internal JWorld EnsureWorld()
     {
         if (_world != null) return _world;
-        if (_disposed) throw new ObjectDisposedException(nameof(PhysicsWorld));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var w = new JWorld
         {
             SubstepCount = _substeps,
