@@ -166,6 +166,24 @@ internal sealed class PhysicsQueries
 
     private readonly RayRegion[] _rayRegions = new RayRegion[32];
     private int _nextRayRegion;
+    private bool _rayRegionsHoldShapes;
+
+    /// <summary>
+    /// Lets go of the shapes the remembered regions hold, when shapes leave the world: a region is
+    /// never used again once anything changed, but until its slot was filled anew it kept the shapes
+    /// (and through them the objects, and through those whole scenes) of levels long unloaded.
+    /// </summary>
+    public void ForgetRayRegions()
+    {
+        if (!_rayRegionsHoldShapes) return;
+        _rayRegionsHoldShapes = false;
+        foreach (var r in _rayRegions)
+        {
+            if (r == null) continue;
+            r.Proxies.Clear();
+            r.StructureVersion = -1;
+        }
+    }
 
     /// <summary>
     /// The nearest hit of a short ray among the colliders of a remembered region that holds the whole ray
@@ -208,6 +226,7 @@ internal sealed class PhysicsQueries
             region.StructureVersion = structure;
             region.Proxies.Clear();
             tree.Query(region.Proxies, region.Box);
+            _rayRegionsHoldShapes = true;
         }
 
         RaysFromRegions++;

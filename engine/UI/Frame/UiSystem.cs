@@ -91,11 +91,21 @@ public sealed class UiSystem : RuntimeSystem
     /// <summary>Canvases of the running scenes, switched on or not.</summary>
     public IReadOnlyList<Canvas> Canvases => _registry.Canvases;
 
+    /// <summary>The controls (buttons, toggles, sliders, …) of the running scenes, switched on or not.</summary>
+    public IReadOnlyList<Selectable> Controls => _registry.Selectables;
+
     /// <summary>Gives the focus to a control (null clears it).</summary>
     public void SetFocus(Selectable? s) => _focus.SetFocus(s);
 
     /// <summary>The last-drawn raycast-target graphic under the point on a canvas, or null.</summary>
     public UiGraphic? HitTest(Canvas canvas, Vector2 screenPoint) => UiPointerRouter.HitTest(canvas, screenPoint);
+
+    /// <summary>
+    /// The control a press of the pointer at that screen point would reach (top canvas first, none
+    /// past a canvas that blocks input), pressable or not; null over no control. As of the last frame's
+    /// canvases.
+    /// </summary>
+    public Selectable? ControlAt(Vector2 screenPoint) => _pointer.ControlAt(screenPoint);
 
     /// <summary>The text's layout in its rectangle, redone only when something that shapes it changed.</summary>
     public TextLayout LayoutOf(Text txt, Vector2 box) => TextLayout.Of(txt, box, Measurer);
