@@ -29,7 +29,7 @@ public sealed class AudioClip
     /// <summary>A clip whose samples come later, through <see cref="Load"/>.</summary>
     public static AudioClip Pending(string name, int sampleRate = 44100) => new(name, sampleRate);
 
-    /// <summary>The clip's name, for log lines and the sound cache.</summary>
+    /// <summary>The clip's name, for log lines.</summary>
     public string Name { get; }
 
     /// <summary>Samples per second (44100 unless given).</summary>

@@ -26,7 +26,7 @@ public sealed class DataPaths
     /// <summary>The log file, written beside the store.</summary>
     public string LogFile => Path.Combine(Root, "keepfall.log");
 
-    /// <summary>The folder F12 screenshots are written to.</summary>
+    /// <summary>The folder screenshots are written to (F12, the routes' captures).</summary>
     public string Screenshots => Path.Combine(Root, "screenshots");
 
     /// <summary>What the game keeps to start faster (made sounds); anything in it may be deleted.</summary>

@@ -8,7 +8,7 @@ namespace Keepfall.Engine;
 /// <summary>Where the runtime is in its frame (see <see cref="Runtime.RunFrame"/>).</summary>
 public enum FramePhase
 {
-    /// <summary>Between frames: destroys and loads take effect at once.</summary>
+    /// <summary>Between frames: a destroy takes effect at once; a scene load waits for the end of the next frame.</summary>
     Idle,
 
     /// <summary>Input is being sampled and the systems take what is theirs (the interface, the pointer).</summary>
