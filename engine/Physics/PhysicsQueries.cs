@@ -11,6 +11,8 @@ public enum QueryTriggers
 {
     /// <summary>Triggers are left out (the default: they are volumes, not surfaces).</summary>
     Ignore,
+
+    /// <summary>Triggers are hit like any other collider.</summary>
     Collide,
 }
 
@@ -26,14 +28,19 @@ public struct RaycastHit
     /// <summary>How far along the query's direction the hit is.</summary>
     public float Distance;
 
+    /// <summary>The collider hit.</summary>
     public Collider? Collider;
 
+    /// <summary>The object of the collider hit (null when nothing was).</summary>
     public readonly SceneObject? SceneObject => Collider?.SceneObject;
 
+    /// <summary>The transform of the object hit.</summary>
     public readonly Transform? Transform => Collider?.Transform;
 
+    /// <summary>The rigid body the collider is part of, or null for a static one.</summary>
     public readonly RigidBody? RigidBody => Collider?.AttachedRigidBody;
 
+    /// <summary>The collider, the point and the distance, for log lines.</summary>
     public override readonly string ToString() => $"RaycastHit({Collider?.Name} at {Point}, {Distance:0.###})";
 }
 

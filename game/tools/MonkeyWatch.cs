@@ -26,7 +26,6 @@ public sealed class MonkeyWatch : ILogSink
     private readonly List<string> _warnings = new();
     private int _warningCount;
 
-    private double _now;
     private double _lastLook = double.NegativeInfinity;
     private double _sinceChange;
     private string _screen = "";
@@ -73,7 +72,6 @@ public sealed class MonkeyWatch : ILogSink
     {
         _rt = runtime;
         runtime.Ui.Pressed += _ => _inputTaken = true;
-        _now = now;
         _sinceChange = now;
         _lastLook = double.NegativeInfinity;
         _screen = "";
@@ -106,7 +104,6 @@ public sealed class MonkeyWatch : ILogSink
     /// <summary>After every frame: looks at the screen now and then, and reports a game that has been stuck too long.</summary>
     public void AfterFrame(double now)
     {
-        _now = now;
         if (_rt == null || now - _lastLook < LookEvery) return;
         if (_rt.Scenes.ActiveScene is { } scene && !double.IsNegativeInfinity(_lastLook))
             SceneSeconds[scene.Name] = SceneSeconds.GetValueOrDefault(scene.Name) + (now - _lastLook);

@@ -8,6 +8,10 @@ namespace Keepfall.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>
+    /// Drawing and pointer order among canvases: higher draws on top and gets the pointer first (the
+    /// later canvas on a tie).
+    /// </summary>
     public int SortOrder { get; set; }
 
     /// <summary>The canvas size in reference units (the screen divided by the scale).</summary>
@@ -30,8 +34,13 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>Multiplies the alpha of every graphic below, 0..1.</summary>
     public float Alpha { get; set; } = 1f;
+
+    /// <summary>Off: every control below ignores presses and shows its disabled tint.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Off: the pointer passes through every graphic below.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 }
 

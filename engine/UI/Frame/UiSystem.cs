@@ -28,6 +28,7 @@ public sealed class UiSystem : RuntimeSystem
     private readonly UiDrawList _drawList = new();
     private bool _drawListStale;
 
+    /// <summary>The interface of a runtime, with its collaborators; the runtime makes it.</summary>
     public UiSystem()
     {
         _layout = new UiLayoutPass(this, _registry);
@@ -111,12 +112,14 @@ public sealed class UiSystem : RuntimeSystem
 
     // ---- the frame -----------------------------------------------------------------------------
 
+    /// <summary>Takes in an interface component that joined the running scenes (a canvas is fitted to the screen at once).</summary>
     public override void ComponentJoined(Component c)
     {
         _registry.Join(c);
         if (c is Canvas canvas) _layout.FitCanvas(canvas);
     }
 
+    /// <summary>Forgets a component that left them; a control loses hover, press and focus.</summary>
     public override void ComponentLeft(Component c)
     {
         _registry.Leave(c);
@@ -127,6 +130,10 @@ public sealed class UiSystem : RuntimeSystem
         }
     }
 
+    /// <summary>
+    /// Right after input is sampled: layout, then where the pointer goes, then the keyboard and pad
+    /// focus; a blocking canvas blocks the game's input for the frame.
+    /// </summary>
     public override void AfterInput()
     {
         _layout.Run();
@@ -140,6 +147,10 @@ public sealed class UiSystem : RuntimeSystem
         _focus.EndSubmitFlash(_pointer.Pressed);
     }
 
+    /// <summary>
+    /// Just before drawing: layout again (behaviours may have moved things), the state tints ease, and
+    /// the draw list is marked for rebuilding on its next use.
+    /// </summary>
     public override void BeforeDraw()
     {
         _layout.Run();
