@@ -22,6 +22,7 @@ public sealed class ScrollView : Component, IUiLayoutSelf, IUiScrollTarget, IUiF
     /// <summary>The bar's track (hidden while everything fits) and the thumb that rides it.</summary>
     public RectTransform? Bar { get; set; }
 
+    /// <summary>The part of the bar that stands for the view: as long as the view against the content, as far down as the view is.</summary>
     public RectTransform? Thumb { get; set; }
 
     /// <summary>Space between rows, reference pixels.</summary>
@@ -135,14 +136,19 @@ public sealed class ScrollView : Component, IUiLayoutSelf, IUiScrollTarget, IUiF
 /// <summary>The bar of a <see cref="ScrollView"/>: a press or a drag on it moves the view there. The keys never stop on it (the focused row is brought into view instead).</summary>
 public sealed class ScrollBar : Selectable
 {
+    /// <summary>A bar that the arrows and Tab pass over.</summary>
     public ScrollBar() => Navigable = false;
 
+    /// <summary>The scroll view the bar moves.</summary>
     public ScrollView? View { get; set; }
 
+    /// <summary>A drag that wanders off the bar still moves the view.</summary>
     protected internal override bool StaysPressedWhileDragged => true;
 
+    /// <summary>Moves the view to the point of the bar pressed.</summary>
     protected internal override void PointerDown(Vector2 screen, RectTransform? rect) => View?.ScrollToBarPoint(screen);
 
+    /// <summary>Moves the view with the pointer while the bar is held.</summary>
     protected internal override void PointerDrag(Vector2 screen, RectTransform? rect) => View?.ScrollToBarPoint(screen);
 }
 

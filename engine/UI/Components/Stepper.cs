@@ -15,8 +15,10 @@ public sealed class Stepper : Selectable
     /// <summary>The value's text between the arrows.</summary>
     public Text? Label { get; set; }
 
+    /// <summary>The arrow at the left end, dimmed while stepping back changes nothing.</summary>
     public UiGraphic? BackArrow { get; set; }
 
+    /// <summary>The arrow at the right end, dimmed while stepping on changes nothing.</summary>
     public UiGraphic? OnArrow { get; set; }
 
     /// <summary>Raised with -1 (back) or +1 (on) for every step asked for.</summary>
@@ -57,10 +59,13 @@ public sealed class Stepper : Selectable
         return true;
     }
 
+    /// <summary>A step is heard: the interface's click sound plays.</summary>
     protected internal override bool AnnouncesPress => true;
 
+    /// <summary>Enter, Space or the pad's south button step it on.</summary>
     protected internal override void Submit() => Step(+1);
 
+    /// <summary>Left and right step it back and on; up and down move the focus on.</summary>
     protected internal override bool Navigate(UiNavDirection direction)
     {
         if (direction is not (UiNavDirection.Left or UiNavDirection.Right)) return false;
@@ -68,6 +73,7 @@ public sealed class Stepper : Selectable
         return true;
     }
 
+    /// <summary>A click steps it back on its left half and on along its right half.</summary>
     protected internal override void PointerUp(Vector2 screen, bool over)
     {
         if (!over || SceneObject.GetComponent<RectTransform>() is not { } rt) return;

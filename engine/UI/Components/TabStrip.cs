@@ -16,17 +16,25 @@ public sealed class TabStrip : Selectable
     /// <summary>The tab shown, 0 for the first.</summary>
     public int Selected { get; private set; }
 
+    /// <summary>The tab buttons, in order.</summary>
     public IReadOnlyList<Button> Tabs => _tabs;
 
+    /// <summary>Each tab's page (null for a tab without one).</summary>
     public IReadOnlyList<SceneObject?> Pages => _pages;
 
     /// <summary>Raised with the tab picked, whenever the pick changes.</summary>
     public EventList<int> OnSelected { get; } = new();
 
-    /// <summary>The picked tab's fill and text, and the others'.</summary>
+    /// <summary>The picked tab's fill.</summary>
     public Color SelectedFill { get; set; } = Color.White;
+
+    /// <summary>The picked tab's text.</summary>
     public Color SelectedText { get; set; } = Color.Black;
+
+    /// <summary>The other tabs' fill.</summary>
     public Color NormalFill { get; set; } = Color.White;
+
+    /// <summary>The other tabs' text.</summary>
     public Color NormalText { get; set; } = Color.White;
 
     /// <summary>Adds a tab and the page it shows (hidden unless it is the first).</summary>
@@ -75,6 +83,7 @@ public sealed class TabStrip : Selectable
         }
     }
 
+    /// <summary>Left and right pick the tab before or after; at either end, and up and down, the focus moves on.</summary>
     protected internal override bool Navigate(UiNavDirection direction)
     {
         if (direction is not (UiNavDirection.Left or UiNavDirection.Right)) return false;
