@@ -50,6 +50,14 @@ public sealed class RectMask : Component
 }
 
 /// <summary>
+/// Says that each child of its object draws within the child's own rectangle (a list's rows), so a
+/// child lying wholly outside the clip of the masks above is skipped whole when drawing.
+/// </summary>
+public sealed class CullOutsideClip : Component
+{
+}
+
+/// <summary>
 /// Marks an interface object (a dialog, a menu) that needs a free pointer while it is on:
 /// <see cref="UiSystem.WantsPointer"/> is true, so the game's cursor rule frees the cursor.
 /// </summary>
