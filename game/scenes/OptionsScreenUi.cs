@@ -18,6 +18,9 @@ internal sealed class OptionsScreenUi
     /// <summary>The largest the panel grows, in reference pixels.</summary>
     public static readonly Vector2 MaxPanel = new(1120, 720);
 
+    /// <summary>Reference pixels at the top of the screen where the advertising banner can be.</summary>
+    private const float BannerStrip = 72;
+
     /// <summary>The tabs in order: each section with its tab's label.</summary>
     public static readonly (OptionSection Section, string Label)[] Sections =
     {
@@ -55,8 +58,11 @@ internal sealed class OptionsScreenUi
         var panel = _ui.Panel(root.Transform, "Panel", MaxPanel);
         var fit = panel.SceneObject.AddComponent<FitInCanvas>();
         fit.Resize = true;
-        fit.Room = new Vector2(40, 40);
+        // The top strip stays free for an advertising banner (60 high, 6 from the top), so the tabs are
+        // never under it: 72 kept above the panel, 20 below.
+        fit.Room = new Vector2(40, BannerStrip + 20);
         fit.MaxSize = MaxPanel;
+        panel.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -(BannerStrip - 20) * 0.5f);
         var p = panel.Transform;
         // One row on top: the back button and the tabs, which name the screen well enough and leave
         // the lists every row they can have.
