@@ -10,40 +10,57 @@ public abstract class Wait
 /// <summary>Waits a number of seconds of game time (which runs at the time scale).</summary>
 public sealed class WaitSeconds : Wait
 {
+    /// <summary>A wait of <paramref name="seconds"/> game seconds; 0 or less waits until the next frame.</summary>
     public WaitSeconds(float seconds) => Seconds = seconds;
+
+    /// <summary>The game seconds to wait, counted from the yield.</summary>
     public float Seconds { get; }
+
+    /// <summary>The wait's kind and length, for log lines.</summary>
     public override string ToString() => $"WaitSeconds({Seconds})";
 }
 
 /// <summary>Waits a number of real seconds, whatever the time scale.</summary>
 public sealed class WaitRealSeconds : Wait
 {
+    /// <summary>A wait of <paramref name="seconds"/> real seconds; 0 or less waits until the next frame.</summary>
     public WaitRealSeconds(float seconds) => Seconds = seconds;
+
+    /// <summary>The real seconds to wait, counted from the yield.</summary>
     public float Seconds { get; }
 }
 
 /// <summary>Waits for the next frame (the same as yielding null).</summary>
 public sealed class WaitFrame : Wait
 {
+    /// <summary>The one shared instance; yielding null does the same.</summary>
     public static readonly WaitFrame Instance = new();
 }
 
 /// <summary>Waits until the current frame has been drawn.</summary>
 public sealed class WaitEndOfFrame : Wait
 {
+    /// <summary>The one shared instance.</summary>
     public static readonly WaitEndOfFrame Instance = new();
 }
 
 /// <summary>Waits until the next physics step has run.</summary>
 public sealed class WaitPhysicsStep : Wait
 {
+    /// <summary>The one shared instance.</summary>
     public static readonly WaitPhysicsStep Instance = new();
 }
 
 /// <summary>Waits, checking once per frame, until a condition holds.</summary>
 public sealed class WaitUntil : Wait
 {
+    /// <summary>
+    /// A wait for <paramref name="condition"/>, first checked in the next frame; a condition that throws
+    /// is logged and ends the routine.
+    /// </summary>
     public WaitUntil(Func<bool> condition) => Condition = condition;
+
+    /// <summary>Checked once per frame at the routines' point of the frame, on the main thread.</summary>
     public Func<bool> Condition { get; }
 }
 
@@ -71,8 +88,16 @@ public sealed class Routine
         Top = body;
     }
 
+    /// <summary>
+    /// The iterator method's name (or the one given at the start): what
+    /// <see cref="Behaviour.StopRoutine(string)"/> matches.
+    /// </summary>
     public string Name { get; private set; }
 
+    /// <summary>
+    /// False once it finished, was stopped, threw, or its object was switched off or destroyed; it never
+    /// runs again then.
+    /// </summary>
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>Ends the routine; it is not resumed again.</summary>
@@ -117,15 +142,16 @@ public sealed class Routine
         while (Outer.Count > 0) (Outer.Pop() as IReusableRoutine)?.RoutineEnded();
     }
 
+    /// <summary>The name and the behaviour it runs on, for log lines.</summary>
     public override string ToString() => $"Routine({Name} on {Owner})";
 }
 
 /// <summary>
 /// A routine body written as a small state machine so that it can be started again and again without
-/// a new object each time: <see cref="Rent"/> takes one that is not in use from its owner's free list
-/// (or makes one), and it goes back there by itself once its routine is over. <see cref="MoveNext"/>
-/// moves it on from <see cref="Step"/> (0 at its start), setting <see cref="Current"/> to what it waits
-/// on; <see cref="OnEnded"/> lets go of what it held.
+/// a new object each time: <see cref="ReusableRoutine.Rent"/> takes one that is not in use from its
+/// owner's free list (or makes one), and it goes back there by itself once its routine is over.
+/// <see cref="MoveNext"/> moves it on from <see cref="Step"/> (0 at its start), setting
+/// <see cref="Current"/> to what it waits on; <see cref="OnEnded"/> lets go of what it held.
 /// </summary>
 public abstract class ReusableRoutine<TSelf> : IReusableRoutine where TSelf : ReusableRoutine<TSelf>, new()
 {
@@ -134,20 +160,21 @@ public abstract class ReusableRoutine<TSelf> : IReusableRoutine where TSelf : Re
     /// <summary>Where the routine is: 0 before its first move.</summary>
     protected int Step;
 
+    /// <summary>What the routine waits on now (a wait object, or null for the next frame).</summary>
     public object? Current { get; protected set; }
 
+    /// <summary>Moves the routine on to its next wait; false when it is over.</summary>
     public abstract bool MoveNext();
 
+    /// <summary>Not used: a reusable routine is set up afresh by its owner when rented.</summary>
     public void Reset() => throw new NotSupportedException("a reusable routine is set up afresh by its owner when rented");
 
-    /// <summary>One that is not in use, from <paramref name="free"/> or new, at its start.</summary>
-    public static TSelf Rent(Stack<TSelf> free)
+    /// <summary>Readies the body for a run that ends with its return to <paramref name="home"/>.</summary>
+    internal void Begin(Stack<TSelf> home)
     {
-        var r = free.Count > 0 ? free.Pop() : new TSelf();
-        r._home = free;
-        r.Step = 0;
-        r.Current = null;
-        return r;
+        _home = home;
+        Step = 0;
+        Current = null;
     }
 
     /// <summary>Lets go of what the last run held (its routine is over).</summary>
@@ -160,6 +187,19 @@ public abstract class ReusableRoutine<TSelf> : IReusableRoutine where TSelf : Re
         var home = _home;
         _home = null;
         home?.Push((TSelf)this);
+    }
+}
+
+/// <summary>Takes reusable routine bodies from their owners' free lists.</summary>
+public static class ReusableRoutine
+{
+    /// <summary>A body that is not in use, from <paramref name="free"/> or new, at its start.</summary>
+    public static T Rent<T>(Stack<T> free) where T : ReusableRoutine<T>, new()
+    {
+        ArgumentNullException.ThrowIfNull(free);
+        var r = free.Count > 0 ? free.Pop() : new T();
+        r.Begin(free);
+        return r;
     }
 }
 

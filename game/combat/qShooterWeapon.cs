@@ -215,7 +215,7 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
     /// <summary>The muzzle flash: the light on for a moment.</summary>
     protected virtual IEnumerator LightOnShoot(float time)
     {
-        var flash = FlashRoutine.Rent(_flashes);
+        var flash = ReusableRoutine.Rent(_flashes);
         flash.Weapon = this;
         if (_flashWait == null || _flashWait.Seconds != time) _flashWait = new WaitSeconds(time);
         flash.Wait = _flashWait;
@@ -373,7 +373,7 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
     /// </summary>
     protected virtual IEnumerator ShootBullet(SceneObject bullet, Vector3 dir)
     {
-        var launch = LaunchRoutine.Rent(_launches);
+        var launch = ReusableRoutine.Rent(_launches);
         launch.Weapon = this;
         launch.Bullet = bullet;
         launch.Life = bullet.Runtime?.Pools.TakesOf(bullet) ?? 0;

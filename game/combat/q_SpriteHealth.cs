@@ -98,9 +98,9 @@ public class q_SpriteHealth : Behaviour, IHealthBar
     /// The delayed bar drains to the health bar a step each frame; once it has caught up the burst is
     /// over, and the number goes <see cref="damageCounterTimer"/> seconds later.
     /// </summary>
-    private IEnumerator DamageDelay()
+    private DrainRoutine DamageDelay()
     {
-        var drain = DrainRoutine.Rent(_drains);
+        var drain = ReusableRoutine.Rent(_drains);
         drain.Bar = this;
         if (_counterWait == null || _counterWait.Seconds != damageCounterTimer) _counterWait = new WaitSeconds(damageCounterTimer);
         drain.Wait = _counterWait;

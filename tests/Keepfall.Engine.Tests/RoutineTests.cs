@@ -128,7 +128,7 @@ public class RoutineTests
         var free = new Stack<Ticks>();
         Ticks Start(int times)
         {
-            var t = Ticks.Rent(free);
+            var t = ReusableRoutine.Rent(free);
             (t.Host, t.Times) = (r, times);
             r.StartPooledRoutine(t, "Ticks");
             return t;
@@ -147,18 +147,18 @@ public class RoutineTests
         var stopped = Start(100);
         r.StopRoutine("Ticks");
         host.Step();
-        Assert.Same(stopped, Ticks.Rent(free));
+        Assert.Same(stopped, ReusableRoutine.Rent(free));
         Assert.Equal(6, r.Resumes);
 
         // Ended by its object switching off, and refused on an object that is off.
         var ended = Start(100);
         o.SetActive(false);
         host.Step();
-        Assert.Same(ended, Ticks.Rent(free));
-        var refused = Ticks.Rent(free);
+        Assert.Same(ended, ReusableRoutine.Rent(free));
+        var refused = ReusableRoutine.Rent(free);
         (refused.Host, refused.Times) = (r, 1);
         r.StartPooledRoutine(refused, "Ticks");
-        Assert.Same(refused, Ticks.Rent(free));
+        Assert.Same(refused, ReusableRoutine.Rent(free));
         Assert.Equal(0, host.Runtime.Routines.Count);
     }
 
