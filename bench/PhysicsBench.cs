@@ -14,52 +14,60 @@ internal static class PhysicsBenchmarks
     public const string Description = "step of 500 resting crates, step of 60 walking characters among 2,000 blocks, 10,000 rays; against raw Jitter2";
 }
 
-/// <summary>A step of 500 crates resting on a floor, kept awake or asleep.</summary>
-[Micro(PhysicsBenchmarks.Command, PhysicsBenchmarks.Description)]
-public class CrateStepBenchmark
+/// <summary>
+/// A step of one scene through our layer against the same scene in raw Jitter2 (the baseline), both
+/// built in the same set-up.
+/// </summary>
+public abstract class StepComparison
 {
-    private CrateScene _scene = null!;
+    private PhysicsScene _scene = null!;
 
-    [Params(true, false)]
-    public bool Awake { get; set; }
+    private protected abstract PhysicsScene Create();
+
+    /// <summary>What the scene looks like at the end, for the log.</summary>
+    private protected virtual string? Describe(PhysicsScene scene) => null;
 
     [GlobalSetup]
-    public void Setup() => _scene = new CrateScene(Awake);
-
-    [GlobalCleanup]
-    public void Cleanup() => _scene.Dispose();
-
-    [Benchmark(Description = "500 crates: our step")]
-    public void Ours() => _scene.OurStep();
-
-    [Benchmark(Baseline = true, Description = "500 crates: raw Jitter2 step")]
-    public void Raw() => _scene.RawStep();
-}
-
-/// <summary>A step of 60 characters walking among 2,000 blocks, immovable or checked for moves.</summary>
-[Micro(PhysicsBenchmarks.Command, PhysicsBenchmarks.Description)]
-public class WalkerStepBenchmark
-{
-    private WalkerScene _scene = null!;
-
-    [Params(true, false)]
-    public bool ImmovableBlocks { get; set; }
-
-    [GlobalSetup]
-    public void Setup() => _scene = new WalkerScene(ImmovableBlocks);
+    public void Setup() => _scene = Create();
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// characters grounded at the end: {_scene.Walkers.Count(w => w.IsGrounded)} of {_scene.Walkers.Count}");
+        if (Describe(_scene) is { } line) Console.WriteLine("// " + line);
         _scene.Dispose();
     }
 
-    [Benchmark(Description = "60 characters: our step")]
+    [Benchmark(Description = "our step")]
     public void Ours() => _scene.OurStep();
 
-    [Benchmark(Baseline = true, Description = "60 characters: raw Jitter2 step")]
+    [Benchmark(Baseline = true, Description = "raw Jitter2 step")]
     public void Raw() => _scene.RawStep();
+}
+
+/// <summary>A step of 500 crates resting on a floor, kept awake or asleep.</summary>
+[Micro(PhysicsBenchmarks.Command, PhysicsBenchmarks.Description)]
+public class CrateStepBenchmark : StepComparison
+{
+    [Params(true, false)]
+    public bool Awake { get; set; }
+
+    private protected override PhysicsScene Create() => new CrateScene(Awake);
+}
+
+/// <summary>A step of 60 characters walking among 2,000 blocks, immovable or checked for moves.</summary>
+[Micro(PhysicsBenchmarks.Command, PhysicsBenchmarks.Description)]
+public class WalkerStepBenchmark : StepComparison
+{
+    [Params(true, false)]
+    public bool ImmovableBlocks { get; set; }
+
+    private protected override PhysicsScene Create() => new WalkerScene(ImmovableBlocks);
+
+    private protected override string Describe(PhysicsScene scene)
+    {
+        var walkers = ((WalkerScene)scene).Walkers;
+        return $"characters grounded at the end: {walkers.Count(w => w.IsGrounded)} of {walkers.Count}";
+    }
 }
 
 /// <summary>

@@ -312,22 +312,17 @@ internal sealed class RayScene : IDisposable
     }
 
     /// <summary>The same rays into Jitter2's tree with no filter at all.</summary>
-    public int RawRays()
-    {
-        var tree = Physics.JitterWorld.DynamicTree;
-        int hits = 0;
-        for (int i = 0; i < _origins.Length; i++)
-            if (tree.RayCast(_origins[i], _dirs[i], 100f, null, null, out _, out _, out _)) hits++;
-        return hits;
-    }
+    public int RawRays() => RawRays(null);
 
     /// <summary>The same rays into Jitter2's tree with a cached pre-filter that keeps our colliders.</summary>
-    public int RawMaskedRays()
+    public int RawMaskedRays() => RawRays(_layerPre);
+
+    private int RawRays(DynamicTree.RayCastFilterPre? pre)
     {
         var tree = Physics.JitterWorld.DynamicTree;
         int hits = 0;
         for (int i = 0; i < _origins.Length; i++)
-            if (tree.RayCast(_origins[i], _dirs[i], 100f, _layerPre, null, out _, out _, out _)) hits++;
+            if (tree.RayCast(_origins[i], _dirs[i], 100f, pre, null, out _, out _, out _)) hits++;
         return hits;
     }
 
