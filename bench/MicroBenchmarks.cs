@@ -46,7 +46,7 @@ internal static class MicroBenchmarks
         }
         var options = args[i..].ToList();
         // Without a filter BenchmarkDotNet would ask which ones to run.
-        if (!options.Any(o => o is "--filter" or "-f")) options.AddRange(new[] { "--filter", "*" });
+        if (!options.Any(o => o is "--filter" or "-f")) options.AddRange(["--filter", "*"]);
 
         Console.WriteLine($"load average before: {LoadAverage()}");
         var summaries = BenchmarkSwitcher.FromTypes(types.ToArray()).Run(options.ToArray(), Config());

@@ -23,6 +23,9 @@ public sealed class BenchContext
 
     public List<(string Name, string Value)> Figures { get; } = new();
 
+    /// <summary>Set by a benchmark whose run found a fault (it says which); the program then exits 1.</summary>
+    public bool Failed { get; set; }
+
     public void Report(string name, string value)
     {
         Figures.Add((name, value));
@@ -114,11 +117,14 @@ public static class Program
             return 2;
         }
         Console.WriteLine($"Keepfall benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version}{(Debugger.IsAttached ? ", debugger attached" : "")})");
+        bool failed = false;
         foreach (var b in chosen)
         {
             Console.WriteLine($"{b.Name}: {b.Description}");
-            b.Run(new BenchContext { Quick = quick });
+            var context = new BenchContext { Quick = quick };
+            b.Run(context);
+            failed |= context.Failed;
         }
-        return 0;
+        return failed ? 1 : 0;
     }
 }

@@ -10,40 +10,57 @@ public abstract class Wait
 /// <summary>Waits a number of seconds of game time (which runs at the time scale).</summary>
 public sealed class WaitSeconds : Wait
 {
+    /// <summary>A wait of <paramref name="seconds"/> game seconds; 0 or less waits until the next frame.</summary>
     public WaitSeconds(float seconds) => Seconds = seconds;
+
+    /// <summary>The game seconds to wait, counted from the yield.</summary>
     public float Seconds { get; }
+
+    /// <summary>The wait's kind and length, for log lines.</summary>
     public override string ToString() => $"WaitSeconds({Seconds})";
 }
 
 /// <summary>Waits a number of real seconds, whatever the time scale.</summary>
 public sealed class WaitRealSeconds : Wait
 {
+    /// <summary>A wait of <paramref name="seconds"/> real seconds; 0 or less waits until the next frame.</summary>
     public WaitRealSeconds(float seconds) => Seconds = seconds;
+
+    /// <summary>The real seconds to wait, counted from the yield.</summary>
     public float Seconds { get; }
 }
 
 /// <summary>Waits for the next frame (the same as yielding null).</summary>
 public sealed class WaitFrame : Wait
 {
+    /// <summary>The one shared instance; yielding null does the same.</summary>
     public static readonly WaitFrame Instance = new();
 }
 
 /// <summary>Waits until the current frame has been drawn.</summary>
 public sealed class WaitEndOfFrame : Wait
 {
+    /// <summary>The one shared instance.</summary>
     public static readonly WaitEndOfFrame Instance = new();
 }
 
 /// <summary>Waits until the next physics step has run.</summary>
 public sealed class WaitPhysicsStep : Wait
 {
+    /// <summary>The one shared instance.</summary>
     public static readonly WaitPhysicsStep Instance = new();
 }
 
 /// <summary>Waits, checking once per frame, until a condition holds.</summary>
 public sealed class WaitUntil : Wait
 {
+    /// <summary>
+    /// A wait for <paramref name="condition"/>, first checked in the next frame; a condition that throws
+    /// is logged and ends the routine.
+    /// </summary>
     public WaitUntil(Func<bool> condition) => Condition = condition;
+
+    /// <summary>Checked once per frame at the routines' point of the frame, on the main thread.</summary>
     public Func<bool> Condition { get; }
 }
 
@@ -65,13 +82,22 @@ public sealed class Routine
         Stack.Push(body);
     }
 
+    /// <summary>
+    /// The iterator method's name (or the one given at the start): what
+    /// <see cref="Behaviour.StopRoutine(string)"/> matches.
+    /// </summary>
     public string Name { get; }
 
+    /// <summary>
+    /// False once it finished, was stopped, threw, or its object was switched off or destroyed; it never
+    /// runs again then.
+    /// </summary>
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>Ends the routine; it is not resumed again.</summary>
     public void Stop() => IsRunning = false;
 
+    /// <summary>The name and the behaviour it runs on, for log lines.</summary>
     public override string ToString() => $"Routine({Name} on {Owner})";
 }
 

@@ -321,6 +321,7 @@ internal sealed class BodyRegistry
         }
         foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
+        _world.Queries.ForgetRayRegions();
         _world.MarkMoved();
         body.Colliders.Remove(c);
         c.Body = null;

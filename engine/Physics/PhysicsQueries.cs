@@ -11,6 +11,8 @@ public enum QueryTriggers
 {
     /// <summary>Triggers are left out (the default: they are volumes, not surfaces).</summary>
     Ignore,
+
+    /// <summary>Triggers are hit like any other collider.</summary>
     Collide,
 }
 
@@ -26,14 +28,19 @@ public struct RaycastHit
     /// <summary>How far along the query's direction the hit is.</summary>
     public float Distance;
 
+    /// <summary>The collider hit.</summary>
     public Collider? Collider;
 
+    /// <summary>The object of the collider hit (null when nothing was).</summary>
     public readonly SceneObject? SceneObject => Collider?.SceneObject;
 
+    /// <summary>The transform of the object hit.</summary>
     public readonly Transform? Transform => Collider?.Transform;
 
+    /// <summary>The rigid body the collider is part of, or null for a static one.</summary>
     public readonly RigidBody? RigidBody => Collider?.AttachedRigidBody;
 
+    /// <summary>The collider, the point and the distance, for log lines.</summary>
     public override readonly string ToString() => $"RaycastHit({Collider?.Name} at {Point}, {Distance:0.###})";
 }
 
@@ -159,6 +166,24 @@ internal sealed class PhysicsQueries
 
     private readonly RayRegion[] _rayRegions = new RayRegion[32];
     private int _nextRayRegion;
+    private bool _rayRegionsHoldShapes;
+
+    /// <summary>
+    /// Lets go of the shapes the remembered regions hold, when shapes leave the world: a region is
+    /// never used again once anything changed, but until its slot was filled anew it kept the shapes
+    /// (and through them the objects, and through those whole scenes) of levels long unloaded.
+    /// </summary>
+    public void ForgetRayRegions()
+    {
+        if (!_rayRegionsHoldShapes) return;
+        _rayRegionsHoldShapes = false;
+        foreach (var r in _rayRegions)
+        {
+            if (r == null) continue;
+            r.Proxies.Clear();
+            r.StructureVersion = -1;
+        }
+    }
 
     /// <summary>
     /// The nearest hit of a short ray among the colliders of a remembered region that holds the whole ray
@@ -201,6 +226,7 @@ internal sealed class PhysicsQueries
             region.StructureVersion = structure;
             region.Proxies.Clear();
             tree.Query(region.Proxies, region.Box);
+            _rayRegionsHoldShapes = true;
         }
 
         RaysFromRegions++;

@@ -19,15 +19,34 @@ public enum ForceMode
 [Flags]
 public enum RigidBodyConstraints
 {
+    /// <summary>Free on every axis.</summary>
     None = 0,
+
+    /// <summary>No movement along world X.</summary>
     FreezePositionX = 1,
+
+    /// <summary>No movement along world Y.</summary>
     FreezePositionY = 2,
+
+    /// <summary>No movement along world Z.</summary>
     FreezePositionZ = 4,
+
+    /// <summary>No turning about world X.</summary>
     FreezeRotationX = 8,
+
+    /// <summary>No turning about world Y.</summary>
     FreezeRotationY = 16,
+
+    /// <summary>No turning about world Z.</summary>
     FreezeRotationZ = 32,
+
+    /// <summary>No movement at all; it may still turn.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+
+    /// <summary>No turning at all (a character kept upright); it may still move.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+
+    /// <summary>Neither movement nor turning.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
@@ -64,6 +83,7 @@ public sealed class RigidBody : Behaviour
         }
     }
 
+    /// <summary>Whether the world's gravity pulls it (a kinematic body ignores gravity anyway).</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -96,6 +116,7 @@ public sealed class RigidBody : Behaviour
         set { _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; Body?.ApplySettings(); }
     }
 
+    /// <summary>Surface friction, 0..10 (0.4 unless set); the two touching surfaces' values combine.</summary>
     public float Friction
     {
         get => _friction;
@@ -116,6 +137,7 @@ public sealed class RigidBody : Behaviour
         set { _continuous = value; Body?.ApplySettings(); }
     }
 
+    /// <summary>The world axes it may not move along or turn about.</summary>
     public RigidBodyConstraints Constraints
     {
         get => _constraints;
@@ -165,15 +187,19 @@ public sealed class RigidBody : Behaviour
     /// <summary>The body's world position (the physics' own, which the transform shows after each step).</summary>
     public Vector3 Position => Body?.Position ?? (IsAttached ? Transform.Position : Vector3.Zero);
 
+    /// <summary>The body's world rotation (the physics' own, which the transform shows after each step).</summary>
     public Quaternion Rotation => Body?.Rotation ?? (IsAttached ? Transform.Rotation : Quaternion.Identity);
 
     /// <summary>Whether the body rests (asleep) and costs nothing until something wakes it.</summary>
     public bool IsSleeping => Body?.IsSleeping ?? false;
 
+    /// <summary>Whether the body is in the physics world (it joins when switched on in a running scene).</summary>
     public bool IsInWorld => Body != null;
 
+    /// <summary>Wakes a resting body so the next step moves it.</summary>
     public void WakeUp() => Body?.SetAwake(true);
 
+    /// <summary>Puts the body to rest until something touches it or a force is added.</summary>
     public void Sleep() => Body?.SetAwake(false);
 
     /// <summary>Adds a force in world axes, in one of the four modes (see <see cref="ForceMode"/>).</summary>
@@ -235,6 +261,10 @@ public sealed class RigidBody : Behaviour
         Transform.Position = position;
     }
 
+    /// <summary>
+    /// Turns the body to a rotation: a kinematic body turns there over the next step, a dynamic one is
+    /// set there. A zero or broken quaternion is ignored.
+    /// </summary>
     public void MoveRotation(Quaternion rotation)
     {
         if (!IsAttached || !float.IsFinite(rotation.W) || rotation.LengthSquared() < 1e-12f) return;
@@ -243,8 +273,10 @@ public sealed class RigidBody : Behaviour
 
     // ---- lifecycle ----
 
+    /// <summary>Joins the physics world with the colliders on its object and below it.</summary>
     protected override void OnSwitchedOn() => Runtime.Physics.Bodies.AddRigidBody(this);
 
+    /// <summary>Leaves the physics world; its colliders that stay on join the rigid body above, else static bodies of their own.</summary>
     protected override void OnSwitchedOff() => Body?.World.Bodies.RemoveRigidBody(this);
 
     internal Vector3 PendingVelocity => _velocity;

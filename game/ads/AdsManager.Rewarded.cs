@@ -98,7 +98,14 @@ public partial class AdsManager
                 caller.SceneObject.CallByName("AddedRewardedCoins", FortuneWheelReward);
                 break;
         }
+        RewardPaid?.Invoke(caller, action ?? "");
     }
+
+    /// <summary>
+    /// Raised after a reward has been handed to its caller, with the caller and the action it asked
+    /// for ("" when it named none): one for every reward paid, for whoever keeps count (the soak).
+    /// </summary>
+    public event Action<Behaviour, string>? RewardPaid;
 
     /// <summary>Adds coins to the balance and stores it at once (never past the largest balance).</summary>
     private void AddCoins(int coins)

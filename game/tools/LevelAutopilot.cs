@@ -112,9 +112,7 @@ public sealed partial class LevelAutopilot : IInputDevice
     public static AutopilotReport PlayHeadless(int level, GameContants.GamePlayMode mode, int seed = 7, double limitSeconds = 0,
         Action<double, string>? trace = null)
     {
-        GameContants.ResetForNewRun();
-        AdsManager.adsInitializer = null;
-        SoundManager.soundManager = null;
+        GameScenes.ForgetLaunch();
         GameSettings.Use(new AppConfig(GameSettings.BuiltIn));
         GameContants.isPrefInitialized = true;
         GameContants.UnlockedLevel = level;
@@ -153,7 +151,10 @@ public sealed partial class LevelAutopilot : IInputDevice
         Array.Clear(_keys);
         Array.Clear(_mouse);
         _mouseMove = Vector2.Zero;
-        if (Engaged)
+        // While a full-screen advertisement takes the input, hands off (as a player waits for it to
+        // go): a button held through it would belong to the ad's screen until let go, and the guns
+        // would never hear it again.
+        if (Engaged && !_rt.Ui.InputBlocked)
         {
             try
             {
@@ -376,6 +377,16 @@ public sealed partial class LevelAutopilot : IInputDevice
         for (int i = 0; i < items.Count; i++)
             if (!items[i]) return false;
         return quota <= 0 ? _controller.isItemExistInLevel : _controller.enemyDiedCounter >= quota;
+    }
+
+    /// <summary>
+    /// Makes the walking grid of the level now built in the runtime, as the autopilot does at its first
+    /// move, and keeps it for later plays of the level (a benchmark that measures memory makes them first).
+    /// </summary>
+    public static void PrepareGrid(Runtime runtime)
+    {
+        var pilot = new LevelAutopilot(runtime, null) { _player = runtime.FindWithTag("Player") };
+        if (pilot._player != null) pilot.BuildGrid();
     }
 
     private LevelNavGrid BuildGrid()
@@ -660,9 +671,9 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         var next = path[_pathIndex + 1];
-        if (next.Move == NavMove.Ladder && next.Ladder is { } ladder)
+        if (next.Move == NavMove.Ladder)
         {
-            Board(ladder, path[_pathIndex].Position, next.Position, me);
+            Board(next.LadderFacing, path[_pathIndex].Position, next.Position, me);
             return;
         }
         if (next.Move == NavMove.Jump)
@@ -684,7 +695,7 @@ public sealed partial class LevelAutopilot : IInputDevice
     }
 
     /// <summary>Gets onto a ladder: to its foot (or its top), facing the way on, and on.</summary>
-    private void Board(Ladder ladder, Vector3 at, Vector3 to, Vector3 me)
+    private void Board(Vector3 ladderFacing, Vector3 at, Vector3 to, Vector3 me)
     {
         bool up = to.Y > at.Y;
         _doing = up ? "climbing a ladder" : "going down a ladder";
@@ -696,7 +707,7 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         // At the foot: face the ladder and walk into it. At the top: walk off toward it.
-        var facing = up ? ladder.FacingDirection : -ladder.FacingDirection;
+        var facing = up ? ladderFacing : -ladderFacing;
         Look(facing);
         if (MathF.Abs(MathX.DeltaAngle(_camera?.Yaw ?? 0f, YawOf(facing))) < 20f) Hold(Key.W);
     }

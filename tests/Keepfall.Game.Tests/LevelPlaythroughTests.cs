@@ -93,6 +93,31 @@ public class LevelPlaythroughTests
     }
 
     [Fact]
+    public void AWalkingGridKeptForLaterPlaysHoldsNothingOfTheLevelItWasMadeIn()
+    {
+        var (grid, game) = GridOfALevelNowGone();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(grid.LadderLinks > 0, "the level's ladders are in the grid");
+        Assert.False(game.IsAlive, "the grid keeps the game it was made in (and all its level) alive");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (LevelNavGrid, WeakReference) GridOfALevelNowGone()
+    {
+        LevelNavGrid grid;
+        WeakReference game;
+        using (var s = LevelSession.Start(1, GameContants.GamePlayMode.Easy))
+        {
+            grid = LevelNavGrid.Build(s.Runtime, new Vector3(-45, -3, -65), new Vector3(45, 16, 45));
+            game = new WeakReference(s.Runtime);
+        }
+        GameHost.ResetProcessState();
+        return (grid, game);
+    }
+
+    [Fact]
     public void ALevelCanStandWithoutPiecesOfItsLayout()
     {
         // Level 1 leaves a stretch of the south wall out (its breach) and names nothing its layout lacks.

@@ -21,10 +21,13 @@ public interface ITextMeasurer
 /// </summary>
 public sealed class ApproxTextMeasurer : ITextMeasurer
 {
+    /// <summary>The one shared measurer.</summary>
     public static readonly ApproxTextMeasurer Instance = new();
 
+    /// <summary>Always 0: its widths never change.</summary>
     public int Version => 0;
 
+    /// <summary>The advance of <paramref name="c"/> as a fraction of the font size.</summary>
     public static float Advance(char c) => c switch
     {
         ' ' => 0.32f,
@@ -36,6 +39,7 @@ public sealed class ApproxTextMeasurer : ITextMeasurer
         _ => 0.56f,
     };
 
+    /// <summary>The sum of the characters' advances times the font size (7% wider when bold).</summary>
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         float w = 0;
@@ -50,11 +54,13 @@ public readonly record struct TextLine(string Text, float Width, float OffsetX, 
 /// <summary>A text laid out in its rectangle: lines with offsets from the rectangle's top left, y down.</summary>
 public sealed class TextLayout
 {
+    /// <summary>The lines in order, top first.</summary>
     public required IReadOnlyList<TextLine> Lines { get; init; }
 
     /// <summary>The font size used (smaller than asked when the text shrank to fit).</summary>
     public float FontSize { get; init; }
 
+    /// <summary>The distance from one line's top to the next one's, in reference units.</summary>
     public float LineHeight { get; init; }
 
     /// <summary>The size the lines fill.</summary>
