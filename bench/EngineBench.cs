@@ -157,6 +157,7 @@ public sealed class HeadlessFightBench : IBenchmark
         while (warm.Elapsed.TotalSeconds < (ctx.Quick ? 1 : 3)) Fight(60);
 
         int frames = ctx.Quick ? 1_200 : 7_200; // two minutes of fighting at 60 fps
+        long remembered0 = rt.Physics.SweepsRemembered;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         Fight(frames);
@@ -166,11 +167,14 @@ public sealed class HeadlessFightBench : IBenchmark
         ctx.Report("fighting at the end", $"{ais.Count(a => a.IsEngaged)} of {ais.Count}");
         ctx.Report("speed (times real time)", (simulated / sw.Elapsed.TotalSeconds).ToString("0.0"));
         ctx.Report("bytes allocated per frame", (bytes / (double)frames).ToString("0"));
+        ctx.Report("ground probes answered from memory, per frame", ((rt.Physics.SweepsRemembered - remembered0) / (double)frames).ToString("0.0"));
 
         rt.Profiler = new FrameProfiler();
         Fight(1_200);
         foreach (var (name, ms, calls) in rt.Profiler.Report().Take(24))
             ctx.Report("  " + name, $"{ms * 1000:0.0} µs/frame ({calls:0.##} calls)");
+        foreach (var (name, perFrame) in rt.Profiler.AllocationReport().Take(12))
+            ctx.Report("  allocates: " + name, $"{perFrame:0.0} B/frame");
         rt.Profiler = null;
     }
 }

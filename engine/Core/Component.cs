@@ -203,6 +203,14 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine, string? name = null) => Runtime.Routines.Start(this, routine, name);
 
+    /// <summary>
+    /// Starts a delayed routine, as <see cref="StartRoutine(IEnumerator, string?)"/> does, for a caller
+    /// that keeps no handle to it (it is stopped by name, or ends with its object): the engine uses
+    /// its bookkeeping again once it is over, so a routine started at every shot or hit allocates
+    /// nothing of the engine's (with an <see cref="IReusableRoutine"/> body, nothing at all).
+    /// </summary>
+    public void StartPooledRoutine(IEnumerator routine, string name) => Runtime.Routines.Start(this, routine, name, pooled: true);
+
     /// <summary>Starts the routine returned by the operation of that name (no argument or one).</summary>
     public Routine? StartRoutine(string operation, object? argument = null)
     {

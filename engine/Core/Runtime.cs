@@ -156,6 +156,7 @@ public sealed class Runtime
         Screen.SetSize(Platform.ScreenWidth, Platform.ScreenHeight);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
+        Pools = new ObjectPool(this);
         Input = new InputSystem(options.InputDevice ?? new ScriptedInput(), Screen);
         Tweens = new Tweens(this);
         Audio = new AudioSystem();
@@ -193,6 +194,9 @@ public sealed class Runtime
 
     /// <summary>Every delayed routine and delayed call.</summary>
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Copies of templates kept for reuse (projectiles, impacts): see <see cref="ObjectPool"/>.</summary>
+    public ObjectPool Pools { get; }
 
     /// <summary>This frame's input.</summary>
     public InputSystem Input { get; }
@@ -346,6 +350,7 @@ public sealed class Runtime
         var tRoutines = Profiler != null ? FrameProfiler.Start() : default;
         Routines.Resume(WaitKind.Frame);
         RunTimedDestroys();
+        Pools.RunTimedReleases();
         Tweens.Advance();
         if (Profiler != null) Profiler.Add("routines and tweens", tRoutines);
 
@@ -898,6 +903,7 @@ public sealed class Runtime
         _destroyQueue.RemoveAll(o => o.Scene == scene);
         _timedDestroys.RemoveAll(t => t.Obj.Scene == scene);
         Tweens.Forget(scene);
+        Pools.Forget(scene);
     }
 
     // ---- templates ----------------------------------------------------------------------------
@@ -906,9 +912,12 @@ public sealed class Runtime
     public SceneObject Instantiate(Template template) => Spawn(template.Build());
 
     /// <summary>Builds a copy of a template at a world pose, optionally below a parent.</summary>
-    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Place(template.Build(), position, rotation, parent);
+
+    /// <summary>Places a copy just built at a world pose, optionally below a parent, and creates it.</summary>
+    internal SceneObject Place(SceneObject root, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        var root = template.Build();
         root.Transform.SetLocalPositionAndRotation(position, rotation);
         if (parent != null && parent.SceneObject.IsInScene)
         {

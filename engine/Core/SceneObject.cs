@@ -74,14 +74,20 @@ public sealed class SceneObject
     /// <summary>True when the object and all its parents are switched on and it is in a running scene.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
-    /// <summary>False once the object has been destroyed (from the moment of the request).</summary>
-    public bool IsAlive => !IsDestroyed;
+    /// <summary>False once the object has been destroyed (from the moment of the request), and while it waits in an <see cref="ObjectPool"/>.</summary>
+    public bool IsAlive => !IsDestroyed && !IsParked;
 
     /// <summary>
     /// Set from the moment a destroy is asked for, for the object and everything below it; the same as
     /// !<see cref="IsAlive"/>.
     /// </summary>
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>
+    /// Set while the object, a copy kept by an <see cref="ObjectPool"/>, waits there switched off: it
+    /// compares as gone, as a destroyed object does, until it is taken again (as a new copy).
+    /// </summary>
+    public bool IsParked { get; internal set; }
 
     /// <summary>True once the object has been placed in a running scene (and not yet removed).</summary>
     public bool IsInScene => Runtime != null && !IsDestroyed;
@@ -312,14 +318,14 @@ public sealed class SceneObject
 /// <summary>Null-tolerant liveness checks for scene objects and components.</summary>
 public static class LivenessExtensions
 {
-    /// <summary>True when the object exists and has not been destroyed.</summary>
-    public static bool IsLive(this SceneObject? o) => o is { IsDestroyed: false };
+    /// <summary>True when the object exists and has not been destroyed (nor put back in its pool).</summary>
+    public static bool IsLive(this SceneObject? o) => o is { IsDestroyed: false, IsParked: false };
 
-    /// <summary>True when the component exists, has not been destroyed, and neither has its object.</summary>
-    public static bool IsLive(this Component? c) => c is { IsDestroyed: false, SceneObject.IsDestroyed: false };
+    /// <summary>True when the component exists, has not been destroyed, and neither has its object (nor is it back in its pool).</summary>
+    public static bool IsLive(this Component? c) => c is { IsDestroyed: false, SceneObject: { IsDestroyed: false, IsParked: false } };
 
-    /// <summary>True when the transform exists and its object has not been destroyed.</summary>
-    public static bool IsLive(this Transform? t) => t is { SceneObject.IsDestroyed: false };
+    /// <summary>True when the transform exists and its object has not been destroyed (nor put back in its pool).</summary>
+    public static bool IsLive(this Transform? t) => t is { SceneObject: { IsDestroyed: false, IsParked: false } };
 
     /// <summary>The vector with X replaced.</summary>
     public static Vector3 WithX(this Vector3 v, float x) => new(x, v.Y, v.Z);

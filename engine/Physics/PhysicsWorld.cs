@@ -159,7 +159,15 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
     {
         _changed = true;
         QueryVersion++;
+        ShapeVersion++;
     }
+
+    /// <summary>
+    /// Grows whenever a body or shape comes, goes or is moved by anything but the simulation (a
+    /// teleport, a static or kinematic collider following its transform), or a layer changes: equal
+    /// values mean only the simulation's bodies (<see cref="BodyRegistry.Movers"/>) can have moved since.
+    /// </summary>
+    internal int ShapeVersion { get; private set; }
 
     /// <summary>The Jitter world, or null before the first collider or body joined.</summary>
     internal JWorld? Jitter => _world;
@@ -315,6 +323,9 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
 
     /// <summary>How many rays were answered from a remembered region.</summary>
     internal long RaysFromRegions => Queries.RaysFromRegions;
+
+    /// <summary>How many characters' ground probes were answered from their last answer.</summary>
+    internal long SweepsRemembered => Queries.SweepsRemembered;
 
     /// <summary>
     /// Every collider along a ray, nearest first (one hit per collider, its nearest), into

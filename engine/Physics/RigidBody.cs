@@ -72,6 +72,9 @@ public sealed class RigidBody : Behaviour
 
     internal PhysicsBody? Body;
 
+    /// <summary>The body kept, asleep and out of the step, while this rigid body's copy waits in its pool.</summary>
+    internal PhysicsBody? Parked;
+
     /// <summary>Mass in kilograms (at least 0.0001).</summary>
     public float Mass
     {
@@ -276,8 +279,47 @@ public sealed class RigidBody : Behaviour
     /// <summary>Joins the physics world with the colliders on its object and below it.</summary>
     protected override void OnSwitchedOn() => Runtime.Physics.Bodies.AddRigidBody(this);
 
-    /// <summary>Leaves the physics world; its colliders that stay on join the rigid body above, else static bodies of their own.</summary>
-    protected override void OnSwitchedOff() => Body?.World.Bodies.RemoveRigidBody(this);
+    /// <summary>
+    /// Leaves the physics world; its colliders that stay on join the rigid body above, else static
+    /// bodies of their own. A copy going back to its pool keeps its body, asleep, for its next life.
+    /// </summary>
+    protected override void OnSwitchedOff()
+    {
+        // A copy going back to its pool keeps its body for the next time it is taken.
+        if (Body is { } b && SceneObject.IsParked && b.World.Bodies.Park(this)) return;
+        Body?.World.Bodies.RemoveRigidBody(this);
+    }
+
+    internal override void OnLeftRuntime(Runtime runtime)
+    {
+        base.OnLeftRuntime(runtime);
+        if (Parked is { } p) p.World.Bodies.DropParked(this);
+    }
+
+    /// <summary>Every value the rigid body was given, to put back on a pooled copy taken again.</summary>
+    internal readonly record struct BodySettings(
+        float Mass, bool UseGravity, bool IsKinematic, float Drag, float AngularDrag, float Friction, float Bounciness,
+        bool Continuous, RigidBodyConstraints Constraints, bool Interpolate, Vector3 Velocity, Vector3 AngularVelocity);
+
+    internal BodySettings CaptureSettings() => new(_mass, _useGravity, _isKinematic, _drag, _angularDrag, _friction, _bounciness,
+        _continuous, _constraints, Interpolate, _velocity, _angularVelocity);
+
+    /// <summary>Puts the values back while the body is out of the world (they take effect when it joins).</summary>
+    internal void RestoreSettings(in BodySettings s)
+    {
+        _mass = s.Mass;
+        _useGravity = s.UseGravity;
+        _isKinematic = s.IsKinematic;
+        _drag = s.Drag;
+        _angularDrag = s.AngularDrag;
+        _friction = s.Friction;
+        _bounciness = s.Bounciness;
+        _continuous = s.Continuous;
+        _constraints = s.Constraints;
+        Interpolate = s.Interpolate;
+        _velocity = s.Velocity;
+        _angularVelocity = s.AngularVelocity;
+    }
 
     internal Vector3 PendingVelocity => _velocity;
     internal Vector3 PendingAngularVelocity => _angularVelocity;

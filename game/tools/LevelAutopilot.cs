@@ -159,10 +159,11 @@ public sealed partial class LevelAutopilot : IInputDevice
             try
             {
                 Think();
-                if (_doing != _doingValue)
+                if (!ReferenceEquals(_doing, _doingValue) || VersionOf(_doing) != _doingVersion)
                 {
                     _doingValue = _doing;
-                    Trace?.Invoke(_playSeconds, _doing);
+                    _doingVersion = VersionOf(_doing);
+                    Trace?.Invoke(_playSeconds, TextOf(_doing));
                 }
             }
             catch (Exception e)
@@ -212,53 +213,83 @@ public sealed partial class LevelAutopilot : IInputDevice
     private double _lastHurtAt = double.NegativeInfinity;
     private Transform? _lastAttacker;
     private readonly Dictionary<Transform, double> _hurtBy = new();
-    private string _doingValue = "waiting for play";
+    private object _doingValue = "waiting for play";
+    private int _doingVersion;
 
     /// <summary>Hears what the autopilot turns to (game seconds of play and the activity), for a test's output.</summary>
     public Action<double, string>? Trace { get; set; }
 
-    // What it does this frame; heard by the trace when it differs from the last frame's.
-    private string _doing = "waiting for play";
+    // What it does this frame (fixed words, or the changing words of one kind below); heard by the
+    // trace when it differs from the last frame's.
+    private object _doing = "waiting for play";
 
     // The words for what it does are asked for every frame and change now and then: each kind keeps
-    // its last words and makes new ones only when what they name changes.
-    private readonly Words _sayItem = new(), _sayTarget = new(), _sayFight = new(), _sayShoot = new(), _sayReload = new(), _sayFallBack = new();
+    // its parts, tells a change of what they would say by its version, and writes them out only when
+    // they are read (so a run nobody traces makes no text at all).
+    private readonly Words _sayItem = new(), _sayTarget = new(), _sayFight = new(), _sayShoot = new(), _sayReload = new(), _sayFallBack = new(), _sayThrow = new();
+
+    private static string TextOf(object doing) => doing as string ?? ((Words)doing).Text;
+
+    private static int VersionOf(object doing) => (doing as Words)?.Version ?? 0;
 
     private sealed class Words
     {
         private string? _head, _name, _middle, _tail;
         private float? _number;
-        private string _text = "";
+        // The number as the words show it (no decimals), to tell a change that shows from one that does not.
+        private readonly char[] _shown = new char[24];
+        private int _shownLength = -1;
+        private int? _whole;
+        private object? _inner;
+        private int _innerVersion;
+        private string? _text;
+
+        /// <summary>Grows whenever what the words say changes.</summary>
+        public int Version { get; private set; }
+
+        public string Text => _text ??= _inner != null ? _head + TextOf(_inner)
+            : _whole is int whole ? _head + whole
+            : _head + _name + _middle + _number?.ToString("0") + _tail;
 
         /// <summary>head + name + middle + the number (no decimals; nothing when there is none) + tail.</summary>
-        public string Say(string head, string name, string middle, float? number, string tail)
+        public Words Say(string head, string name, string middle, float? number, string tail)
         {
-            if (_text.Length > 0 && ReferenceEquals(head, _head) && name == _name && ReferenceEquals(middle, _middle) &&
-                ReferenceEquals(tail, _tail) && Nullable.Equals(number, _number))
-                return _text;
-            (_head, _name, _middle, _number, _tail, _whole) = (head, name, middle, number, tail, null);
-            _text = head + name + middle + number?.ToString("0") + tail;
-            return _text;
+            Span<char> shown = stackalloc char[24];
+            int length = -1;
+            if (number is float f && !f.TryFormat(shown, out length, "0")) length = -2;
+            bool same = Version > 0 && length != -2 && _inner == null && _whole == null && ReferenceEquals(head, _head) && name == _name &&
+                ReferenceEquals(middle, _middle) && ReferenceEquals(tail, _tail) && length == _shownLength &&
+                (length <= 0 || shown[..length].SequenceEqual(_shown.AsSpan(0, length)));
+            if (same) return this;
+            (_head, _name, _middle, _number, _tail, _whole, _inner) = (head, name, middle, number, tail, null, null);
+            _shownLength = length;
+            if (length > 0) shown[..length].CopyTo(_shown);
+            return Changed();
         }
 
         /// <summary>head + a whole number.</summary>
-        public string Say(string head, int number)
+        public Words Say(string head, int number)
         {
-            if (_text.Length > 0 && ReferenceEquals(head, _head) && _whole == number) return _text;
-            (_head, _name, _middle, _number, _tail, _whole) = (head, null, null, null, null, number);
-            _text = head + number;
-            return _text;
+            if (Version > 0 && _inner == null && ReferenceEquals(head, _head) && _whole == number) return this;
+            (_head, _name, _middle, _number, _tail, _whole, _inner) = (head, null, null, null, null, number, null);
+            return Changed();
         }
 
-        private int? _whole;
-
-        /// <summary>The words with a lead in front of them (made again only when either changes).</summary>
-        public string Lead(string lead, string words)
+        /// <summary>The words of another doing with a lead in front of them.</summary>
+        public Words Lead(string lead, object words)
         {
-            if (_text.Length > 0 && ReferenceEquals(lead, _head) && ReferenceEquals(words, _name)) return _text;
-            (_head, _name, _middle, _number, _tail, _whole) = (lead, words, null, null, null, null);
-            _text = lead + words;
-            return _text;
+            int version = VersionOf(words);
+            if (Version > 0 && ReferenceEquals(lead, _head) && ReferenceEquals(words, _inner) && version == _innerVersion) return this;
+            (_head, _name, _middle, _number, _tail, _whole, _inner) = (lead, null, null, null, null, null, words);
+            _innerVersion = version;
+            return Changed();
+        }
+
+        private Words Changed()
+        {
+            Version++;
+            _text = null;
+            return this;
         }
     }
 
@@ -293,7 +324,7 @@ public sealed partial class LevelAutopilot : IInputDevice
                 HitsTaken = _hitsTaken,
                 Blocked = _input?.meleeManager?.BlockedCount ?? 0,
                 EnemyShots = _rt.FindObjectsOfType<EnemyGunner>().Sum(g => g.Shots),
-                Last = _doingValue,
+                Last = TextOf(_doingValue),
             };
         }
     }
@@ -847,7 +878,7 @@ public sealed partial class LevelAutopilot : IInputDevice
         }
         // Throws that keep missing (something low in the way): go and fight it instead.
         if (_missedThrows >= 3) return false;
-        _doing = $"throwing at {mark.Name} (health {health:0})";
+        _doing = _sayThrow.Say("throwing at ", mark.Name, " (health ", health, ")");
         _path = null;
         // Strafing, the body turns with the camera: the throw leaves the way it faces.
         SetStrafe(true);
