@@ -216,7 +216,8 @@ public sealed class BenchRecorder
         int over16 = 0, over25 = 0;
         foreach (double t in sorted)
         {
-            if (t > 1000.0 / 60.0) over16++;
+            // 16.7 ms, as the figure's name says: a paced frame that is its 1/60 s slot to the microsecond is on time.
+            if (t > 16.7) over16++;
             if (t > 25.0) over25++;
         }
         var memory = ProcessMemory.Read();

@@ -80,7 +80,8 @@ public class BenchTests
         r.Frame(500, 1.0); // before the stretch: not counted
         r.Begin(10.0);
         double game = 10.0;
-        foreach (double ms in new[] { 10.0, 16.6, 16.8, 24.9, 25.1, 40.0, 8.0, 8.0 })
+        // 16.68: a paced frame a few microseconds past its 1/60 s slot is on time.
+        foreach (double ms in new[] { 10.0, 16.68, 16.8, 24.9, 25.1, 40.0, 8.0, 8.0 })
         {
             game += 1.0 / 60.0;
             r.Frame(ms, game);
@@ -91,7 +92,7 @@ public class BenchTests
         Assert.Equal(2, result.Over25);
         Assert.Equal(40.0, result.MaxMs);
         Assert.Equal(8 / 60.0, result.Seconds, 6);
-        Assert.Equal(8 / 60.0 / (149.4 / 1000.0), result.SpeedX, 6);
+        Assert.Equal(8 / 60.0 / (149.48 / 1000.0), result.SpeedX, 6);
     }
 
     [Fact]
