@@ -66,7 +66,7 @@ public static class DesktopRun
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {
-                marks.AfterFrame(rt);
+                if (marks.AfterFrame(rt)) MemorySettle.Now(log);
                 if (bench != null) return bench.AfterFrame(frame);
                 frames?.Add(frame.Index, frame.Milliseconds);
                 loads.AfterFrame(rt);
