@@ -30,6 +30,7 @@ public static class DesktopRun
         });
         bool smoke = !string.IsNullOrWhiteSpace(o.SmokeOutput);
         bool demo = smoke && o.Level is null && !o.CharacterSandbox;
+        GameApp.InstallOptions(runtime, o);
         if (o.CharacterSandbox) runtime.Scenes.Register(0, CharacterSandboxScene.Recipe(o.Crowd ?? 0));
         else if (demo) runtime.Scenes.Register(0, Showcase.Courtyard(orbit: false));
         else GameScenes.Register(runtime);
@@ -50,13 +51,14 @@ public static class DesktopRun
         Func<DesktopPlatform, IInputDevice>? input = tour != null ? _ => tour : null;
         // The bench plays a level with the autopilot over the window's own keyboard and mouse.
         if (bench != null && !o.CharacterSandbox) input = _ => new LevelAutopilot(runtime, new RaylibInputDevice());
-        int fps = Math.Max(0, o.Fps ?? new DesktopOptions().TargetFps);
+        // --fps holds the window to a rate (vsync only when capped) over the player's frame cap and vsync.
+        int? fps = o.Fps is int given ? Math.Max(0, given) : null;
         var loads = new LevelLoadClock();
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
             Input = input,
             TargetFps = fps,
-            VSync = fps > 0,
+            VSync = fps is int cap ? cap > 0 : null,
             ProfilePasses = bench?.ProfilePasses ?? false,
             // A smoke run's frames all count 1/60 s, so its picture shows the same moment of the game
             // (with the same --seed) however fast the machine draws: pictures of two builds compare.

@@ -55,15 +55,31 @@ public static class GameApp
     }
 
     /// <summary>
-    /// What every run has: F12 for the player's screenshots, and captures named without a folder going
-    /// to the data folder's screenshots (never the working folder). --touch switches the on-screen touch
-    /// controls on; --dev-tools adds the developer camera with the screenshot tool.
+    /// The player's options from options.json in the data folder, applied to the runtime before its
+    /// scenes are registered (a runtime made for the game gets them first, so the window opens as the
+    /// player left it).
+    /// </summary>
+    internal static GameOptions InstallOptions(Runtime runtime, AppOptions o)
+    {
+        var paths = DataPaths.Resolve(o.DataDir);
+        return GameOptions.Install(runtime, OptionsFile.Load(paths.OptionsFile, GameOptions.All, runtime.Log));
+    }
+
+    /// <summary>
+    /// What every run has: F12 for the player's screenshots (photo mode captures through it too), and
+    /// captures named without a folder going to the data folder's screenshots (never the working
+    /// folder). --touch switches the on-screen touch controls on (whatever the options say);
+    /// --dev-tools adds the developer camera with the screenshot tool.
     /// </summary>
     internal static void ApplyPlayOptions(Runtime runtime, AppOptions o)
     {
         string screenshots = DataPaths.Resolve(o.DataDir).Screenshots;
         if (runtime.Platform is Keepfall.Desktop.DesktopPlatform desktop) desktop.CaptureFolder = screenshots;
-        runtime.Input.TouchMode = o.Touch;
+        if (o.Touch)
+        {
+            runtime.Input.TouchMode = true;
+            if (GameOptions.Of(runtime) is { } options) options.TouchFromCommandLine = true;
+        }
         PlayerScreenshot.Install(runtime, screenshots);
         if (o.DevTools) DeveloperTools.Install(runtime, screenshots);
     }
@@ -77,6 +93,9 @@ public static class GameApp
             Log = log,
             Platform = new HeadlessPlatform(),
         });
+        InstallOptions(runtime, o);
+        // Nobody sees this run: what only feeds the picture is left out (the game plays the same).
+        runtime.PictureWork = false;
         if (o.CharacterSandbox) runtime.Scenes.Register(0, CharacterSandboxScene.Recipe(o.Crowd ?? 0));
         else GameScenes.Register(runtime);
         ApplyPlayOptions(runtime, o);

@@ -41,7 +41,7 @@ public static class Program
         var bench = new Option<bool>("--bench") { Description = "Play --level (default 5) in --mode (default hard) with the autopilot, or the character sandbox with --crowd, measure its frames and end with a line 'bench: {json}'" };
         var seconds = new Option<double?>("--seconds") { Description = $"Game seconds --bench measures (default {BenchOptions.DefaultSeconds:0}; more than 0, at most 3600)" };
         var fight = new Option<bool>("--fight") { Description = "With --bench: every enemy of the level goes for the player once play begins, and stays on it" };
-        var fps = new Option<int?>("--fps") { Description = "Frames per second the window is held to (0: as fast as it can, else 10 to 1000; default 60)" };
+        var fps = new Option<int?>("--fps") { Description = "Frames per second the window is held to (0: as fast as it can, else 10 to 1000); without it, the frame cap of options.json (60 unless set)" };
         var sandbox = new Option<bool>("--character-sandbox") { Description = "Open the character sandbox: a courtyard to try the player, the camera and the cast in" };
         var crowd = new Option<int?>("--crowd") { Description = $"Extra walking characters in the character sandbox (0-{MaxCrowd}; frame times are logged at the end)" };
 

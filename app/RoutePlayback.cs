@@ -57,6 +57,7 @@ public static class RoutePlayback
             Platform = new HeadlessPlatform(),
             InputDevice = input,
         });
+        GameApp.InstallOptions(runtime, o);
         GameScenes.Register(runtime);
         GameApp.ApplyPlayOptions(runtime, o);
         using var signals = new QuitSignals(runtime);
@@ -77,6 +78,7 @@ public static class RoutePlayback
             Log = log,
             Platform = platform,
         });
+        GameApp.InstallOptions(runtime, o);
         GameScenes.Register(runtime);
         GameApp.ApplyPlayOptions(runtime, o);
         var host = new RouteHost(runtime, input, memory, scriptedPointer: false);

@@ -61,14 +61,8 @@ public sealed class HeadlessSpeedBench : IBenchmark
 
     public void Run(BenchContext ctx)
     {
-        GameContants.ResetForNewRun();
-        AdsManager.adsInitializer = null;
-        SoundManager.soundManager = null;
-        GameContants.currentScene = (int)GameContants.SceneNames.GamePlay;
-        using var host = new HeadlessHost(GameScenes.Register, seed: 3) { FailOnErrors = false };
-        host.Boot();
+        using var host = Start(level: null, mode: null);
         var rt = host.Runtime;
-        for (int i = 0; i < 600 && rt.Scenes.ActiveScene?.BuildIndex != 2; i++) rt.RunFrame(1.0 / 60);
         for (int i = 0; i < 600; i++) rt.RunFrame(1.0 / 60); // ten seconds in: the level stands idle
 
         int frames = ctx.Quick ? 6_000 : 36_000; // ten minutes of play at 60 fps
@@ -91,6 +85,87 @@ public sealed class HeadlessSpeedBench : IBenchmark
         rt.Profiler = new FrameProfiler();
         for (int i = 0; i < 3_000; i++) rt.RunFrame(1.0 / 60);
         foreach (var (name, ms, calls) in rt.Profiler.Report().Take(12))
+            ctx.Report("  " + name, $"{ms * 1000:0.0} µs/frame ({calls:0.##} calls)");
+        rt.Profiler = null;
+    }
+
+    /// <summary>
+    /// A fresh launch of the game headless, straight into the gameplay scene of a level (the game's
+    /// default one when none is given), without the picture's work as the game's --headless runs.
+    /// </summary>
+    internal static HeadlessHost Start(int? level, GameContants.GamePlayMode? mode)
+    {
+        GameContants.ResetForNewRun();
+        AdsManager.adsInitializer = null;
+        SoundManager.soundManager = null;
+        if (level is { } l) GameContants.currentLevel = l;
+        if (mode is { } m) GameContants.currentGPMOde = m;
+        GameContants.currentScene = (int)GameContants.SceneNames.GamePlay;
+        var host = new HeadlessHost(GameScenes.Register, seed: 3) { FailOnErrors = false };
+        host.Runtime.PictureWork = false;
+        host.Boot();
+        var rt = host.Runtime;
+        for (int i = 0; i < 600 && rt.Scenes.ActiveScene?.BuildIndex != 2; i++) rt.RunFrame(1.0 / 60);
+        return host;
+    }
+}
+
+/// <summary>
+/// The heaviest level in play, headless: level 5 on hard, every guard sent at the player, who stands
+/// and takes it. Nobody can fall (health too great) and the countdown is held off, so that ten fighters
+/// and their guns stay busy throughout; a guard that loses sight of the player is sent back at him.
+/// The frames are timed after a few seconds of warm-up, so that the figures are of compiled code.
+/// </summary>
+public sealed class HeadlessFightBench : IBenchmark
+{
+    public string Name => "headless-fight";
+
+    public string Description => "level 5 on hard with every enemy fighting the player, headless: speed, allocation and where a frame goes";
+
+    public void Run(BenchContext ctx)
+    {
+        using var host = HeadlessSpeedBench.Start(5, GameContants.GamePlayMode.Hard);
+        var rt = host.Runtime;
+        rt.RunFrame(1.0 / 60);
+        var hud = rt.FindObjectOfType<HUD>()!;
+        // The opening is skipped and the objective accepted as a player would, with Enter.
+        for (int i = 0; i < 3_600 && !hud.IsInPlay; i++)
+        {
+            if (i % 30 == 0) host.Input.Press(Key.Enter);
+            rt.RunFrame(1.0 / 60);
+        }
+        foreach (var timer in rt.FindObjectsOfType<TimeController>()) timer.timeRemaining = 1_000_000;
+        var player = rt.FindWithTag("Player")!;
+        var ais = rt.FindObjectsOfType<Keepfall.Characters.EnemyAI>();
+        foreach (var life in ais.Select(a => a.GetComponent<Keepfall.Characters.CharacterBase>()).Append(player.GetComponent<Keepfall.Characters.CharacterBase>()))
+            if (life != null) life.maxHealth = life.currentHealth = 1e9f;
+        void Fight(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 30 == 0)
+                    foreach (var ai in ais)
+                        if (!ai.IsEngaged) ai.Engage(player.Transform, alertOthers: false);
+                rt.RunFrame(1.0 / 60);
+            }
+        }
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < (ctx.Quick ? 1 : 3)) Fight(60);
+
+        int frames = ctx.Quick ? 1_200 : 7_200; // two minutes of fighting at 60 fps
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        Fight(frames);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double simulated = frames / 60.0;
+        ctx.Report("fighting at the end", $"{ais.Count(a => a.IsEngaged)} of {ais.Count}");
+        ctx.Report("speed (times real time)", (simulated / sw.Elapsed.TotalSeconds).ToString("0.0"));
+        ctx.Report("bytes allocated per frame", (bytes / (double)frames).ToString("0"));
+
+        rt.Profiler = new FrameProfiler();
+        Fight(1_200);
+        foreach (var (name, ms, calls) in rt.Profiler.Report().Take(24))
             ctx.Report("  " + name, $"{ms * 1000:0.0} µs/frame ({calls:0.##} calls)");
         rt.Profiler = null;
     }

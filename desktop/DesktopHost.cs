@@ -20,13 +20,20 @@ public interface IUiPainter
 public sealed class DesktopOptions
 {
     public string Title { get; init; } = "Keepfall";
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    /// <summary>Whether the screen's refresh should pace the frames where it can (see <see cref="FramePacer"/>).</summary>
-    public bool VSync { get; init; } = true;
 
-    /// <summary>Frames per second the window is held to (0: as fast as it can); the platform's <see cref="DesktopPlatform.Pacing"/> changes it later.</summary>
-    public int TargetFps { get; init; } = 60;
+    /// <summary>The window's size; unset, the size the game remembers (<see cref="DisplaySettings.WindowedBounds"/>), else 1280×720.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    /// <summary>Whether the screen's refresh should pace the frames where it can (see <see cref="FramePacer"/>); unset, the game's setting (<see cref="DisplaySettings.VSync"/>).</summary>
+    public bool? VSync { get; init; }
+
+    /// <summary>
+    /// Frames per second the window is held to (0: as fast as it can); unset, the game's frame cap
+    /// (<see cref="DisplaySettings.FrameCap"/>). The platform's <see cref="DesktopPlatform.Pacing"/>
+    /// holds it, and the game's later changes reach it there.
+    /// </summary>
+    public int? TargetFps { get; init; }
 
     /// <summary>
     /// When above 0, every frame is told it lasted this long whatever it took, so a run shows the same
@@ -126,13 +133,18 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The fonts are drawn on another thread while the window opens.
         if (options.UiPainter == null) UiFonts.Prepare();
+        // What the caller fixed goes over the game's own display settings.
+        var displaySettings = runtime.Display;
+        if (options.VSync is bool vsync) displaySettings.VSync = vsync;
+        if (options.TargetFps is int fps) displaySettings.FrameCap = fps;
         var pacing = platform.Pacing;
-        pacing.Set(options.TargetFps, options.VSync);
+        pacing.Set(displaySettings.FrameCap, displaySettings.VSync);
         var flags = ConfigFlags.ResizableWindow;
         if (pacing.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        var (openWidth, openHeight) = WindowSettings.OpeningSize(displaySettings, options);
+        Raylib.InitWindow(openWidth, openHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("keepfall: the game window could not be opened");
@@ -168,10 +180,13 @@ public static class DesktopHost
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
-            frames = new FrameRenderer(scene, gpu, painter, options, pacing);
+            frames = new FrameRenderer(scene, gpu, painter, options, pacing, displaySettings);
             runtime.Renderer = frames;
+            var window = new WindowSettings(displaySettings, scene, pacing, log);
+            window.Opened();
+            platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             options.Started?.Invoke(runtime);
-            code = Loop(runtime, platform, scene, painter, frames, options);
+            code = Loop(runtime, platform, scene, painter, frames, window, options);
         }
         catch (Exception e)
         {
@@ -230,7 +245,7 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, DesktopOptions options)
+    private static int Loop(Runtime runtime, DesktopPlatform platform, SceneRenderer scene, IUiPainter? painter, FrameRenderer frames, WindowSettings window, DesktopOptions options)
     {
         bool inBackground = false;
         bool firstShownLogged = false;
@@ -267,9 +282,7 @@ public static class DesktopHost
                 runtime.Log.Info("window closed");
                 break;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
-                ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                Raylib.ToggleBorderlessWindowed();
+            window.BeginFrame();
             platform.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool background = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             if (background != inBackground)
@@ -402,21 +415,24 @@ public static class DesktopHost
     {
         private readonly SceneRenderer _scene;
         private readonly IUiPainter? _painter;
+        private readonly DisplaySettings _display;
         private readonly Action _present;
+        private readonly FrameTimeCounter _counter = new();
         private RenderTexture2D _low;
         private bool _pending;
         private long _shownAt;
         private readonly FramePacer _pacing;
         private readonly GpuCache _gpu;
 
-        public FrameRenderer(SceneRenderer scene, GpuCache gpu, IUiPainter? painter, DesktopOptions options, FramePacer pacing)
+        public FrameRenderer(SceneRenderer scene, GpuCache gpu, IUiPainter? painter, DesktopOptions options, FramePacer pacing, DisplaySettings display)
         {
             _pacing = pacing;
             _scene = scene;
             _gpu = gpu;
             _painter = painter;
+            _display = display;
             _present = Present;
-            Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, options.TargetFps > 0 ? options.TargetFps : 60);
+            Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, display.FrameCap > 0 ? display.FrameCap : 60);
         }
 
         public ResolutionScaler Scaler { get; }
@@ -477,7 +493,8 @@ public static class DesktopHost
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            float scale = Scaler.Scale;
+            // The player's render scale, or lower while the scaler saves time.
+            float scale = MathF.Min(Scaler.Scale, _display.RenderScale);
             if (scale >= 0.999f)
             {
                 _scene.Draw(runtime, w, h, _present);
@@ -505,6 +522,8 @@ public static class DesktopHost
             // Whatever the scene did, the window's picture is begun from here on.
             Present();
             _painter?.Paint(runtime, w, h, 1f);
+            _counter.Tick();
+            if (_display.ShowFrameTime) _counter.Draw(w, h);
             // The picture goes to the rasteriser threads now; it is shown during the next frame.
             Rlgl.DrawRenderBatchActive();
             GlNative.Flush();

@@ -116,26 +116,41 @@ public sealed class AdNetworks : RuntimeSystem
     private void Deliver()
     {
         double now = Now;
-        long upTo;
-        List<(double Due, long Seq, Action Action)> due;
+        var due = _due;
         lock (_gate)
         {
             if (_pending.Count == 0) return;
-            upTo = _seq;
-            due = _pending.Where(p => p.Due <= now + 1e-9 && p.Seq < upTo).ToList();
-            if (due.Count == 0) return;
-            _pending.RemoveAll(p => p.Due <= now + 1e-9 && p.Seq < upTo);
-        }
-        due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
-        foreach (var (_, _, action) in due)
-        {
-            try { action(); }
-            catch (Exception e)
+            // Events posted while these run wait for the next frame, however soon they fall due.
+            int kept = 0;
+            for (int i = 0; i < _pending.Count; i++)
             {
-                Runtime.Log.Error($"an advertising event handler threw {e.GetType().Name}: {e.Message}", e);
+                var p = _pending[i];
+                if (p.Due <= now + 1e-9) due.Add(p);
+                else _pending[kept++] = p;
+            }
+            if (due.Count == 0) return;
+            _pending.RemoveRange(kept, _pending.Count - kept);
+        }
+        if (due.Count > 1) due.Sort(ByDueThenPosting);
+        try
+        {
+            foreach (var (_, _, action) in due)
+            {
+                try { action(); }
+                catch (Exception e)
+                {
+                    Runtime.Log.Error($"an advertising event handler threw {e.GetType().Name}: {e.Message}", e);
+                }
             }
         }
+        finally { due.Clear(); }
     }
+
+    // The events being delivered (kept from frame to frame, so that a frame with nothing due allocates nothing).
+    private readonly List<(double Due, long Seq, Action Action)> _due = new();
+
+    private static readonly Comparison<(double Due, long Seq, Action Action)> ByDueThenPosting =
+        static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
 
     /// <summary>A real latency drawn for a format.</summary>
     internal static double Latency(GameRandom random, AdFormatProfile f)

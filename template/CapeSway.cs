@@ -38,7 +38,8 @@ public class CapeSway : Behaviour
 
     protected override void OnAfterFrame()
     {
-        if (_upper == null) return;
+        // Only seen: nothing hangs on the cape.
+        if (_upper == null || !Runtime.PictureWork) return;
         float dt = Time.DeltaTime;
         var lc = GetComponent<LocomotionController>();
         var pos = lc?.VisualPosition ?? Transform.Position;

@@ -10,7 +10,10 @@ public class Damage
 
     public Damage(int damageValue) => this.damageValue = damageValue;
 
-    public Damage(Damage other)
+    public Damage(Damage other) => CopyFrom(other);
+
+    /// <summary>Takes every value of another record.</summary>
+    public void CopyFrom(Damage other)
     {
         damageValue = other.damageValue;
         sender = other.sender;

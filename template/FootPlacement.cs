@@ -8,7 +8,7 @@ namespace Keepfall.Characters;
 /// and ledges each planted foot is moved up or down onto the surface under it and turned with it, and
 /// the hips sink when one foot must reach lower than the body stands. Runs in the animator's IK pass,
 /// after the clips have posed the legs; off in the air, while rolling or climbing, and fading in and
-/// out so nothing pops.
+/// out so nothing pops. Without a picture the feet are left as the clips put them (the hips still sink).
 /// </summary>
 public class FootPlacement : Behaviour
 {
@@ -85,6 +85,16 @@ public class FootPlacement : Behaviour
         _hipDrop = MathX.Lerp(_hipDrop, drop, k);
         _hips.Position -= MathX.Up * (_hipDrop * _weight);
 
+        // The hips carry the arms, and so what the hands hold and hit with: they are lowered always.
+        // The feet only show: each clip writes the legs again at the next pose, and no rule reads them.
+        if (!Runtime.PictureWork)
+        {
+            a.SetIKPositionWeight(IKGoal.LeftFoot, 0f);
+            a.SetIKPositionWeight(IKGoal.RightFoot, 0f);
+            a.SetIKRotationWeight(IKGoal.LeftFoot, 0f);
+            a.SetIKRotationWeight(IKGoal.RightFoot, 0f);
+            return;
+        }
         Place(a, IKGoal.LeftFoot, _leftFoot, _leftLift, leftNormal, leftHit);
         Place(a, IKGoal.RightFoot, _rightFoot, _rightLift, rightNormal, rightHit);
     }

@@ -10,9 +10,9 @@ namespace Keepfall.Characters;
 /// </summary>
 public class MeleeCombatInput : ThirdPersonInput
 {
-    public InputMapping weakAttackInput = new("Mouse0", "RB", "RB");
-    public InputMapping strongAttackInput = new("Alpha1", "RT", "RT", gamepadIsAxis: true);
-    public InputMapping blockInput = new("Mouse1", "LB", "LB");
+    public InputMapping weakAttackInput = new InputMapping("Mouse0", "RB", "RB").Bound(PlayerActions.WeakAttack);
+    public InputMapping strongAttackInput = new InputMapping("Alpha1", "RT", "RT", gamepadIsAxis: true).Bound(PlayerActions.StrongAttack);
+    public InputMapping blockInput = new InputMapping("Mouse1", "LB", "LB").Bound(PlayerActions.Block);
 
     public MeleeManager? meleeManager;
     public bool isAttacking;
@@ -21,7 +21,7 @@ public class MeleeCombatInput : ThirdPersonInput
     // ---- the shuriken throw ----
     /// <summary>Set by every throw; handed to the animator as "IsShurikenThrow".</summary>
     public bool isShurikenThrow;
-    public InputMapping shurikenInput = new("Alpha1", "TR", "TR", gamepadIsAxis: true);
+    public InputMapping shurikenInput = new InputMapping("Alpha1", "TR", "TR", gamepadIsAxis: true).Bound(PlayerActions.StrongAttack);
     /// <summary>Seconds of input handling since the last throw (the cooldown timer).</summary>
     public float shurikenTimeDelay;
     /// <summary>What a throw creates.</summary>

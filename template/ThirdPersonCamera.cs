@@ -87,6 +87,12 @@ public class ThirdPersonCamera : Behaviour
     /// <summary>Radius of the sphere swept against walls.</summary>
     public float clipRadius = 0.22f;
 
+    /// <summary>
+    /// The player's field of view against the states' own: each state's <see cref="CameraState.fov"/>
+    /// is drawn this many times wider (so aiming still narrows the view by the same share).
+    /// </summary>
+    public float fieldOfViewScale = 1f;
+
     private CameraState? _state;
     private CameraState _current = new("Current");
     private string _lookPointName = "";
@@ -141,7 +147,20 @@ public class ThirdPersonCamera : Behaviour
         Place(1f, snap: true);
     }
 
-    public CameraState? FindState(string name) => CameraStateList.FirstOrDefault(s => s.Name == name);
+    public CameraState? FindState(string name)
+    {
+        foreach (var s in CameraStateList)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    private static CameraLookPoint? LookPoint(CameraState? state, string name)
+    {
+        if (state == null) return null;
+        foreach (var p in state.lookPoints)
+            if (p.pointName == name) return p;
+        return null;
+    }
 
     private static void CopyInto(CameraState from, CameraState to)
     {
@@ -258,7 +277,7 @@ public class ThirdPersonCamera : Behaviour
         }
 
         var cam = Transform;
-        var look = _lookPointName.Length > 0 ? _state?.lookPoints.FirstOrDefault(p => p.pointName == _lookPointName) : null;
+        var look = _lookPointName.Length > 0 ? LookPoint(_state, _lookPointName) : null;
         if (look != null)
         {
             var from = target.Position + look.positionPoint;
@@ -302,6 +321,7 @@ public class ThirdPersonCamera : Behaviour
 
     private void ApplyFov()
     {
-        if (GetComponent<Camera>() is { } c) c.FieldOfView = _current.fov;
+        float scale = float.IsFinite(fieldOfViewScale) && fieldOfViewScale > 0f ? fieldOfViewScale : 1f;
+        if (GetComponent<Camera>() is { } c) c.FieldOfView = _current.fov * scale;
     }
 }

@@ -20,13 +20,13 @@ public class ThirdPersonInput : Behaviour
 {
     public InputMapping horizontalInput = new("Horizontal", "LeftStickX", "Horizontal");
     public InputMapping verticalInput = new("Vertical", "LeftStickY", "Vertical");
-    public InputMapping sprintInput = new("LeftShift", "LeftStickClick", "Sprint");
-    public InputMapping crouchInput = new("C", "Y", "Crouch");
-    public InputMapping strafeInput = new("X", "DPadLeft", "Strafe");
-    public InputMapping jumpInput = new("Space", "A", "Jump");
-    public InputMapping rollInput = new("Q", "B", "Roll");
+    public InputMapping sprintInput = new InputMapping("LeftShift", "LeftStickClick", "Sprint").Bound(PlayerActions.Sprint);
+    public InputMapping crouchInput = new InputMapping("C", "Y", "Crouch").Bound(PlayerActions.Crouch);
+    public InputMapping strafeInput = new InputMapping("X", "DPadLeft", "Strafe").Bound(PlayerActions.Strafe);
+    public InputMapping jumpInput = new InputMapping("Space", "A", "Jump").Bound(PlayerActions.Jump);
+    public InputMapping rollInput = new InputMapping("Q", "B", "Roll").Bound(PlayerActions.Roll);
     /// <summary>Held to walk instead of run with the keys.</summary>
-    public InputMapping walkInput = new("LeftControl", "", "");
+    public InputMapping walkInput = new InputMapping("LeftControl", "", "").Bound(PlayerActions.Walk);
     public InputMapping rotateCameraXInput = new("Mouse X", "RightStickX", "Mouse X");
     public InputMapping rotateCameraYInput = new("Mouse Y", "RightStickY", "Mouse Y");
     public InputMapping cameraZoomInput = new("Mouse ScrollWheel", "", "");
@@ -227,22 +227,39 @@ public class ThirdPersonInput : Behaviour
         RotateWithCamera(tpCamera!.Transform);
     }
 
-    /// <summary>Every frame: the camera turns with the mouse (while the cursor is held) or the right stick.</summary>
+    /// <summary>
+    /// Every frame: the camera turns with the mouse (while the cursor is held) or the right stick, at
+    /// the player's sensitivity; the stick's dead zone is the player's too, and so is looking inverted
+    /// (on top of this input's own <see cref="invertCameraY"/>).
+    /// </summary>
     protected virtual void CameraRotationInput()
     {
         if (tpCamera == null || !tpCamera.IsLive() || lockInput || !CanPlay) return;
         float x = rotateCameraXInput.GetAxis(Input);
         float y = rotateCameraYInput.GetAxis(Input);
         var family = Input.LastDeviceFamily;
-        if (family == DeviceFamily.KeyboardMouse && !Platform.CursorLocked) { x = 0f; y = 0f; }
-        else if (family != DeviceFamily.KeyboardMouse)
+        var prefs = Input.Preferences;
+        if (family == DeviceFamily.KeyboardMouse)
         {
-            // Sticks give a rate, the mouse a distance.
-            float dt = Time.UnscaledDeltaTime;
-            x *= gamepadCameraSpeed * dt * 0.1f;
-            y *= gamepadCameraSpeed * dt * 0.1f;
+            float k = Platform.CursorLocked ? prefs.MouseSensitivity : 0f;
+            x *= k;
+            y *= k;
         }
-        if (invertCameraY) y = -y;
+        else
+        {
+            float k = 1f;
+            if (family == DeviceFamily.Gamepad)
+            {
+                // One dead zone round the stick's centre, so a diagonal push is not cut to an axis.
+                float m = MathF.Sqrt(x * x + y * y), zone = prefs.PadDeadZone;
+                k = m <= zone || m <= 0f ? 0f : (m - zone) / (1f - zone) / m * prefs.PadLookSensitivity;
+            }
+            // Sticks give a rate, the mouse a distance.
+            k *= gamepadCameraSpeed * Time.UnscaledDeltaTime * 0.1f;
+            x *= k;
+            y *= k;
+        }
+        if (invertCameraY != prefs.InvertY) y = -y;
         tpCamera.RotateCamera(x, y);
     }
 
@@ -282,17 +299,25 @@ public class ThirdPersonInput : Behaviour
     /// <summary>A hook for a character's own interface (none by default).</summary>
     protected virtual void UpdateHUD() { }
 
-    /// <summary>Asks the gamepad to rumble for a while (the desktop reads <see cref="IsVibrating"/>).</summary>
-    public void VibrateGamepad(float seconds)
+    /// <summary>How hard a rumble asked for without a strength shakes the pad, 0..1.</summary>
+    public const float DefaultVibration = 0.6f;
+
+    /// <summary>
+    /// Rumbles the gamepad for a while at <paramref name="intensity"/> (0..1, scaled by the player's
+    /// vibration strength; nothing with vibration off or no pad). <see cref="IsVibrating"/> tells that a
+    /// rumble was asked for and is not over yet.
+    /// </summary>
+    public void VibrateGamepad(float seconds, float intensity = DefaultVibration)
     {
         if (!float.IsFinite(seconds) || seconds <= 0f || !IsAttached || SceneObject.Runtime == null) return;
         _vibrateUntil = MathF.Max(_vibrateUntil, (float)Time.RealSeconds + seconds);
+        Input.Vibrate(intensity, seconds);
     }
 
     /// <summary>Rumbles the gamepad of the player's input in the scene of <paramref name="from"/>, if there is one.</summary>
-    public static void Vibrate(Component from, float seconds)
+    public static void Vibrate(Component from, float seconds, float intensity = DefaultVibration)
     {
         if (!from.IsAttached || from.SceneObject.Runtime is not { } rt) return;
-        rt.FindObjectOfType<ThirdPersonInput>()?.VibrateGamepad(seconds);
+        rt.FindObjectOfType<ThirdPersonInput>()?.VibrateGamepad(seconds, intensity);
     }
 }

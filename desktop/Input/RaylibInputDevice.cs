@@ -15,9 +15,10 @@ namespace Keepfall.Desktop.Input;
 /// movement spike dropped), gamepad 0 (triggers as 0..1 axes, stick y up) and typed text, read from
 /// raylib once per frame. A key or click that goes down and up inside one frame is still seen, down
 /// for that frame. The cursor lock itself is the platform's (IPlatform.CursorLocked); this device
-/// only notices it changed. Call <see cref="Sample"/> on the window thread only.
+/// only notices it changed. Pad 0 rumbles through raylib's gamepad vibration. Call <see cref="Sample"/>
+/// and <see cref="Rumble"/> on the window thread only.
 /// </summary>
-public sealed class RaylibInputDevice : IInputDevice
+public sealed class RaylibInputDevice : IInputDevice, IRumbleDevice
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyTable = BuildKeyTable();
     private static readonly (EGamepadButton Ours, RGamepadButton Raylib)[] PadTable =
@@ -79,8 +80,27 @@ public sealed class RaylibInputDevice : IInputDevice
         return list.ToArray();
     }
 
+    private double _now;
+    private double _rumbleUntil;
+    private float _rumbleStrength;
+
+    /// <summary>
+    /// Rumbles pad 0 (both motors), unless a rumble at least as strong is going that lasts as long:
+    /// a light shot does not cut a heavy hit short.
+    /// </summary>
+    public void Rumble(float strength, float seconds)
+    {
+        if (!RaylibGuard.CanCall || !Raylib.IsGamepadAvailable(0)) return;
+        strength = Math.Clamp(strength, 0f, 1f);
+        if (_now < _rumbleUntil && _rumbleStrength >= strength && _now + seconds <= _rumbleUntil) return;
+        Raylib.SetGamepadVibration(0, strength, strength, seconds);
+        _rumbleUntil = _now + seconds;
+        _rumbleStrength = strength;
+    }
+
     public void Sample(InputState state, double realSeconds)
     {
+        _now = realSeconds;
         SampleKeys(state);
         SampleMouse(state);
         SamplePad(state);
@@ -155,7 +175,7 @@ public sealed class RaylibInputDevice : IInputDevice
             state.MouseButtons[i] = down;
         }
         // A desktop window gets a touch screen's touches as mouse events and cannot tell them apart;
-        // touch play is chosen with --touch (InputSystem.TouchMode).
+        // touch play is chosen with --touch or the touch controls option (InputSystem.TouchMode).
         state.PointerIsTouch = false;
     }
 

@@ -256,6 +256,41 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Makes the shadow maps again at another size (the player's shadow quality). Without the maps
+    /// (they could not be made) the scene is drawn without shadows; returns whether they were made.
+    /// </summary>
+    public bool ResizeShadowMap(int size)
+    {
+        size = Math.Clamp(size, 256, 4096);
+        if (!RaylibGuard.CanCall || !IsReady) return false;
+        if (size == ShadowMapSize && _staticShadow.Id != 0) return true;
+        UnloadShadowTargets();
+        ShadowMapSize = size;
+        _staticShadow = LoadShadowTarget(size);
+        _liveShadow[0] = LoadShadowTarget(size);
+        _liveShadow[1] = LoadShadowTarget(size);
+        _staticShadowValid = false;
+        if (_staticShadow.Id != 0 && _liveShadow[0].Id != 0 && _liveShadow[1].Id != 0) return true;
+        _log.Warn($"a {size}² shadow map could not be made; drawing without shadows");
+        UnloadShadowTargets();
+        return false;
+    }
+
+    private void UnloadShadowTargets()
+    {
+        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1] })
+        {
+            if (target.Id == 0) continue;
+            Rlgl.UnloadFramebuffer(target.Id);
+            Raylib.UnloadTexture(target.Texture);
+        }
+        _staticShadow = default;
+        _liveShadow[0] = default;
+        _liveShadow[1] = default;
+        _sampledShadow = default;
+    }
+
     private unsafe bool LoadPrograms()
     {
         // Four texels in one read where the driver offers it (it does in software rendering); else four reads.
@@ -1112,12 +1147,7 @@ public sealed class SceneRenderer : IDisposable
         if (_fontLoaded) Raylib.UnloadFont(_font);
         if (_spot.Id != 0) Raylib.UnloadTexture(_spot);
         Raylib.UnloadMesh(_warmMesh);
-        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1] })
-        {
-            if (target.Id == 0) continue;
-            Rlgl.UnloadFramebuffer(target.Id);
-            Raylib.UnloadTexture(target.Texture);
-        }
+        UnloadShadowTargets();
         foreach (var p in _allPrograms) Raylib.UnloadShader(p.Shader);
         _allPrograms.Clear();
         Raylib.UnloadShader(_depth);

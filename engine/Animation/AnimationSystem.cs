@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Keepfall.Engine;
 
 /// <summary>
@@ -52,6 +54,7 @@ public sealed class AnimationSystem : RuntimeSystem
         }
     }
 
+    [MethodImpl(FramePass.Optimised)]
     public override void PhysicsStep(float dt)
     {
         for (int i = 0; i < _animators.Count; i++)
@@ -66,6 +69,7 @@ public sealed class AnimationSystem : RuntimeSystem
         }
     }
 
+    [MethodImpl(FramePass.Optimised)]
     public override void Animate()
     {
         var time = Runtime.Time;

@@ -389,6 +389,7 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds and poses the object (the animation system calls it).</summary>
+    [MethodImpl(FramePass.Optimised)]
     internal void Evaluate(float deltaTime)
     {
         if (_controller == null || !IsAttached) return;
@@ -417,7 +418,6 @@ public sealed class Animator : Behaviour
 
         var prof = SceneObject.Runtime?.Profiler;
         long t0 = prof != null ? FrameProfiler.Now() : 0;
-        _evaluationStamp++;
         _pendingEvents.Clear();
         for (int i = 0; i < _layers.Length; i++) Advance(_layers[i], dt);
         long t1 = prof != null ? FrameProfiler.Now() : 0;
@@ -487,6 +487,7 @@ public sealed class Animator : Behaviour
     private static bool Motionless(StateRuntime? s) => s == null || s.State.Motion == null;
 
     /// <summary>Works out a layer's own pose (its states blended, slots it leaves partly open filled from the layers below).</summary>
+    [MethodImpl(FramePass.Optimised)]
     private void PoseLayer(LayerRuntime l, PoseRig rig)
     {
         _acc.Clear(rig);
@@ -544,31 +545,29 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<BlendTree, TreeMemo> _treeWeights = new();
 
-    /// <summary>A tree's weights as worked out last, for which parameter values and in which evaluation.</summary>
+    /// <summary>A tree's weights as worked out last, for which parameter values and which children.</summary>
     private sealed class TreeMemo
     {
         public float[] Weights = Array.Empty<float>();
         public float X, Y;
-        public long Evaluation = -1;
+        public int TreeVersion = -1;
     }
 
-    // Counts evaluations as they begin: a tree's weights are worked out once per evaluation and
-    // parameter values (advancing, events and sampling each ask for them), as nothing that runs in
-    // between may change a tree.
-    private long _evaluationStamp;
-
+    // A tree's weights depend on nothing but its children and the parameter values: while neither
+    // changed they are not worked out again (advancing, events and sampling each ask for them, and a
+    // character standing still asks with the same values frame after frame).
     private float[] TreeWeights(BlendTree tree)
     {
         if (!_treeWeights.TryGetValue(tree, out var memo)) _treeWeights[tree] = memo = new TreeMemo();
         float x = GetFloat(tree.ParameterX);
         float y = tree.ParameterY != null ? GetFloat(tree.ParameterY) : 0f;
-        if (memo.Evaluation == _evaluationStamp && memo.Weights.Length == tree.Children.Count && memo.X.Equals(x) && memo.Y.Equals(y))
-            return memo.Weights;
+        int version = tree.Refresh();
+        if (memo.TreeVersion == version && memo.X.Equals(x) && memo.Y.Equals(y)) return memo.Weights;
         if (memo.Weights.Length != tree.Children.Count) memo.Weights = new float[tree.Children.Count];
         tree.ComputeWeights(x, y, memo.Weights);
         memo.X = x;
         memo.Y = y;
-        memo.Evaluation = _evaluationStamp;
+        memo.TreeVersion = version;
         return memo.Weights;
     }
 
@@ -601,6 +600,7 @@ public sealed class Animator : Behaviour
         return float.IsFinite(k) ? k : 0f;
     }
 
+    [MethodImpl(FramePass.Optimised)]
     private void Advance(LayerRuntime l, float dt)
     {
         if (l.Current == null && !l.FromSnapshot)
@@ -772,7 +772,7 @@ public sealed class Animator : Behaviour
             l.FromSnapshot = true;
             l.Current = null;
         }
-        l.Next = new StateRuntime(destination, offset);
+        l.Next = l.Fresh(destination, offset);
         l.TransitionTime = 0f;
         l.TransitionDuration = seconds;
         l.TransitionEase = ease;
@@ -780,16 +780,19 @@ public sealed class Animator : Behaviour
 
     private sealed class StateRuntime
     {
-        public StateRuntime(AnimatorState state, float normalizedTime)
+        public AnimatorState State = null!;
+        public float NormalizedTime;
+        public float LastDuration;
+        public bool FirstAdvance;
+
+        public StateRuntime Reset(AnimatorState state, float normalizedTime)
         {
             State = state;
             NormalizedTime = normalizedTime;
+            LastDuration = 0f;
+            FirstAdvance = true;
+            return this;
         }
-
-        public readonly AnimatorState State;
-        public float NormalizedTime;
-        public float LastDuration;
-        public bool FirstAdvance = true;
     }
 
     private sealed class LayerRuntime
@@ -821,9 +824,21 @@ public sealed class Animator : Behaviour
 
         public void Enter(AnimatorState state, float normalizedTime)
         {
-            Current = new StateRuntime(state, normalizedTime);
+            Current = Fresh(state, normalizedTime);
             Next = null;
             FromSnapshot = false;
+        }
+
+        // A layer plays at most two states at once (one fading out, one in): of three, one is always free,
+        // so a transition takes it instead of making a new one (fights change states many times a second).
+        private readonly StateRuntime[] _states = { new(), new(), new() };
+
+        /// <summary>A state to play that is neither the current nor the next one, set to start.</summary>
+        public StateRuntime Fresh(AnimatorState state, float normalizedTime)
+        {
+            foreach (var s in _states)
+                if (s != Current && s != Next) return s.Reset(state, normalizedTime);
+            throw new InvalidOperationException("a layer plays two states at most");
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
@@ -380,7 +381,52 @@ public sealed class BlendTree : Motion
         return this;
     }
 
+    // The children as they were when the bands below were worked out (the list may be changed directly).
+    private BlendChild[] _known = Array.Empty<BlendChild>();
+    // For each child i, from _bandStart[i] to _bandStart[i + 1]: the way from it to every other child at
+    // a distinct place, and that way's squared length.
+    private int[] _bandStart = Array.Empty<int>();
+    private Vector2[] _bandWay = Array.Empty<Vector2>();
+    private float[] _bandLength2 = Array.Empty<float>();
+
+    /// <summary>Grows whenever the children are found to have changed since they were last looked at.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Makes sure the bands are those of the children now; returns <see cref="Version"/>.</summary>
+    internal int Refresh()
+    {
+        int n = Children.Count;
+        bool same = _known.Length == n;
+        for (int i = 0; same && i < n; i++) same = ReferenceEquals(_known[i], Children[i]);
+        if (same) return Version;
+        Version++;
+        _known = Children.ToArray();
+        if (Type != BlendTreeType.Freeform2D) return Version;
+        _bandStart = new int[n + 1];
+        var way = new List<Vector2>(n * n);
+        var length2 = new List<float>(n * n);
+        for (int i = 0; i < n; i++)
+        {
+            _bandStart[i] = way.Count;
+            var pi = _known[i].Position;
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i) continue;
+                var pij = _known[j].Position - pi;
+                float len2 = pij.LengthSquared();
+                if (len2 < 1e-8f) continue;
+                way.Add(pij);
+                length2.Add(len2);
+            }
+        }
+        _bandStart[n] = way.Count;
+        _bandWay = way.ToArray();
+        _bandLength2 = length2.ToArray();
+        return Version;
+    }
+
     /// <summary>The weight of each child for the parameter values, written into <paramref name="weights"/> (summing to 1).</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void ComputeWeights(float x, float y, Span<float> weights)
     {
         int n = Children.Count;
@@ -389,13 +435,15 @@ public sealed class BlendTree : Motion
         if (n == 1) { weights[0] = 1f; return; }
         if (!float.IsFinite(x)) x = 0f;
         if (!float.IsFinite(y)) y = 0f;
+        Refresh();
+        var children = _known;
         if (Type == BlendTreeType.Simple1D)
         {
-            if (x <= Children[0].Threshold) { weights[0] = 1f; return; }
-            if (x >= Children[n - 1].Threshold) { weights[n - 1] = 1f; return; }
+            if (x <= children[0].Threshold) { weights[0] = 1f; return; }
+            if (x >= children[n - 1].Threshold) { weights[n - 1] = 1f; return; }
             for (int i = 0; i < n - 1; i++)
             {
-                float a = Children[i].Threshold, b = Children[i + 1].Threshold;
+                float a = children[i].Threshold, b = children[i + 1].Threshold;
                 if (x < a || x > b) continue;
                 float u = b - a <= 1e-6f ? 0f : (x - a) / (b - a);
                 weights[i] = 1f - u;
@@ -408,17 +456,15 @@ public sealed class BlendTree : Motion
         // Gradient band interpolation: each child's influence falls off toward every other child.
         var p = new Vector2(x, y);
         float sum = 0f;
+        var way = _bandWay;
+        var length2 = _bandLength2;
         for (int i = 0; i < n; i++)
         {
-            var pi = Children[i].Position;
+            var d = p - children[i].Position;
             float h = 1f;
-            for (int j = 0; j < n; j++)
+            for (int k = _bandStart[i], end = _bandStart[i + 1]; k < end; k++)
             {
-                if (j == i) continue;
-                var pij = Children[j].Position - pi;
-                float len2 = pij.LengthSquared();
-                if (len2 < 1e-8f) continue;
-                float v = 1f - Vector2.Dot(p - pi, pij) / len2;
+                float v = 1f - Vector2.Dot(d, way[k]) / length2[k];
                 if (v < h) h = v;
             }
             h = MathF.Max(0f, h);
@@ -435,8 +481,8 @@ public sealed class BlendTree : Motion
         float bestD = float.MaxValue;
         for (int i = 0; i < n; i++)
         {
-            float d = Vector2.DistanceSquared(p, Children[i].Position);
-            if (d < bestD) { bestD = d; best = i; }
+            float dd = Vector2.DistanceSquared(p, children[i].Position);
+            if (dd < bestD) { bestD = dd; best = i; }
         }
         weights[best] = 1f;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
@@ -152,12 +153,17 @@ internal sealed class PoseRig
     }
 
     /// <summary>Adds a clip's weighted values at a local time into an accumulating buffer.</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void Accumulate(AnimationClip clip, ClipBinding b, float localTime, float weight, PoseBuffer acc)
     {
         if (weight <= 0f) return;
         acc.EnsureSize(this);
         var tracks = clip.TransformTrackList;
         float len = clip.Length;
+        // A clip's tracks are mostly sampled alike: the place in the samples is worked out again only
+        // for a track with another number of them.
+        int located = -1, i = 0;
+        float f = 0f;
         for (int k = 0; k < tracks.Count; k++)
         {
             int s = b.TransformSlots[k];
@@ -165,7 +171,7 @@ internal sealed class PoseRig
             var tr = tracks[k];
             if (tr.Positions is { } pos)
             {
-                AnimationClip.Locate(localTime, len, pos.Length, out int i, out float f);
+                if (pos.Length != located) AnimationClip.Locate(localTime, len, located = pos.Length, out i, out f);
                 var v = AnimationClip.SampleVector(pos, i, f);
                 var rest = RestPosition[s];
                 if (float.IsNaN(v.X)) v.X = rest.X;
@@ -176,7 +182,7 @@ internal sealed class PoseRig
             }
             if (tr.Rotations is { } rot)
             {
-                AnimationClip.Locate(localTime, len, rot.Length, out int i, out float f);
+                if (rot.Length != located) AnimationClip.Locate(localTime, len, located = rot.Length, out i, out f);
                 var q = AnimationClip.SampleRotation(rot, i, f);
                 if (acc.WRot[s] > 0f && Quaternion.Dot(acc.Rot[s], q) < 0f) q = -q;
                 acc.Rot[s] += q * weight;
@@ -184,7 +190,7 @@ internal sealed class PoseRig
             }
             if (tr.Scales is { } scl)
             {
-                AnimationClip.Locate(localTime, len, scl.Length, out int i, out float f);
+                if (scl.Length != located) AnimationClip.Locate(localTime, len, located = scl.Length, out i, out f);
                 var v = AnimationClip.SampleVector(scl, i, f);
                 var rest = RestScale[s];
                 if (float.IsNaN(v.X)) v.X = rest.X;
@@ -208,6 +214,7 @@ internal sealed class PoseRig
     /// Turns accumulated sums into values: a slot with less than full weight takes the rest of its weight
     /// from <paramref name="fill"/> (the pose of the layers below). Untouched slots stay untouched.
     /// </summary>
+    [MethodImpl(FramePass.Optimised)]
     public void Resolve(PoseBuffer acc, PoseBuffer fill, PoseBuffer result)
     {
         result.EnsureSize(this);
@@ -260,6 +267,7 @@ internal sealed class PoseRig
     }
 
     /// <summary>Lays a resolved layer pose over <paramref name="final"/> with a weight per slot (layer weight × mask).</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void Composite(PoseBuffer layer, float weight, float[]? mask, PoseBuffer final)
     {
         int n = SlotCount;
@@ -314,6 +322,7 @@ internal sealed class PoseRig
     }
 
     /// <summary>Writes the touched values of a pose to the objects.</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void Apply(PoseBuffer final)
     {
         int n = SlotCount;

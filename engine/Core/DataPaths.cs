@@ -14,6 +14,9 @@ public sealed class DataPaths
 
     public string StoreFile => Path.Combine(Root, "progress.json");
 
+    /// <summary>The player's options (volumes, controls, display, window).</summary>
+    public string OptionsFile => Path.Combine(Root, "options.json");
+
     public string LogFile => Path.Combine(Root, "keepfall.log");
 
     public string Screenshots => Path.Combine(Root, "screenshots");

@@ -3,22 +3,25 @@ namespace Keepfall.Engine;
 /// <summary>
 /// A list of listeners wired in scene data (a button's click, a weapon's shot). The code that owns it
 /// raises it; listeners are called in the order they were added, and one that throws does not stop the rest.
+/// A raise calls the listeners there were when it began: one added or removed by a listener counts
+/// from the next raise on. The listeners are kept in an array that adding and removing replace, so a
+/// raise (every frame for some) allocates nothing.
 /// </summary>
 public sealed class EventList
 {
-    private readonly List<Action> _listeners = new();
+    private Action[] _listeners = Array.Empty<Action>();
 
-    public int Count => _listeners.Count;
+    public int Count => _listeners.Length;
 
-    public void AddListener(Action a) => _listeners.Add(a);
+    public void AddListener(Action a) => _listeners = Listeners.Add(_listeners, a);
 
-    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveListener(Action a) => _listeners = Listeners.Remove(_listeners, a);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
 
     public void Invoke(Log? log = null)
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _listeners)
         {
             try { l(); }
             catch (Exception e) when (log != null)
@@ -32,19 +35,19 @@ public sealed class EventList
 /// <summary>A list of listeners that receive a value.</summary>
 public sealed class EventList<T>
 {
-    private readonly List<Action<T>> _listeners = new();
+    private Action<T>[] _listeners = Array.Empty<Action<T>>();
 
-    public int Count => _listeners.Count;
+    public int Count => _listeners.Length;
 
-    public void AddListener(Action<T> a) => _listeners.Add(a);
+    public void AddListener(Action<T> a) => _listeners = Listeners.Add(_listeners, a);
 
-    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+    public void RemoveListener(Action<T> a) => _listeners = Listeners.Remove(_listeners, a);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
 
     public void Invoke(T value, Log? log = null)
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _listeners)
         {
             try { l(value); }
             catch (Exception e) when (log != null)
@@ -52,5 +55,27 @@ public sealed class EventList<T>
                 log.Error($"a listener threw {e.GetType().Name}: {e.Message}", e);
             }
         }
+    }
+}
+
+/// <summary>Copies of a listener array with one more, or one fewer (its first equal one, as a list's Remove takes).</summary>
+internal static class Listeners
+{
+    public static T[] Add<T>(T[] list, T item)
+    {
+        var copy = new T[list.Length + 1];
+        list.CopyTo(copy, 0);
+        copy[^1] = item;
+        return copy;
+    }
+
+    public static T[] Remove<T>(T[] list, T item)
+    {
+        int i = Array.IndexOf(list, item);
+        if (i < 0) return list;
+        var copy = new T[list.Length - 1];
+        Array.Copy(list, 0, copy, 0, i);
+        Array.Copy(list, i + 1, copy, i, list.Length - i - 1);
+        return copy;
     }
 }

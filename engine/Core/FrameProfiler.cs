@@ -3,42 +3,70 @@ using System.Diagnostics;
 namespace Keepfall.Engine;
 
 /// <summary>
-/// Where a runtime's frames spend their time: per system and per behaviour type and operation,
-/// accumulated while <see cref="Runtime.Profiler"/> is set (it costs nothing while it is not).
+/// Where a runtime's frames spend their time, and what they allocate: per system and per behaviour
+/// type and operation, accumulated while <see cref="Runtime.Profiler"/> is set (it costs nothing while
+/// it is not). Sections inside a system (the phases of a physics step, of an animator) count time only.
 /// </summary>
 public sealed class FrameProfiler
 {
-    private readonly Dictionary<string, (long Ticks, long Calls)> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Ticks, long Calls, long Bytes)> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), string> _names = new();
 
     public long Frames { get; internal set; }
 
+    /// <summary>The moment a measured call began: its time stamp and what the thread had allocated by then.</summary>
+    internal readonly struct Mark
+    {
+        public Mark(long ticks, long bytes)
+        {
+            Ticks = ticks;
+            Bytes = bytes;
+        }
+
+        public readonly long Ticks;
+        public readonly long Bytes;
+    }
+
     internal static long Now() => Stopwatch.GetTimestamp();
 
-    internal void Add(string key, long startTicks)
+    internal static Mark Start() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+
+    private void Record(string key, long ticks, long bytes)
     {
-        long t = Stopwatch.GetTimestamp() - startTicks;
-        _entries[key] = _entries.TryGetValue(key, out var e) ? (e.Ticks + t, e.Calls + 1) : (t, 1);
+        _entries[key] = _entries.TryGetValue(key, out var e) ? (e.Ticks + ticks, e.Calls + 1, e.Bytes + bytes) : (ticks, 1, bytes);
+    }
+
+    internal void Add(string key, Mark start)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
+        Record(key, Stopwatch.GetTimestamp() - start.Ticks, bytes);
     }
 
     /// <summary>A section measured between two time stamps (phases inside a system).</summary>
-    internal void Add(string key, long startTicks, long endTicks)
-    {
-        long t = endTicks - startTicks;
-        _entries[key] = _entries.TryGetValue(key, out var e) ? (e.Ticks + t, e.Calls + 1) : (t, 1);
-    }
+    internal void Add(string key, long startTicks, long endTicks) => Record(key, endTicks - startTicks, 0);
 
-    internal void Add(Type type, string operation, long startTicks)
+    internal void Add(Type type, string operation, Mark start)
     {
         if (!_names.TryGetValue((type, operation), out var key))
             _names[(type, operation)] = key = type.Name + "." + operation;
-        Add(key, startTicks);
+        Add(key, start);
     }
 
     public void Clear()
     {
         _entries.Clear();
         Frames = 0;
+    }
+
+    /// <summary>The calls that allocate, most bytes first: name and bytes per frame (nested calls count in their callers too).</summary>
+    public IReadOnlyList<(string Name, double BytesPerFrame)> AllocationReport()
+    {
+        double frames = Math.Max(1, Frames);
+        return _entries
+            .Where(e => e.Value.Bytes > 0)
+            .Select(e => (e.Key, e.Value.Bytes / frames))
+            .OrderByDescending(e => e.Item2)
+            .ToList();
     }
 
     /// <summary>The entries, most expensive first: name, milliseconds per frame, calls per frame.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
@@ -136,6 +137,9 @@ public sealed class Runtime
     public SettingsStore Settings { get; }
     public IPlatform Platform { get; }
     public Screen Screen { get; }
+
+    /// <summary>What the player wants of the window and the picture (the desktop host applies it).</summary>
+    public DisplaySettings Display { get; } = new();
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     public InputSystem Input { get; }
@@ -150,6 +154,15 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
 
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// Whether the work that only feeds the picture is done: effects that are only seen (impact
+    /// sparks, particles, tracers, muzzle stars, capes), feet set on the ground by IK, bars turned to
+    /// the camera. On by default, as in the window and in tests that look at the scene as a player
+    /// would; a run nobody sees (<c>--headless</c>) switches it off and plays the very same game faster.
+    /// Nothing the game's rules read may depend on it.
+    /// </summary>
+    public bool PictureWork { get; set; } = true;
 
     /// <summary>When set, frames record where their time goes (per system, per behaviour type).</summary>
     public FrameProfiler? Profiler { get; set; }
@@ -242,6 +255,7 @@ public sealed class Runtime
     // ---- the frame ----------------------------------------------------------------------------
 
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    [MethodImpl(FramePass.Optimised)]
     public void RunFrame(double realSeconds)
     {
         if (IsShutDown) return;
@@ -249,7 +263,9 @@ public sealed class Runtime
         if (Profiler != null) Profiler.Frames++;
 
         Phase = FramePhase.Input;
+        var tInput = Profiler != null ? FrameProfiler.Start() : default;
         Input.Sample(Time.RealSeconds);
+        if (Profiler != null) Profiler.Add("input (the device's sampling)", tInput);
         foreach (var s in _systems) Guard(s, "AfterInput", static s => s.AfterInput());
 
         Phase = FramePhase.Physics;
@@ -263,7 +279,7 @@ public sealed class Runtime
         ForEachStarted(BehaviourHooks.Frame, static b => b.CallOnFrame(), "OnFrame");
 
         Phase = FramePhase.Routines;
-        long tRoutines = Profiler != null ? FrameProfiler.Now() : 0;
+        var tRoutines = Profiler != null ? FrameProfiler.Start() : default;
         Routines.Resume(WaitKind.Frame);
         RunTimedDestroys();
         Tweens.Advance();
@@ -295,6 +311,7 @@ public sealed class Runtime
         Phase = FramePhase.Idle;
     }
 
+    [MethodImpl(FramePass.Optimised)]
     private void RunPhysicsStep()
     {
         Time.BeginPhysicsStep();
@@ -303,12 +320,12 @@ public sealed class Runtime
             ForEachStarted(BehaviourHooks.PhysicsStep, static b => b.CallOnPhysicsStep(), "OnPhysicsStep");
             foreach (var s in _systems)
             {
-                long t0 = Profiler != null ? FrameProfiler.Now() : 0;
+                var t0 = Profiler != null ? FrameProfiler.Start() : default;
                 try { s.PhysicsStep(GameTime.PhysicsStepSeconds); }
                 catch (Exception e) { Log.Error($"{s.GetType().Name} physics step failed: {e.GetType().Name}: {e.Message}", e); }
                 if (Profiler != null) Profiler.Add(s.GetType(), "PhysicsStep", t0);
             }
-            long tr = Profiler != null ? FrameProfiler.Now() : 0;
+            var tr = Profiler != null ? FrameProfiler.Start() : default;
             Routines.Resume(WaitKind.PhysicsStep);
             if (Profiler != null) Profiler.Add("routines (physics step)", tr);
         }
@@ -347,6 +364,7 @@ public sealed class Runtime
     /// <summary>Application notices: every active behaviour, started or not.</summary>
     private void ForEachBehaviour(BehaviourHooks hook, Action<Behaviour> call, string op) => ForEach(hook, call, op, startedOnly: false);
 
+    [MethodImpl(FramePass.Optimised)]
     private void ForEach(BehaviourHooks hook, Action<Behaviour> call, string op, bool startedOnly)
     {
         EnsureOrder();
@@ -364,7 +382,7 @@ public sealed class Runtime
             {
                 var b = order[i];
                 if ((b.Hooks & hook) == 0 || (startedOnly && !b.Started) || !CanRun(b)) continue;
-                long t0 = Profiler != null ? FrameProfiler.Now() : 0;
+                var t0 = Profiler != null ? FrameProfiler.Start() : default;
                 try { call(b); }
                 catch (Exception e) { ReportException(b, op, e); }
                 if (Profiler != null) Profiler.Add(b.GetType(), op, t0);
@@ -378,7 +396,7 @@ public sealed class Runtime
 
     private void Guard(RuntimeSystem s, string op, Action<RuntimeSystem> call)
     {
-        long t0 = Profiler != null ? FrameProfiler.Now() : 0;
+        var t0 = Profiler != null ? FrameProfiler.Start() : default;
         try { call(s); }
         catch (Exception e) { Log.Error($"{s.GetType().Name}.{op} failed: {e.GetType().Name}: {e.Message}", e); }
         if (Profiler != null) Profiler.Add(s.GetType(), op, t0);
@@ -539,41 +557,89 @@ public sealed class Runtime
     // ---- activity -----------------------------------------------------------------------------
 
     /// <summary>Recomputes the on/off state below an object after a switch or a move, with the calls that follow.</summary>
-    internal void RefreshActivity(SceneObject o) => RefreshActivityOf(new List<SceneObject>(1) { o });
+    internal void RefreshActivity(SceneObject o)
+    {
+        var tops = RentObjects();
+        tops.Add(o);
+        try { RefreshActivityOf(tops); }
+        finally { ReturnObjects(tops); }
+    }
 
     private void RefreshActivityOf(List<SceneObject> tops)
     {
-        var all = new List<SceneObject>();
-        foreach (var t in tops) CollectSubtree(t, all);
-        // 1. new flags, parents first.
-        var turnedOff = new List<SceneObject>();
-        foreach (var o in all)
+        var all = RentObjects();
+        var turnedOff = RentObjects();
+        try
         {
-            bool now = o.ComputeActiveInHierarchy();
-            if (now == o.ActiveInHierarchy) continue;
-            o.SetActiveInHierarchyFlag(now);
-            if (!now) turnedOff.Add(o);
+            foreach (var t in tops) CollectSubtree(t, all);
+            // 1. new flags, parents first.
+            foreach (var o in all)
+            {
+                bool now = o.ComputeActiveInHierarchy();
+                if (now == o.ActiveInHierarchy) continue;
+                o.SetActiveInHierarchyFlag(now);
+                if (!now) turnedOff.Add(o);
+            }
+            // 2. whatever went off loses its routines and gets its switched-off call.
+            foreach (var o in turnedOff)
+            {
+                var comps = SnapshotComponents(o, out int n);
+                for (int i = 0; i < n; i++)
+                    if (comps[i] is Behaviour b) { Routines.EndFor(b); RefreshBehaviour(b, createIfActive: false); }
+                ReturnSnapshot(comps, n);
+            }
+            // 3. creation of everything that is now on, before any of it is switched on.
+            foreach (var o in all)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                var comps = SnapshotComponents(o, out int n);
+                for (int i = 0; i < n; i++)
+                    if (comps[i] is Behaviour { Created: false, IsDestroyed: false } b && o.ActiveInHierarchy) Create(b);
+                ReturnSnapshot(comps, n);
+            }
+            // 4. switched-on calls.
+            foreach (var o in all)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                var comps = SnapshotComponents(o, out int n);
+                for (int i = 0; i < n; i++)
+                    if (comps[i] is Behaviour b) RefreshBehaviour(b, createIfActive: true);
+                ReturnSnapshot(comps, n);
+            }
         }
-        // 2. whatever went off loses its routines and gets its switched-off call.
-        foreach (var o in turnedOff)
+        finally
         {
-            foreach (var c in o.Components.ToArray())
-                if (c is Behaviour b) { Routines.EndFor(b); RefreshBehaviour(b, createIfActive: false); }
+            ReturnObjects(all);
+            ReturnObjects(turnedOff);
         }
-        // 3. creation of everything that is now on, before any of it is switched on.
-        foreach (var o in all)
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
-                if (c is Behaviour { Created: false, IsDestroyed: false } b && o.ActiveInHierarchy) Create(b);
-        }
-        // 4. switched-on calls.
-        foreach (var o in all)
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
-                if (c is Behaviour b) RefreshBehaviour(b, createIfActive: true);
-        }
+    }
+
+    // Switching objects on and off happens many times a second in a fight (lights, effects, bars);
+    // the lists it needs are kept for the next time, one set per level of switches made from its calls.
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+
+    private List<SceneObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+
+    private void ReturnObjects(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
+    /// <summary>The object's components as they are now (calls may add or remove some), in a rented array.</summary>
+    private static Component[] SnapshotComponents(SceneObject o, out int count)
+    {
+        var comps = o.Components;
+        count = comps.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(count, 1));
+        for (int i = 0; i < count; i++) copy[i] = comps[i];
+        return copy;
+    }
+
+    private static void ReturnSnapshot(Component[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<Component>.Shared.Return(copy);
     }
 
     private static void CollectSubtree(SceneObject o, List<SceneObject> into)
@@ -625,7 +691,8 @@ public sealed class Runtime
         return h;
     });
 
-    private static bool Overrides(Type type, string name)
+    /// <summary>Whether a behaviour type has its own version of one of the operations the engine calls (empty ones are never called).</summary>
+    internal static bool Overrides(Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         return m != null && m.DeclaringType != typeof(Behaviour);
@@ -784,71 +851,138 @@ public sealed class Runtime
     // ---- look-ups -----------------------------------------------------------------------------
 
     /// <summary>The first switched-on object, in tree order, with exactly that name.</summary>
-    public SceneObject? Find(string name) => FindFirst(o => o.Name == name);
+    public SceneObject? Find(string name)
+    {
+        var v = new FirstNamed(name, byTag: false);
+        Walk(ref v);
+        return v.Found;
+    }
 
-    public SceneObject? FindWithTag(string tag) => FindFirst(o => o.Tag == tag);
+    public SceneObject? FindWithTag(string tag)
+    {
+        var v = new FirstNamed(tag, byTag: true);
+        Walk(ref v);
+        return v.Found;
+    }
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
-        var list = new List<SceneObject>();
-        Walk(o =>
-        {
-            if (o.Tag == tag) list.Add(o);
-            return false;
-        });
-        return list;
+        var v = new AllTagged(tag, new List<SceneObject>());
+        Walk(ref v);
+        return v.Into;
     }
 
     public T? FindObjectOfType<T>() where T : class
     {
-        T? found = null;
-        Walk(o =>
-        {
-            found = o.GetComponent<T>();
-            return found != null;
-        });
-        return found;
+        var v = new FirstOfType<T>();
+        Walk(ref v);
+        return v.Found;
     }
 
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        Walk(o =>
-        {
-            o.GetComponents(list);
-            return false;
-        });
+        FindObjectsOfType(list);
         return list;
     }
 
-    private SceneObject? FindFirst(Func<SceneObject, bool> match)
+    /// <summary>Adds the components of a type on switched-on objects, in tree order, to <paramref name="into"/> (for callers that ask every frame).</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
     {
-        SceneObject? found = null;
-        Walk(o =>
+        var v = new AllOfType<T>(into);
+        Walk(ref v);
+    }
+
+    // The look-ups walk the tree with a visitor held in a struct: no closure, no copy of the roots,
+    // nothing allocated but the list a caller asks for (enemies look for the player several times a second).
+    private interface ISceneVisitor
+    {
+        /// <summary>Visits a switched-on object; true ends the walk.</summary>
+        bool Visit(SceneObject o);
+    }
+
+    private struct FirstNamed : ISceneVisitor
+    {
+        private readonly string _text;
+        private readonly bool _byTag;
+        public SceneObject? Found;
+
+        public FirstNamed(string text, bool byTag)
         {
-            if (!match(o)) return false;
-            found = o;
+            _text = text;
+            _byTag = byTag;
+            Found = null;
+        }
+
+        public bool Visit(SceneObject o)
+        {
+            if ((_byTag ? o.Tag : o.Name) != _text) return false;
+            Found = o;
             return true;
-        });
-        return found;
+        }
     }
 
-    /// <summary>Visits switched-on objects in tree order until the visitor returns true.</summary>
-    private void Walk(Func<SceneObject, bool> visit)
+    private readonly struct AllTagged : ISceneVisitor
     {
-        foreach (var root in Scenes.Survivors.Roots.ToArray())
-            if (WalkFrom(root, visit)) return;
-        if (Scenes.ActiveScene == null) return;
-        foreach (var root in Scenes.ActiveScene.Roots.ToArray())
-            if (WalkFrom(root, visit)) return;
+        private readonly string _tag;
+        public readonly List<SceneObject> Into;
+
+        public AllTagged(string tag, List<SceneObject> into)
+        {
+            _tag = tag;
+            Into = into;
+        }
+
+        public bool Visit(SceneObject o)
+        {
+            if (o.Tag == _tag) Into.Add(o);
+            return false;
+        }
     }
 
-    private static bool WalkFrom(SceneObject o, Func<SceneObject, bool> visit)
+    private struct FirstOfType<T> : ISceneVisitor where T : class
+    {
+        public T? Found;
+
+        public bool Visit(SceneObject o)
+        {
+            Found = o.GetComponent<T>();
+            return Found != null;
+        }
+    }
+
+    private readonly struct AllOfType<T> : ISceneVisitor where T : class
+    {
+        public readonly List<T> Into;
+
+        public AllOfType(List<T> into) => Into = into;
+
+        public bool Visit(SceneObject o)
+        {
+            o.GetComponents(Into);
+            return false;
+        }
+    }
+
+    /// <summary>Visits switched-on objects in tree order (survivors first) until the visitor says stop.</summary>
+    private void Walk<TVisitor>(ref TVisitor visitor) where TVisitor : struct, ISceneVisitor
+    {
+        var survivors = Scenes.Survivors.Roots;
+        for (int i = 0; i < survivors.Count; i++)
+            if (WalkFrom(survivors[i], ref visitor)) return;
+        if (Scenes.ActiveScene is not { } active) return;
+        var roots = active.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (WalkFrom(roots[i], ref visitor)) return;
+    }
+
+    private static bool WalkFrom<TVisitor>(SceneObject o, ref TVisitor visitor) where TVisitor : struct, ISceneVisitor
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
-        if (visit(o)) return true;
-        foreach (var c in o.Transform.Children)
-            if (WalkFrom(c.SceneObject, visit)) return true;
+        if (visitor.Visit(o)) return true;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (WalkFrom(children[i].SceneObject, ref visitor)) return true;
         return false;
     }
 

@@ -69,7 +69,7 @@ public sealed class SceneObject
     /// <summary>True once the object has been placed in a running scene (and not yet removed).</summary>
     public bool IsInScene => Runtime != null && !IsDestroyed;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     internal int RootIndex => Scene?.IndexOfRoot(this) ?? -1;
 

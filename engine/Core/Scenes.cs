@@ -73,7 +73,7 @@ public sealed class Scene
     /// <summary>Build index, or -1 for the scene of objects that survive loads.</summary>
     public int BuildIndex { get; }
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
 
     internal void AddRoot(SceneObject o)
     {

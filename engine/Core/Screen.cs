@@ -16,8 +16,29 @@ public sealed class Screen
 
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
 
-    /// <summary>The interface's scale from the reference size (matching the smaller ratio keeps it all on screen).</summary>
-    public float UiScale => MathF.Min((float)Width / ReferenceWidth, (float)Height / ReferenceHeight);
+    private float _userScale = 1f;
+
+    /// <summary>
+    /// The interface's scale from the reference size (matching the smaller ratio keeps it all on screen),
+    /// times the player's own <see cref="UserScale"/>.
+    /// </summary>
+    public float UiScale => MathF.Min((float)Width / ReferenceWidth, (float)Height / ReferenceHeight) * _userScale;
+
+    /// <summary>The player's interface size, 0.75 to 1.5 of the fitted one (1 unless set).</summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set
+        {
+            float v = Math.Clamp(float.IsFinite(value) ? value : 1f, MinUserScale, MaxUserScale);
+            if (v == _userScale) return;
+            _userScale = v;
+            Version++;
+        }
+    }
+
+    public const float MinUserScale = 0.75f;
+    public const float MaxUserScale = 1.5f;
 
     public void SetSize(int width, int height)
     {

@@ -159,6 +159,34 @@ public sealed class InputSystem
 
     public IInputDevice Device { get; set; }
 
+    /// <summary>The player's bindings, which mapping entries with an action follow.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>The player's look and rumble settings.</summary>
+    public InputPreferences Preferences { get; } = new();
+
+    /// <summary>
+    /// Set for the frame while a rebinding waits for the key or button to bind (and in the frame it
+    /// took one): the interface leaves keys, pad buttons and pointer presses alone, so the press that
+    /// is being bound does not also press a control.
+    /// </summary>
+    public bool TakenForBinding { get; set; }
+
+    /// <summary>
+    /// Asks the pad to rumble at <paramref name="intensity"/> (0..1, scaled by the player's strength)
+    /// for <paramref name="seconds"/>. Nothing happens with rumble switched off, at strength 0, with no
+    /// pad, or on a device that cannot rumble; returns whether the pad was asked.
+    /// </summary>
+    public bool Vibrate(float intensity, float seconds)
+    {
+        if (!float.IsFinite(intensity) || !float.IsFinite(seconds) || intensity <= 0f || seconds <= 0f) return false;
+        var p = Preferences;
+        float strength = Math.Clamp(intensity, 0f, 1f) * p.VibrationStrength;
+        if (!p.Vibration || strength <= 0f || !_current.GamepadConnected || Device is not IRumbleDevice rumble) return false;
+        rumble.Rumble(strength, MathF.Min(seconds, 2f));
+        return true;
+    }
+
     /// <summary>Pixels of pointer movement that make one unit of the "Mouse X" and "Mouse Y" axes.</summary>
     public float MouseAxisPixels { get; set; } = 20f;
 
@@ -179,6 +207,7 @@ public sealed class InputSystem
         Array.Clear(_keysConsumed);
         Array.Clear(_padConsumed);
         GameInputBlocked = false;
+        TakenForBinding = false;
         if (_current.PointerIsTouch) TouchMode = true;
         Touch.BeginFrame();
         DetectFamily();
@@ -340,14 +369,14 @@ public sealed class InputSystem
             case "Mouse ScrollWheel": return s.Scroll;
             case "Horizontal":
             {
-                float k = (KeyIn(s, Key.D) || KeyIn(s, Key.Right) ? 1f : 0f) - (KeyIn(s, Key.A) || KeyIn(s, Key.Left) ? 1f : 0f);
-                float p = Deadzone(s.PadAxes[(int)GamepadAxis.LeftX]);
+                float k = (MoveHeld(s, InputBindings.Right) || KeyIn(s, Key.Right) ? 1f : 0f) - (MoveHeld(s, InputBindings.Left) || KeyIn(s, Key.Left) ? 1f : 0f);
+                float p = Deadzone(s.PadAxes[(int)GamepadAxis.LeftX], Preferences.PadDeadZone);
                 return Math.Clamp(k + p, -1f, 1f);
             }
             case "Vertical":
             {
-                float k = (KeyIn(s, Key.W) || KeyIn(s, Key.Up) ? 1f : 0f) - (KeyIn(s, Key.S) || KeyIn(s, Key.Down) ? 1f : 0f);
-                float p = Deadzone(s.PadAxes[(int)GamepadAxis.LeftY]);
+                float k = (MoveHeld(s, InputBindings.Forward) || KeyIn(s, Key.Up) ? 1f : 0f) - (MoveHeld(s, InputBindings.Back) || KeyIn(s, Key.Down) ? 1f : 0f);
+                float p = Deadzone(s.PadAxes[(int)GamepadAxis.LeftY], Preferences.PadDeadZone);
                 return Math.Clamp(k + p, -1f, 1f);
             }
             default: return 0f;
@@ -355,6 +384,18 @@ public sealed class InputSystem
     }
 
     private bool KeyIn(InputState s, Key k) => s.Keys[(int)k] && !_keysConsumed[(int)k];
+
+    /// <summary>Whether the key or mouse button bound to one of the four move directions is held.</summary>
+    private bool MoveHeld(InputState s, int direction)
+    {
+        var src = Bindings.MoveSource(direction);
+        return src.Kind switch
+        {
+            InputSourceKind.Key => KeyIn(s, (Key)src.Code),
+            InputSourceKind.MouseButton => s.MouseButtons[src.Code] && !_mouseConsumed[src.Code],
+            _ => false,
+        };
+    }
 
     public static float Deadzone(float v, float zone = 0.15f) =>
         MathF.Abs(v) < zone ? 0f : MathF.Sign(v) * (MathF.Abs(v) - zone) / (1f - zone);

@@ -6,6 +6,9 @@ namespace Keepfall.Engine;
 /// (<see cref="InputSystem.LastDeviceFamily"/>); on touch it reads the on-screen control of its touch
 /// name. Each name may be a button or an axis; an axis counts as held at 0.5 of its travel or more
 /// (either way for sticks). An entry whose <see cref="Use"/> switch is off reads nothing.
+/// <para>An entry may follow one of the player's bindings (<see cref="action"/>): a name bound to
+/// that action in <see cref="InputSystem.Bindings"/> is read in place of the entry's own name for the
+/// family.</para>
 /// <para>Entries are plain fields of the behaviours that own them (scene data); every query takes the
 /// frame's <see cref="InputSystem"/>, e.g. <c>aimInput.GetButton(Input)</c>.</para>
 /// </summary>
@@ -39,6 +42,9 @@ public sealed class InputMapping
     /// <summary>The use switch: off, the entry reports no input at all.</summary>
     public bool useInput = true;
 
+    /// <summary>The player's binding this entry follows (an action of <see cref="InputSystem.Bindings"/>), or null for none.</summary>
+    public string? action;
+
     /// <summary>The use switch (the same field as <see cref="useInput"/>).</summary>
     public bool Use
     {
@@ -54,6 +60,10 @@ public sealed class InputMapping
         _ => keyboardName,
     };
 
+    /// <summary>The name this entry reads on a family now: the player's binding of its action, else its own.</summary>
+    public string NameFor(InputSystem input, DeviceFamily family) =>
+        action != null && input.Bindings.TryGet(action, family, out var bound) ? bound : NameFor(family);
+
     private bool IsAxisOn(DeviceFamily family, InputSource src) =>
         src.IsAxis || family switch
         {
@@ -65,13 +75,13 @@ public sealed class InputMapping
     private float Raw(InputSystem input, bool previous)
     {
         var family = input.LastDeviceFamily;
-        return InputNames.Read(input, family, NameFor(family), previous);
+        return InputNames.Read(input, family, NameFor(input, family), previous);
     }
 
     private bool HeldAt(InputSystem input, bool previous)
     {
         var family = input.LastDeviceFamily;
-        var name = NameFor(family);
+        var name = NameFor(input, family);
         var src = InputNames.Parse(family, name);
         float v = InputNames.Read(input, family, name, previous);
         return IsAxisOn(family, src) ? MathF.Abs(v) >= AxisButtonThreshold : v != 0f;

@@ -5,8 +5,9 @@ namespace Keepfall.Engine;
 /// <summary>
 /// An input device driven by a script (tests, routes, headless runs). A press is down for one sampled
 /// frame and up on the next; a hold lasts a number of real seconds; the pointer moves where it is told.
+/// Rumble requests are kept in <see cref="Rumbles"/>.
 /// </summary>
-public sealed class ScriptedInput : IInputDevice
+public sealed class ScriptedInput : IInputDevice, IRumbleDevice
 {
     private readonly List<Action<InputState>> _next = new();
     private readonly List<Action<InputState>> _afterNext = new();
@@ -19,6 +20,11 @@ public sealed class ScriptedInput : IInputDevice
     private bool? _padConnected;
     private readonly List<char> _text = new();
     private readonly HashSet<Key> _downKeys = new();
+
+    /// <summary>Every rumble asked of the pad, in order: strength (0..1) and seconds.</summary>
+    public List<(float Strength, float Seconds)> Rumbles { get; } = new();
+
+    public void Rumble(float strength, float seconds) => Rumbles.Add((strength, seconds));
 
     public void Sample(InputState state, double realNow)
     {

@@ -162,7 +162,7 @@ public sealed class CharacterBody : CapsuleCollider
         if (height <= Height + 1e-4f || World == null || Body == null) return true;
         float r = Radius * 0.95f;
         var top = (Vector3)Body.J.Position + MathX.Up * (Height - Radius);
-        return !World.Sweep(top, r, MathX.Up, out _, height - Height + 0.02f, GroundMask, QueryTriggers.Ignore, null, Body.J);
+        return !World.Queries.Sweep(top, r, MathX.Up, out _, height - Height + 0.02f, GroundMask, QueryTriggers.Ignore, null, Body.J);
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
@@ -209,7 +209,7 @@ public sealed class CharacterBody : CapsuleCollider
             float lift = r * (1f - ProbeShrink);
             float snap = wasGrounded || _stepGrace > 0 ? GroundSnapDistance : 0.04f + MathF.Max(0f, -_verticalSpeed) * dt;
             var start = feet + MathX.Up * r;
-            if (world.SweepRemembered(ref _groundProbe, start, r * ProbeShrink, -MathX.Up, out var hit, lift + snap, GroundMask, j))
+            if (world.Queries.SweepRemembered(ref _groundProbe, start, r * ProbeShrink, -MathX.Up, out var hit, lift + snap, GroundMask, j))
             {
                 if (hit.Normal.Y >= minUp)
                 {
@@ -222,7 +222,7 @@ public sealed class CharacterBody : CapsuleCollider
                 {
                     // The ball may rest on an edge (a stair's nose): what lies straight under the feet decides.
                     const float rayLift = 0.05f;
-                    if (world.SweepRemembered(ref _edgeProbe, feet + MathX.Up * (rayLift + 0.02f), 0.02f, -MathX.Up, out var under, rayLift + snap, GroundMask, j)
+                    if (world.Queries.SweepRemembered(ref _edgeProbe, feet + MathX.Up * (rayLift + 0.02f), 0.02f, -MathX.Up, out var under, rayLift + snap, GroundMask, j)
                         && under.Normal.Y >= minUp)
                     {
                         grounded = true;
@@ -310,20 +310,20 @@ public sealed class CharacterBody : CapsuleCollider
         float reach = r + speed * dt + 0.05f;
         float ankle = MathF.Min(0.05f, StepOffset * 0.5f);
         // Something in the way at the ankles?
-        if (!world.Sweep(feet + MathX.Up * (ankle + 0.04f), 0.04f, dir, out var low, reach, GroundMask, QueryTriggers.Ignore, null, j))
+        if (!world.Queries.Sweep(feet + MathX.Up * (ankle + 0.04f), 0.04f, dir, out var low, reach, GroundMask, QueryTriggers.Ignore, null, j))
             return false;
         float minUp = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 89f) * MathX.Deg2Rad);
         if (low.Normal.Y >= minUp) return false; // a ramp, walked as ground
         // Its top, looked for just past the face.
         float ahead = low.Distance + 0.04f + 0.06f;
         var probe = feet + dir * ahead + MathX.Up * (StepOffset + 0.02f);
-        if (!world.Raycast(probe, -MathX.Up, out var top, StepOffset + 0.02f, GroundMask))
+        if (!world.Queries.Raycast(probe, -MathX.Up, out var top, StepOffset + 0.02f, GroundMask, QueryTriggers.Ignore, null))
             return false;
         float height = StepOffset + 0.02f - top.Distance;
         if (height < 0.02f || height > StepOffset + 0.005f || top.Normal.Y < minUp) return false;
         // Room for the capsule's bottom at that height, moving on.
         var raised = feet + MathX.Up * (height + r + 0.01f);
-        if (world.Sweep(raised, r * 0.95f, dir, out _, speed * dt + 0.05f, GroundMask, QueryTriggers.Ignore, null, j))
+        if (world.Queries.Sweep(raised, r * 0.95f, dir, out _, speed * dt + 0.05f, GroundMask, QueryTriggers.Ignore, null, j))
             return false;
         if (!HasHeadroom(world, j, feet, height)) return false;
         rise = height + 0.01f;
@@ -342,7 +342,7 @@ public sealed class CharacterBody : CapsuleCollider
         foreach (var arbiter in j.Contacts)
         {
             ref var cd = ref arbiter.Handle.Data;
-            var other = b.World.OwnerOf(cd.Key.Key1 == Shapes[0].ShapeId ? cd.Key.Key2 : cd.Key.Key1);
+            var other = b.World.Bodies.OwnerOf(cd.Key.Key1 == Shapes[0].ShapeId ? cd.Key.Key2 : cd.Key.Key1);
             if (other == null || other.IsTrigger) continue;
             bool first = arbiter.Body1 == j;
             // Low bits: points found this step; high bits: points the solver used (what is left after a step).
@@ -354,12 +354,15 @@ public sealed class CharacterBody : CapsuleCollider
                 // Jitter's normal pushes body 2 away from body 1; make it point at this capsule.
                 Vector3 n = first ? -(Vector3)c.Normal : (Vector3)c.Normal;
                 if (n.Y >= minUp || n.Y < -0.7f) continue; // ground and ceilings are handled elsewhere
-                _walls.Add(((long)other.Id << 2 | (uint)i, Vector3.Normalize(new Vector3(n.X, 0f, n.Z))));
+                _walls.Add(Vector3.Normalize(new Vector3(n.X, 0f, n.Z)));
             }
         }
-        // Jitter keeps touches in a hash set; a fixed order keeps repeated runs identical.
-        if (_walls.Count > 1) _walls.Sort(static (x, y) => x.Order.CompareTo(y.Order));
-        foreach (var (_, wall) in _walls)
+        // Walls that meet at an angle take the velocity in turn, and the turn decides where it goes: the
+        // order is that of the walls themselves (their normals), neither that in which Jitter lists its
+        // touches (which differs from run to run) nor that of the level's boxes, so that the same place
+        // is always walked the same way.
+        if (_walls.Count > 1) _walls.Sort(ByNormal);
+        foreach (var wall in _walls)
         {
             float into = v.X * wall.X + v.Z * wall.Z;
             if (into >= 0f) continue;
@@ -369,7 +372,9 @@ public sealed class CharacterBody : CapsuleCollider
         return v;
     }
 
-    private readonly List<(long Order, Vector3 Normal)> _walls = new();
+    private readonly List<Vector3> _walls = new();
+
+    private static readonly Comparison<Vector3> ByNormal = static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z);
 
     // The ground probes of the last step: standing still in a world at rest, the same answers again.
     private SweepMemo _groundProbe;
@@ -379,7 +384,7 @@ public sealed class CharacterBody : CapsuleCollider
     {
         float r = Radius * 0.95f;
         var top = feet + MathX.Up * (Height - Radius);
-        return !world.Sweep(top, r, MathX.Up, out _, rise + 0.02f, GroundMask, QueryTriggers.Ignore, null, j);
+        return !world.Queries.Sweep(top, r, MathX.Up, out _, rise + 0.02f, GroundMask, QueryTriggers.Ignore, null, j);
     }
 
     internal void AfterStep(PhysicsBody b)

@@ -29,8 +29,8 @@ internal sealed class PhysicsBody
         OwnerCollider = ownerCollider;
         Character = ownerCollider as CharacterBody;
         body.Tag = this;
-        OnBegin = a => world.OnArbiterBegan(this, a);
-        OnEnd = a => world.OnArbiterEnded(this, a);
+        OnBegin = a => world.Contacts.OnArbiterBegan(this, a);
+        OnEnd = a => world.Contacts.OnArbiterEnded(this, a);
         body.BeginCollide += OnBegin;
         body.EndCollide += OnEnd;
     }

@@ -52,7 +52,7 @@ public abstract class Collider : Behaviour
         {
             if (_isImmovable == value) return;
             _isImmovable = value;
-            World?.BodiesChanged();
+            World?.Bodies.BodiesChanged();
         }
     }
 
@@ -114,17 +114,17 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale);
 
-    protected override void OnSwitchedOn() => Runtime.Physics.AddCollider(this);
+    protected override void OnSwitchedOn() => Runtime.Physics.Bodies.AddCollider(this);
 
-    protected override void OnSwitchedOff() => World?.RemoveCollider(this, leaving: true);
+    protected override void OnSwitchedOff() => World?.Bodies.RemoveCollider(this, leaving: true);
 
     /// <summary>Rebuilds the shapes (after a change of size, scale or place relative to its rigid body).</summary>
-    public void Refresh() => World?.RebuildCollider(this);
+    public void Refresh() => World?.Bodies.RebuildCollider(this);
 
     /// <summary>A size, offset or trigger switch changed: the shapes are rebuilt if the collider is in the world.</summary>
     protected void ShapeChanged()
     {
-        if (Body != null) World?.RebuildCollider(this);
+        if (Body != null) World?.Bodies.RebuildCollider(this);
     }
 
     internal static float SafeScale(float s) => MathF.Max(MathF.Abs(float.IsFinite(s) ? s : 1f), 1e-4f);

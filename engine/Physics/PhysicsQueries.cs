@@ -37,13 +37,21 @@ public struct RaycastHit
     public override readonly string ToString() => $"RaycastHit({Collider?.Name} at {Point}, {Distance:0.###})";
 }
 
-// Queries: rays, sweeps and overlaps against the world's tree. The filters are cached delegates
-// reading the query's settings from fields, so a query allocates nothing. Main thread only, and
-// never while the world steps.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Rays, sweeps and overlaps against a physics world's tree. The filters are cached delegates reading
+/// the query's settings from fields, so a query allocates nothing. Two kinds of question are answered
+/// from memory while nothing they could see has changed: short rays in a world at rest (from the
+/// colliders of a small region round them) and a character's ground probe (its last answer). Main
+/// thread only, and never while the world steps.
+/// </summary>
+internal sealed class PhysicsQueries
 {
+    private readonly PhysicsWorld _world;
+
+    public PhysicsQueries(PhysicsWorld world) => _world = world;
+
     /// <summary>Rays longer than this are cut to it.</summary>
-    public const float MaxQueryDistance = 100_000f;
+    public const float MaxDistance = 100_000f;
 
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
@@ -51,6 +59,7 @@ public sealed partial class PhysicsWorld
     private bool _qTriggers;
     private Transform? _qIgnore;
     private JBody? _qIgnoreBody;
+    private JBody? _qIgnoreBodyForRay;
     private List<RaycastHit>? _qHits;
     private Vector3 _qOrigin;
     private Vector3 _qDir;
@@ -60,6 +69,10 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPre? _sweepPre;
     private DynamicTree.SweepCastFilterPost? _sweepPost;
     private readonly List<IDynamicTreeProxy> _proxies = new();
+    private List<Collider>? _overlapBuffer;
+
+    /// <summary>The tree to ask, or null when no query can be answered now (no world yet, or it is stepping).</summary>
+    private DynamicTree? Tree => _world.Jitter is { } w && !_world.InWorldStep ? w.DynamicTree : null;
 
     private void SetQuery(int mask, QueryTriggers triggers, Transform? ignore, JBody? ignoreBody = null)
     {
@@ -97,24 +110,21 @@ public sealed partial class PhysicsWorld
         if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
         dir /= len;
         if (float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
-        if (maxDistance > MaxQueryDistance) maxDistance = MaxQueryDistance;
+        if (maxDistance > MaxDistance) maxDistance = MaxDistance;
         return true;
     }
 
     private static bool IsFinite(Vector3 v) => RigidBody.IsFinite(v);
 
-    /// <summary>
-    /// The nearest hit of a ray. Colliders the ray starts inside are not hit. Triggers are left out
-    /// unless asked for; colliders of <paramref name="ignore"/> and below it are skipped.
-    /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    /// <summary>The nearest hit of a ray, colliders it starts inside left out.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers, Transform? ignore)
     {
         hit = default;
-        if (_world == null || _inWorldStep || !IsFinite(origin) || !Direction(ref direction, ref maxDistance)) return false;
+        var tree = Tree;
+        if (tree == null || !IsFinite(origin) || !Direction(ref direction, ref maxDistance)) return false;
         SetQuery(layerMask, triggers, ignore);
-        if (NearestInRegion(origin, direction, maxDistance, out var proxy, out var normal, out float lambda)) { }
-        else if (!_world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPostNearest, out proxy, out normal, out lambda))
+        if (NearestInRegion(tree, origin, direction, maxDistance, out var proxy, out var normal, out float lambda)) { }
+        else if (!tree.RayCast(origin, direction, maxDistance, _rayPre, _rayPostNearest, out proxy, out normal, out lambda))
             return false;
         if (proxy == null) return false;
         hit = new RaycastHit
@@ -127,12 +137,7 @@ public sealed partial class PhysicsWorld
         return hit.Collider != null;
     }
 
-    /// <summary>
-    /// Whether short rays in a world at rest are answered from the colliders near them, gathered once
-    /// for a small box round the ray and kept while nothing moves (on by default; off sends every ray
-    /// through the whole tree). Feet looking for the ground under a character standing still ask for
-    /// much the same short ray every frame.
-    /// </summary>
+    /// <summary>Whether short rays in a world at rest are answered from remembered regions.</summary>
     public bool RememberRayRegions { get; set; } = true;
 
     /// <summary>Rays up to this long may be answered from a remembered region.</summary>
@@ -150,11 +155,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>How many rays were answered from a remembered region.</summary>
-    internal long RaysFromRegions { get; private set; }
+    public long RaysFromRegions { get; private set; }
 
     private readonly RayRegion[] _rayRegions = new RayRegion[32];
     private int _nextRayRegion;
-    private int _restingQueryVersion = -1;
 
     /// <summary>
     /// The nearest hit of a short ray among the colliders of a remembered region that holds the whole ray
@@ -163,22 +167,23 @@ public sealed partial class PhysicsWorld
     /// moved since, so the regions stay true. False when no region applies (proxy is then null) and the
     /// tree is to be asked; true with a null proxy when the region holds nothing the ray hits.
     /// </summary>
-    private bool NearestInRegion(JVector origin, JVector direction, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    private bool NearestInRegion(DynamicTree tree, JVector origin, JVector direction, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
         proxy = null;
         normal = default;
         lambda = 0f;
-        if (!RememberRayRegions || maxDistance > RegionRayLength || QueryVersion != _restingQueryVersion) return false;
+        int version = _world.QueryVersion;
+        if (!RememberRayRegions || maxDistance > RegionRayLength || version != _world.RestingQueryVersion) return false;
 
         var end = origin + direction * maxDistance;
         var min = JVector.Min(origin, end);
         var max = JVector.Max(origin, end);
-        int structure = Runtime.StructureVersion;
+        int structure = _world.Runtime.StructureVersion;
         RayRegion? region = null;
         for (int i = 0; i < _rayRegions.Length; i++)
         {
             var r = _rayRegions[i];
-            if (r == null || r.QueryVersion != QueryVersion || r.StructureVersion != structure) continue;
+            if (r == null || r.QueryVersion != version || r.StructureVersion != structure) continue;
             var b = r.Box;
             if (min.X >= b.Min.X && min.Y >= b.Min.Y && min.Z >= b.Min.Z && max.X <= b.Max.X && max.Y <= b.Max.Y && max.Z <= b.Max.Z)
             {
@@ -192,10 +197,10 @@ public sealed partial class PhysicsWorld
             _nextRayRegion = (_nextRayRegion + 1) % _rayRegions.Length;
             var margin = new JVector(RegionMargin, RegionMargin, RegionMargin);
             region.Box = new JBoundingBox(min - margin, max + margin);
-            region.QueryVersion = QueryVersion;
+            region.QueryVersion = version;
             region.StructureVersion = structure;
             region.Proxies.Clear();
-            _world!.DynamicTree.Query(region.Proxies, region.Box);
+            tree.Query(region.Proxies, region.Box);
         }
 
         RaysFromRegions++;
@@ -214,37 +219,20 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Whether a ray hits anything within its length.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
-        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
-
-    /// <summary>
-    /// Every collider along a ray, nearest first (one hit per collider, its nearest), into
-    /// <paramref name="results"/> (cleared first). Returns how many.
-    /// </summary>
-    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    /// <summary>Every collider along a ray, nearest first (one hit per collider, its nearest), into <paramref name="results"/> (cleared first).</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance, int layerMask, QueryTriggers triggers, Transform? ignore)
     {
         results.Clear();
-        if (_world == null || _inWorldStep || !IsFinite(origin) || !Direction(ref direction, ref maxDistance)) return 0;
+        var tree = Tree;
+        if (tree == null || !IsFinite(origin) || !Direction(ref direction, ref maxDistance)) return 0;
         SetQuery(layerMask, triggers, ignore);
         _qHits = results;
         _qOrigin = origin;
         _qDir = direction;
-        try { _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPostAll, out _, out _, out _); }
+        try { tree.RayCast(origin, direction, maxDistance, _rayPre, _rayPostAll, out _, out _, out _); }
         finally { _qHits = null; }
         if (results.Count > 1) results.Sort(ByDistance);
         return results.Count;
-    }
-
-    /// <summary>Every collider along a ray, nearest first, as a new array.</summary>
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore)
-    {
-        var list = new List<RaycastHit>();
-        RaycastAll(origin, direction, list, maxDistance, layerMask, triggers);
-        return list.ToArray();
     }
 
     private bool CollectRayHit(DynamicTree.RayCastResult r)
@@ -264,34 +252,17 @@ public sealed partial class PhysicsWorld
         return false; // keep searching: every hit is wanted
     }
 
-    /// <summary>Whether anything lies on the segment from <paramref name="from"/> to <paramref name="to"/>; the hit nearest to <paramref name="from"/>.</summary>
-    public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
-    {
-        var d = to - from;
-        return Raycast(from, d, out hit, d.Length(), layerMask, triggers, ignore);
-    }
-
-    public bool Linecast(Vector3 from, Vector3 to, int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
-        Linecast(from, to, out _, layerMask, triggers);
-
-    /// <summary>
-    /// Sweeps a ball of <paramref name="radius"/> from <paramref name="origin"/> along a direction
-    /// and reports the first collider it would touch. Colliders it already overlaps at the start are not hit.
-    /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null) =>
-        Sweep(origin, radius, direction, out hit, maxDistance, layerMask, triggers, ignore, null);
-
-    internal bool Sweep(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+    /// <summary>The first collider a ball swept along a direction would touch; what it overlaps at its start is not hit.</summary>
+    public bool Sweep(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
         int layerMask, QueryTriggers triggers, Transform? ignore, JBody? ignoreBody)
     {
         hit = default;
-        if (_world == null || _inWorldStep || !IsFinite(origin) || !(radius > 0f) || !float.IsFinite(radius)) return false;
+        var tree = Tree;
+        if (tree == null || !IsFinite(origin) || !(radius > 0f) || !float.IsFinite(radius)) return false;
         if (!Direction(ref direction, ref maxDistance)) return false;
         SetQuery(layerMask, triggers, ignore, ignoreBody);
         JVector o = origin, d = direction;
-        if (!_world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost,
+        if (!tree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
         var c = ColliderShapes.OwnerOf(proxy);
@@ -307,11 +278,12 @@ public sealed partial class PhysicsWorld
     /// and the scene's structure the same (nothing destroyed). A character standing still asks the same
     /// question about the ground every step; in a world at rest the answer cannot differ.
     /// </summary>
-    internal bool SweepRemembered(ref SweepMemo memo, Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
+    public bool SweepRemembered(ref SweepMemo memo, Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
         float maxDistance, int layerMask, JBody? ignoreBody)
     {
-        int structure = Runtime.StructureVersion;
-        if (memo.Valid && memo.QueryVersion == QueryVersion && memo.StructureVersion == structure && memo.Origin == origin &&
+        int version = _world.QueryVersion;
+        int structure = _world.Runtime.StructureVersion;
+        if (memo.Valid && memo.QueryVersion == version && memo.StructureVersion == structure && memo.Origin == origin &&
             memo.Radius == radius && memo.Direction == direction && memo.MaxDistance == maxDistance &&
             memo.LayerMask == layerMask && memo.IgnoreBody == ignoreBody)
         {
@@ -322,7 +294,7 @@ public sealed partial class PhysicsWorld
         memo = new SweepMemo
         {
             Valid = true,
-            QueryVersion = QueryVersion,
+            QueryVersion = version,
             StructureVersion = structure,
             Origin = origin,
             Radius = radius,
@@ -336,14 +308,8 @@ public sealed partial class PhysicsWorld
         return result;
     }
 
-    /// <summary>
-    /// For fast projectiles: tests the path a body will travel in the coming physics step (from its
-    /// position along its velocity) with a ray, ignoring its own colliders and those of
-    /// <paramref name="ignore"/>. Call it from the projectile's physics-step call; a hit is where it
-    /// would strike before it could pass through a thin wall between two steps.
-    /// </summary>
-    public bool CastAhead(RigidBody body, out RaycastHit hit, int layerMask = LayerMask.DefaultRaycastLayers,
-        QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    /// <summary>The ray a body travels in the coming step (from its position along its velocity), its own colliders left out.</summary>
+    public bool CastAhead(RigidBody body, out RaycastHit hit, int layerMask, QueryTriggers triggers, Transform? ignore)
     {
         hit = default;
         if (body.Body == null) return false;
@@ -355,18 +321,16 @@ public sealed partial class PhysicsWorld
         finally { _qIgnoreBodyForRay = null; }
     }
 
-    private JBody? _qIgnoreBodyForRay;
-
-    /// <summary>Every collider that overlaps a ball, into <paramref name="results"/> (cleared first), in a fixed order. Returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results,
-        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    /// <summary>Every collider that overlaps a ball, into <paramref name="results"/> (cleared first), in join order.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, QueryTriggers triggers, Transform? ignore)
     {
         results.Clear();
-        if (_world == null || _inWorldStep || !IsFinite(center) || !(radius > 0f) || !float.IsFinite(radius)) return 0;
+        var tree = Tree;
+        if (tree == null || !IsFinite(center) || !(radius > 0f) || !float.IsFinite(radius)) return 0;
         SetQuery(layerMask, triggers, ignore);
         _proxies.Clear();
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        _world.DynamicTree.Query(_proxies, box);
+        tree.Query(_proxies, box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         JVector c = center;
         foreach (var proxy in _proxies)
@@ -383,19 +347,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether anything overlaps a ball.</summary>
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.DefaultRaycastLayers,
-        QueryTriggers triggers = QueryTriggers.Ignore, Transform? ignore = null)
+    public bool CheckSphere(Vector3 center, float radius, int layerMask, QueryTriggers triggers, Transform? ignore)
     {
         _overlapBuffer ??= new List<Collider>();
         bool any = OverlapSphere(center, radius, _overlapBuffer, layerMask, triggers, ignore) > 0;
         _overlapBuffer.Clear();
         return any;
     }
-
-    private List<Collider>? _overlapBuffer;
 }
 
-/// <summary>The last question and answer of a remembered sphere sweep (see <see cref="PhysicsWorld.SweepRemembered"/>).</summary>
+/// <summary>The last question and answer of a remembered sphere sweep (see <see cref="PhysicsQueries.SweepRemembered"/>).</summary>
 internal struct SweepMemo
 {
     public bool Valid;

@@ -243,9 +243,9 @@ public sealed class RigidBody : Behaviour
 
     // ---- lifecycle ----
 
-    protected override void OnSwitchedOn() => Runtime.Physics.AddRigidBody(this);
+    protected override void OnSwitchedOn() => Runtime.Physics.Bodies.AddRigidBody(this);
 
-    protected override void OnSwitchedOff() => Body?.World.RemoveRigidBody(this);
+    protected override void OnSwitchedOff() => Body?.World.Bodies.RemoveRigidBody(this);
 
     internal Vector3 PendingVelocity => _velocity;
     internal Vector3 PendingAngularVelocity => _angularVelocity;

@@ -137,7 +137,11 @@ public sealed class ParticleSystem : Behaviour
         _count = 0;
     }
 
-    protected override void OnFrame() => Simulate(Time.DeltaTime);
+    // Only seen, and its random numbers are its own: without a picture it is not worked out.
+    protected override void OnFrame()
+    {
+        if (Runtime.PictureWork) Simulate(Time.DeltaTime);
+    }
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds (the frame does this on game time).</summary>
     public void Simulate(float dt)

@@ -51,6 +51,9 @@ public class SoundManager : Behaviour
     /// <summary>The same object as <see cref="soundManager"/>.</summary>
     public static SoundManager? Instance => soundManager;
 
+    /// <summary>Raised after either toggle switched music or sound (the options keep the volumes in step with it).</summary>
+    public event Action? Toggled;
+
     /// <summary>Whether a requested sound is still waiting to start (requests meanwhile are dropped).</summary>
     public bool IsBusy => isSoundPlaying;
 
@@ -144,6 +147,7 @@ public class SoundManager : Behaviour
             musicVol = 1f;
         }
         if (musicAudioSource != null) musicAudioSource.Volume = musicVol;
+        Toggled?.Invoke();
         return (int)musicVol;
     }
 
@@ -161,6 +165,7 @@ public class SoundManager : Behaviour
             soundVol = 1f;
         }
         if (soundAudioSource != null) soundAudioSource.Volume = soundVol;
+        Toggled?.Invoke();
         return (int)soundVol;
     }
 

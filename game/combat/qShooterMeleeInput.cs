@@ -15,11 +15,11 @@ namespace Keepfall.Game;
 /// </summary>
 public partial class qShooterMeleeInput : MeleeCombatInput
 {
-    public InputMapping aimInput = new("Mouse1", "LT", "LT", gamepadIsAxis: true);
-    public InputMapping shotInput = new("Mouse0", "RT", "RT", gamepadIsAxis: true);
-    public InputMapping reloadInput = new("R", "LB", "LB");
-    public InputMapping switchCameraSideInput = new("Tab", "RightStickClick", "RightStickClick");
-    public InputMapping switchScopeViewInput = new("Z", "RB", "RB");
+    public InputMapping aimInput = new InputMapping("Mouse1", "LT", "LT", gamepadIsAxis: true).Bound(PlayerActions.Aim);
+    public InputMapping shotInput = new InputMapping("Mouse0", "RT", "RT", gamepadIsAxis: true).Bound(PlayerActions.Fire);
+    public InputMapping reloadInput = new InputMapping("R", "LB", "LB").Bound(PlayerActions.Reload);
+    public InputMapping switchCameraSideInput = new InputMapping("Tab", "RightStickClick", "RightStickClick").Bound(PlayerActions.SwitchShoulder);
+    public InputMapping switchScopeViewInput = new InputMapping("Z", "RB", "RB").Bound(PlayerActions.Scope);
 
     public ShooterManager? shooterManager;
     public bool isAiming;

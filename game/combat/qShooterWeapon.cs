@@ -96,6 +96,8 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
     /// <summary>Game seconds between a projectile's spawning and its launch.</summary>
     public const float LaunchDelay = 0.01f;
 
+    private static readonly WaitSeconds LaunchWait = new(LaunchDelay);
+
     private Log? LogOrNull => IsAttached && SceneObject.Runtime != null ? Log : null;
 
     // ---- ammunition ----
@@ -302,7 +304,7 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
     /// <summary>Launches a spawned projectile a moment later: its mass shared among the shot, its speed given at once whatever its mass.</summary>
     protected virtual IEnumerator ShootBullet(SceneObject bullet, Vector3 dir)
     {
-        yield return new WaitSeconds(LaunchDelay);
+        yield return LaunchWait;
         try
         {
             var body = bullet.IsLive() ? bullet.GetComponent<RigidBody>() : null;

@@ -47,7 +47,7 @@ public class q_SpriteHealth : Behaviour, IHealthBar
 
     protected override void OnAfterFrame()
     {
-        if (Camera.Main(Runtime) is { } cam) Transform.LookAt(cam.Transform.Position, MathX.Up);
+        if (Runtime.PictureWork && Camera.Main(Runtime) is { } cam) Transform.LookAt(cam.Transform.Position, MathX.Up);
         if (!iChar.IsLive() || iChar!.currentHealth <= 0f)
         {
             Destroy(SceneObject);

@@ -74,6 +74,7 @@ public static class LevelKit
     {
         var player = CharacterFactory.CreatePlayer();
         CombatKit.ArmPlayer(player, loadout ?? CombatKit.MeleeLoadout);
+        player.AddComponent<PlayerRumble>();
         HUD? hud = null;
         player.GetComponent<ThirdPersonInput>()!.playGate = () =>
         {

@@ -69,11 +69,13 @@ internal sealed class GamePlayUi
             hud.objectiveTxt = _ui.Label(scroll.Transform, "Text", "", Theme.BodyText with { Size = Theme.BodySize + 4 }, size: new(-40, -20), anchor: Anchor.Stretch);
         }, new DialogButton("AcceptBtn", "Accept", ButtonStyle.Primary, hud.HideObjectiveDialog)).Root;
 
-        var (paused, pausedButtons) = Dialog(t, "PausedDialog", "Paused", new(720, 380), dim: false,
+        PhotoMode? photo = null;
+        var (paused, pausedButtons) = Dialog(t, "PausedDialog", "Paused", new(800, 380), dim: false,
             panel => Line(panel, "The castle waits for you.", width: 620),
             new DialogButton("ResumeBtn", "Resume", ButtonStyle.Primary, hud.gameResumed),
             new DialogButton("RestartBtn", "Restart", ButtonStyle.Secondary, hud.gameRestart),
-            new DialogButton("HomeBtn", "Home", ButtonStyle.Secondary, hud.showHomeScreen));
+            new DialogButton("HomeBtn", "Home", ButtonStyle.Secondary, hud.showHomeScreen),
+            new DialogButton("PhotoBtn", "Photo", ButtonStyle.Secondary, () => photo?.Open()));
         Shortcut(pausedButtons[0], Key.Escape);
         hud.levelPausedDialog = paused;
 
@@ -101,6 +103,7 @@ internal sealed class GamePlayUi
             new DialogButton("RateusBtn", "Rate us", ButtonStyle.Primary, () => hud.RateUs(rate)),
             new DialogButton("NotnowBtn", "Not now", ButtonStyle.Secondary, () => hud.CloseCurrentDialog(rate))).Root;
         hud.rateUSDialog = rate;
+        photo = PhotoModeBar(scene, hud, camera);
         return hud;
     }
 
@@ -193,10 +196,49 @@ internal sealed class GamePlayUi
         var hint = _ui.Panel(t, "ControlsHint", size: new(armed ? 1180 : 1120, 42), anchor: Anchor.Bottom, position: new(0, 14), style: PanelStyle.Inset);
         hint.Color = hint.Color.WithAlpha(0.78f);
         hint.RaycastTarget = false;
-        _ui.Label(hint.Transform, "Text", armed ? PlayerLoadout.KeysHint : MeleeKeysHint, Theme.MutedText with { Size = Theme.SmallSize + 1, Wrap = false },
+        var text = _ui.Label(hint.Transform, "Text", armed ? PlayerLoadout.KeysHint : MeleeKeysHint, Theme.MutedText with { Size = Theme.SmallSize + 1, Wrap = false, Shrink = true },
             size: new(-24, 0), anchor: Anchor.Stretch);
-        hint.SceneObject.AddComponent<HideInTouchMode>();
+        // The keys as the player bound them, for the device in use; hidden on touch screens and when the player hides it.
+        hint.SceneObject.AddComponent<BoundControlsLabel>(b =>
+        {
+            b.label = text;
+            b.armed = armed;
+            b.hideable = true;
+        });
         return hint.SceneObject;
+    }
+
+    // ---- photo mode ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Photo mode's own canvas, over the HUD: a bar along the bottom with what the keys do, the size
+    /// of the capture, the capture button and the way back; shown only while photo mode is open.
+    /// </summary>
+    private PhotoMode PhotoModeBar(SceneBuilder scene, HUD hud, SceneObject camera)
+    {
+        var canvas = _ui.Canvas("PhotoMode", sortOrder: 30);
+        // Arrows and Enter fly and capture here; they do not move a focus between the bar's buttons.
+        canvas.KeyboardNavigation = false;
+        scene.Add(canvas.SceneObject);
+        var photo = canvas.SceneObject.AddComponent<PhotoMode>();
+        photo.hud = hud;
+        photo.mainCamera = camera;
+
+        // Above the strip where the screenshot notice shows.
+        var bar = _ui.Panel(canvas.Transform, "PhotoModePanel", size: new(1220, 92), anchor: Anchor.Bottom, position: new(0, 76), style: PanelStyle.Inset);
+        bar.Color = bar.Color.WithAlpha(0.85f);
+        bar.SceneObject.AddComponent<PointerRequest>();
+        var hint = _ui.Label(bar.Transform, "PhotoHint", "", Theme.SmallText with { Align = TextAlign.MiddleLeft, Wrap = false, Shrink = true },
+            size: new(700, 72), anchor: Anchor.Left, position: new(20, 0));
+        bar.SceneObject.AddComponent<PhotoHintLabel>().label = hint;
+        var row = _ui.Row(bar.Transform, "Buttons", size: new(480, 64), anchor: Anchor.Right, position: new(-16, 0), spacing: 14, alignment: TextAlign.MiddleRight).Transform;
+        var size = _ui.Button(row, "PhotoSizeBtn", "Size 1×", new(140, 58), onClick: photo.NextSize, style: ButtonStyle.Secondary);
+        _ui.Button(row, "PhotoCaptureBtn", "Capture", new(160, 58), onClick: photo.Capture);
+        _ui.Button(row, "PhotoBackBtn", "Back", new(130, 58), onClick: photo.Close, style: ButtonStyle.Secondary);
+        photo.sizeLabel = size.Transform.GetChild(0).SceneObject.GetComponent<Text>();
+        photo.panel = bar.SceneObject;
+        bar.SceneObject.SetActive(false);
+        return photo;
     }
 
     // ---- dialogs -------------------------------------------------------------------------------
@@ -220,7 +262,7 @@ internal sealed class GamePlayUi
         content(panel.Transform);
 
         var row = _ui.Row(panel.Transform, "Buttons", size: new(size.X - 60, 72), anchor: Anchor.Bottom, position: new(0, 30), spacing: 20);
-        float width = buttons.Length == 1 ? 280 : 210;
+        float width = buttons.Length == 1 ? 280 : MathF.Min(210, (size.X - 60 - 20 * (buttons.Length - 1)) / buttons.Length);
         var list = new List<Button>();
         foreach (var b in buttons)
             list.Add(_ui.Button(row.Transform, b.Name, b.Label, new(width, 68), onClick: b.Click, style: b.Style));
@@ -256,6 +298,12 @@ internal sealed class GamePlayUi
         grow.Enabled = false;
         var caption = _ui.Label(dialog.Transform, "Caption", "", Theme.BodyText with { Size = Theme.BodySize + 5, Shadow = true },
             size: new(-48, -20), anchor: Anchor.Stretch);
+        dialog.SceneObject.AddComponent<CaptionSizing>(c =>
+        {
+            c.caption = caption;
+            c.baseFontSize = caption.FontSize;
+            c.baseSize = size;
+        });
         dialog.SceneObject.SetActive(false);
         dialog.Transform.SetSiblingIndex(under);
 

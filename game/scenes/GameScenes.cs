@@ -7,6 +7,8 @@ public static class GameScenes
 {
     public static void Register(Runtime runtime)
     {
+        // The player's options live for the whole run (the application gives them their file first).
+        GameOptions.Install(runtime);
         runtime.Scenes.Register((int)GameContants.SceneNames.Loading, new LoadingScene());
         runtime.Scenes.Register((int)GameContants.SceneNames.MainMenu, new MainMenuScene());
         runtime.Scenes.Register((int)GameContants.SceneNames.GamePlay, new GamePlayScene());

@@ -124,9 +124,15 @@ internal sealed partial class MainMenuSceneUi
         {
             _ui.Label(bar, "Heading", "Controls", Theme.HeadingText with { Size = Theme.SmallSize + 2, Align = TextAlign.MiddleLeft },
                 size: new(200, 30), anchor: Anchor.TopLeft, position: new(24, -10));
-            _ui.Label(bar, "Text", "WASD move  ·  Shift sprint  ·  Space jump  ·  Mouse look\nEsc pauses a level and goes back in the menus  ·  F11 full screen",
+            var text = _ui.Label(bar, "Text", "WASD move  ·  Shift sprint  ·  Space jump  ·  Mouse look\nEsc pauses a level and goes back in the menus  ·  F11 full screen",
                 Theme.SmallText with { Size = Theme.SmallSize + 1, Align = TextAlign.MiddleLeft, Wrap = false, Shrink = true },
                 size: new(-48, 60), anchor: Anchor.StretchBottom, position: new(0, 12));
+            // The keys as the player bound them, for the device in use.
+            bar.SceneObject.AddComponent<BoundControlsLabel>(b =>
+            {
+                b.label = text;
+                b.ribbon = true;
+            });
         });
         var r = row.Transform;
         _menu.rateUsBtn = RoundButton(r, "RateUsBtn", "Rate us", _menu.RateUs, ButtonStyle.Secondary, MenuArt.Star);

@@ -49,7 +49,13 @@ public sealed partial class LevelAutopilot
         var holder = Holder;
         if (gunner == null || holder == null || holder.weapons.Count == 0 || _gunsSpent) return false;
         IShooterWeapon? gun = gunner.CurrentWeapon;
-        bool anyRounds = holder.weapons.Any(w => RoundsOf(w) > 0);
+        bool anyRounds = false;
+        foreach (var w in holder.weapons)
+        {
+            if (RoundsOf(w) <= 0) continue;
+            anyRounds = true;
+            break;
+        }
         if (!anyRounds)
         {
             // Every round spent: the guns go away and the sword comes out.
@@ -103,7 +109,7 @@ public sealed partial class LevelAutopilot
         if (target != null && (Vector3.Distance(target.Transform.Position, me) < 7f || _now - _lastHurtAt < 2.5 || atHome))
         {
             Shoot(target, me, gunner, gun, reserve);
-            _doing = "falling back, " + _doing;
+            _doing = _sayFallBack.Lead("falling back, ", _doing);
             return true;
         }
         if (atHome)
@@ -127,9 +133,12 @@ public sealed partial class LevelAutopilot
             var chest = Chest(ai);
             if (Vector3.Distance(chest, eye) > FiringRange) return false;
             // Seen when the chest shows, or the head over a low cover.
-            foreach (var part in new[] { chest, Head(ai) })
+            for (int k = 0; k < 2; k++)
+            {
+                var part = k == 0 ? chest : Head(ai);
                 if (!_rt.Physics.Linecast(eye, part, out _, Walls) && (cam == null || !_rt.Physics.Linecast(cam.Position, part, out _, Walls)))
                     return true;
+            }
             return false;
         }
         EnemyAI? best = null;
@@ -179,12 +188,12 @@ public sealed partial class LevelAutopilot
         var to = foe.Transform.Position - me;
         to.Y = 0f;
         float dist = to.Length();
-        _doing = $"shooting {foe.Name} (health {foe.cc?.currentHealth:0})";
+        _doing = _sayShoot.Say("shooting ", foe.Name, " (health ", foe.cc?.currentHealth, ")");
 
         if (gun.ammoCount == 0 || gunner.isReloading)
         {
             // Empty: reload (the foe is kept in view), giving ground to one that comes close.
-            _doing = $"reloading, {foe.Name} at {dist:0} m";
+            _doing = _sayReload.Say("reloading, ", foe.Name, " at ", dist, " m");
             if (gun.ammoCount == 0 && reserve > 0 && !gunner.isReloading && _now >= _nextGunKey && Tap(Key.R)) _nextGunKey = _now + 1.0;
             if (reserve == 0 && gun.ammoCount == 0 && _now >= _nextGunKey && Tap(Key.G)) _nextGunKey = _now + 0.6;
             AimAt(Chest(foe));

@@ -215,6 +215,48 @@ public sealed partial class LevelAutopilot : IInputDevice
     // What it does this frame; heard by the trace when it differs from the last frame's.
     private string _doing = "waiting for play";
 
+    // The words for what it does are asked for every frame and change now and then: each kind keeps
+    // its last words and makes new ones only when what they name changes.
+    private readonly Words _sayItem = new(), _sayTarget = new(), _sayFight = new(), _sayShoot = new(), _sayReload = new(), _sayFallBack = new();
+
+    private sealed class Words
+    {
+        private string? _head, _name, _middle, _tail;
+        private float? _number;
+        private string _text = "";
+
+        /// <summary>head + name + middle + the number (no decimals; nothing when there is none) + tail.</summary>
+        public string Say(string head, string name, string middle, float? number, string tail)
+        {
+            if (_text.Length > 0 && ReferenceEquals(head, _head) && name == _name && ReferenceEquals(middle, _middle) &&
+                ReferenceEquals(tail, _tail) && Nullable.Equals(number, _number))
+                return _text;
+            (_head, _name, _middle, _number, _tail, _whole) = (head, name, middle, number, tail, null);
+            _text = head + name + middle + number?.ToString("0") + tail;
+            return _text;
+        }
+
+        /// <summary>head + a whole number.</summary>
+        public string Say(string head, int number)
+        {
+            if (_text.Length > 0 && ReferenceEquals(head, _head) && _whole == number) return _text;
+            (_head, _name, _middle, _number, _tail, _whole) = (head, null, null, null, null, number);
+            _text = head + number;
+            return _text;
+        }
+
+        private int? _whole;
+
+        /// <summary>The words with a lead in front of them (made again only when either changes).</summary>
+        public string Lead(string lead, string words)
+        {
+            if (_text.Length > 0 && ReferenceEquals(lead, _head) && ReferenceEquals(words, _name)) return _text;
+            (_head, _name, _middle, _number, _tail, _whole) = (lead, words, null, null, null, null);
+            _text = lead + words;
+            return _text;
+        }
+    }
+
     /// <summary>Whether the run has come to an end (won, lost or the level left).</summary>
     public bool Finished => _won || _lost;
 
@@ -324,7 +366,9 @@ public sealed partial class LevelAutopilot : IInputDevice
         if (_controller == null) return false;
         int level = GameContants.currentLevel;
         int quota = level >= 0 && level < GameContants.Enemy_Death_Required_Counter.Length ? GameContants.Enemy_Death_Required_Counter[level] : 0;
-        if (_controller.CollectItemStatus.Any(c => !c)) return false;
+        var items = _controller.CollectItemStatus;
+        for (int i = 0; i < items.Count; i++)
+            if (!items[i]) return false;
         return quota <= 0 ? _controller.isItemExistInLevel : _controller.enemyDiedCounter >= quota;
     }
 
@@ -374,11 +418,10 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         if (CatchBreath(me)) return;
-        var item = _rt.FindObjectsOfType<ItemController>().Where(i => !i.IsCollected && i.IsLive())
-            .OrderBy(i => Vector3.DistanceSquared(i.Transform.Position, me)).FirstOrDefault();
+        var item = NearestItem(me);
         if (item != null)
         {
-            _doing = $"going for item {item.itemID}";
+            _doing = _sayItem.Say("going for item ", item.itemID);
             Travel(item.Transform.Position + new Vector3(0, -0.25f, 0), me, 0.3f);
             return;
         }
@@ -388,8 +431,28 @@ public sealed partial class LevelAutopilot : IInputDevice
             _doing = "nothing left to fight";
             return;
         }
-        _doing = $"going for {target.Name}";
+        _doing = _sayTarget.Say("going for ", target.Name, "", null, "");
         Travel(target.Position, me, 1.2f);
+    }
+
+    private readonly List<ItemController> _items = new();
+
+    /// <summary>The nearest item still to collect (the first of the nearest in the scene's order).</summary>
+    private ItemController? NearestItem(Vector3 me)
+    {
+        _rt.FindObjectsOfType(_items);
+        ItemController? best = null;
+        float bestD = float.MaxValue;
+        foreach (var i in _items)
+        {
+            if (i.IsCollected || !i.IsLive()) continue;
+            float d = Vector3.DistanceSquared(i.Transform.Position, me);
+            if (best != null && !(d < bestD)) continue;
+            best = i;
+            bestD = d;
+        }
+        _items.Clear();
+        return best;
     }
 
     private bool _resting;
@@ -404,8 +467,9 @@ public sealed partial class LevelAutopilot : IInputDevice
         if (share >= 0.85f || _cc.healthRecovery <= 0f) _resting = false;
         else if (share < 0.5f) _resting = true;
         if (!_resting) return false;
-        if (Living(_rt).Any(a => a.IsEngaged && Vector3.Distance(a.Transform.Position, me) < 12f))
+        foreach (var a in Living(_rt))
         {
+            if (!a.IsEngaged || !(Vector3.Distance(a.Transform.Position, me) < 12f)) continue;
             _resting = false;
             return false;
         }
@@ -417,8 +481,41 @@ public sealed partial class LevelAutopilot : IInputDevice
 
     private static readonly int Walls = LayerMask.Of(Layers.LevelGeometry);
 
-    private static IEnumerable<EnemyAI> Living(Runtime rt) =>
-        CombatRules.AiOf(rt).Where(a => a.team == AITeam.Enemy && !a.IsDead && a.IsLive());
+    /// <summary>The enemies still standing, in the scene's AI order (walked every frame: nothing is allocated).</summary>
+    private static LivingEnemies Living(Runtime rt) => new(CombatRules.AiOf(rt));
+
+    private readonly struct LivingEnemies
+    {
+        private readonly IReadOnlyList<EnemyAI> _all;
+
+        public LivingEnemies(IReadOnlyList<EnemyAI> all) => _all = all;
+
+        public Enumerator GetEnumerator() => new(_all);
+
+        public struct Enumerator
+        {
+            private readonly IReadOnlyList<EnemyAI> _all;
+            private int _index;
+
+            public Enumerator(IReadOnlyList<EnemyAI> all)
+            {
+                _all = all;
+                _index = -1;
+            }
+
+            public readonly EnemyAI Current => _all[_index];
+
+            public bool MoveNext()
+            {
+                while (++_index < _all.Count)
+                {
+                    var a = _all[_index];
+                    if (a.team == AITeam.Enemy && !a.IsDead && a.IsLive()) return true;
+                }
+                return false;
+            }
+        }
+    }
 
     /// <summary>The foe to fight now: the nearest living enemy close by on the same floor.</summary>
     private EnemyAI? Threat(Vector3 me)
@@ -534,7 +631,7 @@ public sealed partial class LevelAutopilot : IInputDevice
             ahead = i;
             if (path[i].Move == NavMove.Drop) break;
         }
-        float rest = LevelNavGrid.Length(path.GetRange(_pathIndex, path.Count - _pathIndex));
+        float rest = LevelNavGrid.Length(path, _pathIndex);
         Steer(path[ahead].Position, me, run: rest > 5f);
         CheckProgress(me, path[ahead].Position);
     }
@@ -644,7 +741,7 @@ public sealed partial class LevelAutopilot : IInputDevice
 
     private void Fight(EnemyAI foe, Vector3 me)
     {
-        _doing = $"fighting {foe.Name} (health {foe.cc?.currentHealth:0})";
+        _doing = _sayFight.Say("fighting ", foe.Name, " (health ", foe.cc?.currentHealth, ")");
         _path = null;
         SetStrafe(true);
         var to = foe.Transform.Position - me;

@@ -377,10 +377,13 @@ public sealed class LevelNavGrid
     }
 
     /// <summary>The length of a path, metres (ladders count their height).</summary>
-    public static float Length(IReadOnlyList<NavPoint> path)
+    public static float Length(IReadOnlyList<NavPoint> path) => Length(path, 0);
+
+    /// <summary>The length of the path from its point <paramref name="from"/> on.</summary>
+    public static float Length(IReadOnlyList<NavPoint> path, int from)
     {
         float sum = 0f;
-        for (int i = 1; i < path.Count; i++) sum += Vector3.Distance(path[i - 1].Position, path[i].Position);
+        for (int i = from + 1; i < path.Count; i++) sum += Vector3.Distance(path[i - 1].Position, path[i].Position);
         return sum;
     }
 }

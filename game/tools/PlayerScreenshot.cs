@@ -65,7 +65,12 @@ public sealed class PlayerScreenshot : Behaviour
         if (Input.GetKeyDownRaw(Key.F12)) Take();
     }
 
-    private void Take()
+    /// <summary>
+    /// Takes a picture now at <paramref name="factor"/> times the screen's size (F12 takes 1; photo
+    /// mode 1, 2 or 4) into the next numbered file; returns its path, or null, with a log line and the
+    /// notice, when none can be taken.
+    /// </summary>
+    public string? Take(int factor = 1)
     {
         _notice?.SetActive(false);
         string? path = NextFree(out var problem);
@@ -73,11 +78,13 @@ public sealed class PlayerScreenshot : Behaviour
         {
             Log.Warn($"screenshot not taken: {problem}");
             Show("Screenshot could not be saved");
-            return;
+            return null;
         }
-        Log.Info($"screenshot: {path}");
-        Platform.CaptureNewScreen(path, 1);
+        factor = Math.Clamp(factor, 1, 8);
+        Log.Info(factor == 1 ? $"screenshot: {path}" : $"screenshot: {path} ({factor}x)");
+        Platform.CaptureNewScreen(path, factor);
         _waiting = path;
+        return path;
     }
 
     /// <summary>The next numbered file of the folder that nothing occupies (the folder is made if needed).</summary>

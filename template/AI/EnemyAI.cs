@@ -301,8 +301,11 @@ public class EnemyAI : Behaviour, IDamageReceiver
             _engageAt = Time.GameSeconds + reactionTime;
         }
         if (!alertOthers || !fresh || SceneObject.Runtime is not { } rt) return;
-        foreach (var other in CombatRules.ListenersOf(rt).ToArray())
+        // Engaging without alerting changes nobody's place in the list: it is walked as it is.
+        var side = CombatRules.ListenersOf(rt);
+        for (int i = 0; i < side.Count; i++)
         {
+            var other = side[i];
             if (other == this || other.team != team || other.IsDead || other.IsEngaged) continue;
             if (Vector3.Distance(other.Transform.Position, Transform.Position) <= alertRadius) other.Engage(enemy, alertOthers: false);
         }
@@ -609,14 +612,17 @@ public class EnemyAI : Behaviour, IDamageReceiver
         if (speed < 1e-3f) return Vector3.Zero;
         var dir = desired / speed;
         var origin = Transform.Position + new Vector3(0, 0.55f, 0);
-        ReadOnlySpan<float> turns = stackalloc float[] { 0f, 35f, -35f, 70f, -70f, 110f, -110f };
-        foreach (float t in turns)
+        for (int i = 0; i < SteerTurns.Length; i++)
         {
-            var d = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(MathX.Up, t * MathX.Deg2Rad));
-            if (Free(origin, d)) return d * speed * (t == 0f ? 1f : 0.8f);
+            var d = Vector3.Transform(dir, SteerTurns[i]);
+            if (Free(origin, d)) return d * speed * (i == 0 ? 1f : 0.8f);
         }
         return Vector3.Zero;
     }
+
+    /// <summary>The ways tried in turn: straight on, then ever wider to either side (35°, 70°, 110°).</summary>
+    private static readonly Quaternion[] SteerTurns = Array.ConvertAll(new[] { 0f, 35f, -35f, 70f, -70f, 110f, -110f },
+        t => Quaternion.CreateFromAxisAngle(MathX.Up, t * MathX.Deg2Rad));
 
     private bool Free(Vector3 origin, Vector3 d)
     {

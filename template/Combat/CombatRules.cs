@@ -33,8 +33,9 @@ public static class CombatRules
         if (!target.IsLive()) return null;
         if (target!.GetComponent<EnemyAI>() is { } ai) return ai;
         IDamageReceiver? character = null;
-        foreach (var r in target.GetComponents<IDamageReceiver>())
+        foreach (var c in target.Components)
         {
+            if (c is not IDamageReceiver r || c.IsDestroyed) continue;
             if (r is CharacterBase) character ??= r;
             else return r;
         }

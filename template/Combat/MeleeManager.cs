@@ -128,7 +128,7 @@ public class MeleeManager : Behaviour
         var weapon = EquippedWeapon;
         if (weapon?.AttackObject is { } blade)
         {
-            blade.damage = new Damage(weapon.damage);
+            blade.TakeDamageOf(weapon.damage);
             _active.Add(blade);
         }
         else

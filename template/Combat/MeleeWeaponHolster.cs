@@ -10,7 +10,7 @@ namespace Keepfall.Characters;
 /// </summary>
 public class MeleeWeaponHolster : Behaviour
 {
-    public InputMapping drawInput = new("E", "DPadUp", "Equip");
+    public InputMapping drawInput = new InputMapping("E", "DPadUp", "Equip").Bound(PlayerActions.DrawSword);
     public MeleeManager? meleeManager;
     public MeleeCombatInput? input;
 

@@ -59,6 +59,16 @@ public class MeleeAttackObject : Behaviour
     /// <summary>How many targets the current swing has reached.</summary>
     public int HitsThisSwing => _hitThisSwing.Count;
 
+    // The record this part was last given as a copy of its weapon's: the next attack refills it.
+    private Damage? _copied;
+
+    /// <summary>Hits with a copy of <paramref name="source"/> from now on (a record of its own, refilled at each attack).</summary>
+    public void TakeDamageOf(Damage source)
+    {
+        if (ReferenceEquals(damage, _copied) && !ReferenceEquals(damage, source)) damage.CopyFrom(source);
+        else damage = _copied = new Damage(source);
+    }
+
     /// <summary>Switches the damage on (a new swing: every target may be hit once again) or off.</summary>
     public virtual void SetActiveDamage(bool value)
     {

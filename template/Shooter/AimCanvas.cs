@@ -112,7 +112,14 @@ public class AimCanvas : Behaviour
     public void SetLayout(int id)
     {
         if (_layout != null && _layout.id == id) return;
-        var layout = layouts.FirstOrDefault(l => l.id == id) ?? layouts.FirstOrDefault();
+        AimLayout? layout = null;
+        foreach (var l in layouts)
+        {
+            if (l.id != id) continue;
+            layout = l;
+            break;
+        }
+        layout ??= layouts.FirstOrDefault();
         if (layout == null || ReferenceEquals(layout, _layout)) return;
         _layout = layout;
         if (crosshair != null) crosshair.SizeDelta = layout.size;
@@ -188,12 +195,17 @@ public class AimCanvas : Behaviour
     /// <summary>The scope camera's field of view for a zoom: 60 − zoom degrees, within 1 and 179.</summary>
     public static float ScopeFieldOfView(float zoom) => float.IsFinite(zoom) ? Math.Clamp(60f - zoom, 1f, 179f) : 60f;
 
+    private (string Weapon, int Loaded, int Reserve)? _shownAmmo;
+
     /// <summary>The ammunition beside the crosshair and in the corner panel; no weapon hides the panel.</summary>
     public void ShowAmmo(string? weaponName, int loaded, int reserve)
     {
         bool has = weaponName != null;
         if (ammoPanel != null && ammoPanel.ActiveSelf != has) ammoPanel.SetActive(has);
         if (!has) return;
+        // Shown every frame, changed now and then: the texts are made again only when the counts or the gun change.
+        if (_shownAmmo is { } shown && shown.Weapon == weaponName && shown.Loaded == loaded && shown.Reserve == reserve) return;
+        _shownAmmo = (weaponName!, loaded, reserve);
         string count = $"{Math.Max(loaded, 0)} / {Math.Max(reserve, 0)}";
         if (ammoNearCrosshair != null)
         {

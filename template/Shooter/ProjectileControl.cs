@@ -127,7 +127,8 @@ public class ProjectileControl : Behaviour
         var receiver = hit.Collider != null ? CombatRules.ReceiverOf(CombatRules.TargetOf(hit.Collider)) : null;
         try { receiver?.TakeDamage(record, record.hitReaction); }
         catch (Exception e) { Log.Error($"'{hit.SceneObject?.Name}' failed to take a hit: {e.GetType().Name}: {e.Message}", e); }
-        if (impactEffect != null)
+        // The sparks of the impact are only seen: without a picture they are not made.
+        if (impactEffect != null && Runtime.PictureWork)
         {
             var n = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : -Vector3.Normalize(velocity);
             var fx = Instantiate(impactEffect, hit.Point + n * 0.01f, MathX.LookRotation(n, MathF.Abs(n.Y) > 0.95f ? Vector3.UnitZ : MathX.Up));

@@ -28,8 +28,8 @@ public sealed class CarriedWeapon
 /// </summary>
 public class WeaponHolder : Behaviour
 {
-    public InputMapping nextWeaponInput = new("G", "DPadRight", "Weapon");
-    public InputMapping holsterInput = new("H", "DPadDown", "Holster");
+    public InputMapping nextWeaponInput = new InputMapping("G", "DPadRight", "Weapon").Bound(PlayerActions.NextGun);
+    public InputMapping holsterInput = new InputMapping("H", "DPadDown", "Holster").Bound(PlayerActions.Holster);
 
     public List<CarriedWeapon> weapons = new();
     /// <summary>Where a drawn gun sits (the right hand's socket, found at start when empty).</summary>

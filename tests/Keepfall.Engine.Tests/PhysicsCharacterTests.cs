@@ -123,6 +123,42 @@ public class PhysicsCharacterTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ItComesOutOfACornerTheSameWayHoweverTheWallsAreListed(bool merged)
+    {
+        // A wall and a slanted wall meeting in a V: which of the two the walk slides along first decides
+        // where it goes, so the order must come from the walls, not from the order they were made in.
+        var straight = (Center: new Vector3(0, 1, 2), Size: new Vector3(10, 2, 1), Turn: Quaternion.Identity);
+        var slanted = (Center: new Vector3(2.5f, 1, 0.5f), Size: new Vector3(6, 2, 1), Turn: Quaternion.CreateFromAxisAngle(MathX.Up, MathF.PI / 4));
+        Vector3 Walk(bool straightFirst)
+        {
+            var walls = straightFirst ? new[] { straight, slanted } : new[] { slanted, straight };
+            var (host, body) = Character(s =>
+            {
+                if (merged)
+                {
+                    var collider = s.Create("walls").AddComponent<MergedBoxCollider>();
+                    foreach (var w in walls) collider.AddBox(w.Center, w.Size, w.Turn);
+                    return;
+                }
+                foreach (var w in walls) s.Box("wall", w.Center, w.Size).Transform.Rotation = w.Turn;
+            }, start: new Vector3(-2, 0, 0));
+            using (host)
+            {
+                body.Move(new Vector3(2, 0, 2));
+                host.Steps(80);
+                return body.Transform.Position;
+            }
+        }
+
+        var one = Walk(straightFirst: true);
+        Assert.True(one.Z > 0.9f, $"feet at {one}: it went along the wall into the corner");
+        Assert.Equal(one, Walk(straightFirst: false));
+        Assert.Equal(one, Walk(straightFirst: true));
+    }
+
     [Fact]
     public void ItJumpsToTheAskedHeightFallsAndLandsOnce()
     {

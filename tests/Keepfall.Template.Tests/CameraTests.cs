@@ -88,3 +88,36 @@ public class CameraTests
         Assert.Equal("Crouch", w.Camera.currentStateName);
     }
 }
+
+public class CameraPreferenceTests
+{
+    public static TheoryData<string, Action<InputPreferences>, Action<ScriptedInput>, float, float> Turns => new()
+    {
+        // what the player set, what they did, how far the camera turns against the game's own turn (yaw, pitch)
+        { "mouse at twice the speed", p => p.MouseSensitivity = 2f, k => k.MoveMouse(new Vector2(100, 40)), 2f, 2f },
+        { "mouse inverted", p => p.InvertY = true, k => k.MoveMouse(new Vector2(100, 40)), 1f, -1f },
+        { "stick inside the dead zone", p => p.PadDeadZone = 0.5f, k => k.SetPadAxis(GamepadAxis.RightX, 0.45f), 0f, 0f },
+        { "stick at half the speed", p => p.PadLookSensitivity = 0.5f, k => { k.SetPadAxis(GamepadAxis.RightX, 0.8f); k.SetPadAxis(GamepadAxis.RightY, 0.8f); }, 0.5f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void The_camera_turns_at_the_players_sensitivity_with_their_dead_zone_and_invert(string what, Action<InputPreferences> set, Action<ScriptedInput> act, float yawShare, float pitchShare)
+    {
+        (float Yaw, float Pitch) Turn(bool withPreference)
+        {
+            using var w = new CharacterWorld();
+            if (withPreference) set(w.Runtime.Input.Preferences);
+            w.Host.RunFor(0.5);
+            float yaw = w.Camera.Yaw, pitch = w.Camera.Pitch;
+            act(w.Keys);
+            w.Host.RunFor(0.5);
+            return (MathX.DeltaAngle(yaw, w.Camera.Yaw), pitch - w.Camera.Pitch);
+        }
+        var plain = Turn(false);
+        var turned = Turn(true);
+        Assert.True(MathF.Abs(plain.Yaw) > 1f, what);
+        Assert.Equal(yawShare, turned.Yaw / plain.Yaw, 1);
+        if (MathF.Abs(plain.Pitch) > 0.5f) Assert.Equal(pitchShare, turned.Pitch / plain.Pitch, 1);
+    }
+}

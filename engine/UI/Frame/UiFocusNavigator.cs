@@ -55,6 +55,8 @@ internal sealed class UiFocusNavigator
         // In play (cursor locked) the keys belong to the game: no moving and no pressing, but a focus
         // given by code (a dialog opening this frame) stays for when the cursor is free.
         if (_ui.Runtime.Platform.CursorLocked && !_ui.InputBlocked) return;
+        // A rebinding waiting for its key (the options' capture) owns the keys and the pad.
+        if (input.TakenForBinding) return;
         CollectCandidates();
         if (Focused != null && !_candidates.Contains(Focused)) SetFocus(null);
         if (_candidates.Count == 0) return;

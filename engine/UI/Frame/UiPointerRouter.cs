@@ -94,7 +94,8 @@ internal sealed class UiPointerRouter
     private void PressAndRelease(InputSystem input, Vector2 p, Selectable? target)
     {
         var left = MouseButton.Left;
-        if (input.GetMouseButtonDownRaw(left))
+        // A click that a rebinding takes for itself presses nothing.
+        if (input.GetMouseButtonDownRaw(left) && !input.TakenForBinding)
         {
             Release(p, over: false);
             if (UiRegistry.CanPress(target))

@@ -15,12 +15,15 @@ public enum FirearmKind
     Shotgun,
 }
 
-/// <summary>What sets one gun apart: its handling, damage, reach, recoil, sounds and looks.</summary>
+/// <summary>
+/// What sets one gun apart: its handling, damage, reach, recoil, sounds and looks, and how hard and
+/// how long a shot of the player's shakes the pad (0..1, seconds).
+/// </summary>
 public sealed record FirearmStats(
     FirearmKind Kind, string Name, bool Automatic, float ShootFrequency, int ClipSize, int AmmoId, int StartReserve,
     int Damage, int MinDamage, float DropOffStart, float DropOffEnd, int ProjectilesPerShot, float Dispersion, float Velocity,
     float RecoilSide, float RecoilUp, int ScopeId, bool HasScope, float ScopeZoom, string FireSound, string ReloadSound,
-    Vector2 HeadTrackOffset, float TracerLength, Color TracerColor);
+    Vector2 HeadTrackOffset, float TracerLength, Color TracerColor, float Rumble = 0.4f, float RumbleSeconds = 0.1f);
 
 /// <summary>
 /// The firearms: their low-poly models (built from boxes and cylinders, vertex-coloured), the gun
@@ -36,17 +39,17 @@ public static class Firearms
     public static readonly FirearmStats Pistol = new(FirearmKind.Pistol, "Pistol", Automatic: false, ShootFrequency: 0.16f, ClipSize: 12, AmmoId: 1, StartReserve: 48,
         Damage: 34, MinDamage: 14, DropOffStart: 12f, DropOffEnd: 45f, ProjectilesPerShot: 1, Dispersion: 0f, Velocity: 230f,
         RecoilSide: 0.6f, RecoilUp: 1.6f, ScopeId: 0, HasScope: false, ScopeZoom: 0f, GunSounds.PistolShotName, GunSounds.MagazineReloadName,
-        new Vector2(0f, 0f), 1.6f, new Color(1f, 0.78f, 0.35f));
+        new Vector2(0f, 0f), 1.6f, new Color(1f, 0.78f, 0.35f), Rumble: 0.45f, RumbleSeconds: 0.09f);
 
     public static readonly FirearmStats Rifle = new(FirearmKind.Rifle, "Rifle", Automatic: true, ShootFrequency: 0.11f, ClipSize: 30, AmmoId: 2, StartReserve: 120,
         Damage: 26, MinDamage: 15, DropOffStart: 25f, DropOffEnd: 90f, ProjectilesPerShot: 1, Dispersion: 0f, Velocity: 300f,
         RecoilSide: 0.45f, RecoilUp: 0.9f, ScopeId: 1, HasScope: true, ScopeZoom: 40f, GunSounds.RifleShotName, GunSounds.MagazineReloadName,
-        new Vector2(0f, 0f), 2.4f, new Color(1f, 0.62f, 0.22f));
+        new Vector2(0f, 0f), 2.4f, new Color(1f, 0.62f, 0.22f), Rumble: 0.3f, RumbleSeconds: 0.06f);
 
     public static readonly FirearmStats Shotgun = new(FirearmKind.Shotgun, "Shotgun", Automatic: false, ShootFrequency: 0.8f, ClipSize: 6, AmmoId: 3, StartReserve: 24,
         Damage: 128, MinDamage: 24, DropOffStart: 6f, DropOffEnd: 28f, ProjectilesPerShot: 8, Dispersion: 3.2f, Velocity: 190f,
         RecoilSide: 1.2f, RecoilUp: 3.5f, ScopeId: 2, HasScope: false, ScopeZoom: 0f, GunSounds.ShotgunShotName, GunSounds.ShotgunReloadName,
-        new Vector2(0f, 0f), 1.0f, new Color(1f, 0.7f, 0.3f));
+        new Vector2(0f, 0f), 1.0f, new Color(1f, 0.7f, 0.3f), Rumble: 1f, RumbleSeconds: 0.22f);
 
     public static FirearmStats StatsOf(FirearmKind kind) => kind switch
     {
@@ -227,6 +230,11 @@ public static class Firearms
         root.AddComponent<GunSoundVolume>().source = source;
 
         var w = root.AddComponent<qShooterWeapon>();
+        root.AddComponent<GunRumble>(g =>
+        {
+            g.strength = stats.Rumble;
+            g.seconds = stats.RumbleSeconds;
+        });
         w.automaticWeapon = stats.Automatic;
         w.shootFrequency = stats.ShootFrequency;
         w.clipSize = stats.ClipSize;
@@ -335,7 +343,9 @@ public static class Firearms
         {
             if (Projectiles.TryGetValue(kind, out var t)) return t;
             var stats = StatsOf(kind);
-            t = new Template(kind == FirearmKind.Shotgun ? "Pellet" : stats.Name + "Bullet", () => BuildProjectile(stats));
+            // One tracer material for all the gun's shots (each shot used to make its own).
+            var tracer = new Material("tracer " + stats.Name, stats.TracerColor) { Lit = false, Blend = BlendMode.Additive, UseVertexColors = true };
+            t = new Template(kind == FirearmKind.Shotgun ? "Pellet" : stats.Name + "Bullet", () => BuildProjectile(stats, tracer));
             Projectiles[kind] = t;
             return t;
         }
@@ -352,7 +362,7 @@ public static class Firearms
         return b.Build();
     });
 
-    private static SceneObject BuildProjectile(FirearmStats stats)
+    private static SceneObject BuildProjectile(FirearmStats stats, Material tracerMaterial)
     {
         var o = new SceneObject("Projectile") { Layer = Layers.Projectile };
         var body = o.AddComponent<RigidBody>();
@@ -369,7 +379,7 @@ public static class Firearms
         var tracer = new SceneObject("Tracer", o.Transform);
         var r = tracer.AddComponent<MeshRenderer>();
         r.Mesh = TracerMesh.Value;
-        r.Material = new Material("tracer " + stats.Name, stats.TracerColor) { Lit = false, Blend = BlendMode.Additive, UseVertexColors = true };
+        r.Material = tracerMaterial;
         r.CastShadows = false;
         var stretch = o.AddComponent<TracerStretch>();
         stretch.tracer = tracer.Transform;
@@ -429,7 +439,7 @@ public sealed class TracerStretch : Behaviour
 
     private void Apply()
     {
-        if (tracer == null) return;
+        if (tracer == null || !Runtime.PictureWork) return;
         float speed = body != null && body.IsLive() ? body.Velocity.Length() : 0f;
         bool show = speed > 1f;
         if (tracer.SceneObject.ActiveSelf != show) tracer.SceneObject.SetActive(show);
@@ -449,7 +459,7 @@ public sealed class MuzzleFlashVisual : Behaviour
 
     protected override void OnAfterFrame()
     {
-        if (light == null || star == null) return;
+        if (light == null || star == null || !Runtime.PictureWork) return;
         bool on = light.Enabled;
         if (on && !_was)
         {

@@ -1,31 +1,34 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Keepfall.Engine;
 
-/// <summary>Which physics calls a behaviour type overrides (empty ones are never called).</summary>
-[Flags]
-internal enum PhysicsCalls
+/// <summary>
+/// Contact and trigger calls. Jitter reports touches per shape pair while it steps; they are recorded
+/// then and turned into per-collider-pair events after the step, in a fixed order (the colliders'
+/// join order), so that a repeated run delivers the same calls in the same order. A collider's events
+/// go to the behaviours of its own object and, when it is part of a rigid body on another object, to
+/// that object's behaviours too. Who listens is gathered once per collider and kept while the scene's
+/// structure is the same.
+/// </summary>
+internal sealed class ContactDispatch
 {
-    None = 0,
-    ContactBegan = 1,
-    ContactStays = 2,
-    ContactEnded = 4,
-    TriggerEntered = 8,
-    TriggerStays = 16,
-    TriggerLeft = 32,
-}
+    private readonly PhysicsWorld _world;
 
-// Contact and trigger events. Jitter reports touches per shape pair while it steps; they are
-// recorded then and turned into per-collider-pair events after the step, in a fixed order (the
-// colliders' join order), so that a repeated run delivers the same calls in the same order.
-// A collider's events go to the behaviours of its own object and, when it is part of a rigid body
-// on another object, to that object's behaviours too.
-public sealed partial class PhysicsWorld
-{
+    private readonly ContactHearers _hearers;
+
+    public ContactDispatch(PhysicsWorld world)
+    {
+        _world = world;
+        _hearers = new ContactHearers(world);
+    }
+
+    /// <summary>Who hears each collider's calls.</summary>
+    public ContactHearers Hearers => _hearers;
+
+    private long StepCount => _world.StepCount;
+
     private enum EventKind
     {
         ContactBegan,
@@ -78,7 +81,6 @@ public sealed partial class PhysicsWorld
         public long EnteredAtStep;
     }
 
-    private static readonly ConcurrentDictionary<Type, PhysicsCalls> CallCache = new();
     private static readonly Comparison<ArbiterRecord> ByKeyThenSequence = (x, y) =>
         x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Sequence.CompareTo(y.Sequence);
 
@@ -105,17 +107,17 @@ public sealed partial class PhysicsWorld
 
     // ---- recording, while Jitter steps -------------------------------------------------------
 
-    internal void OnArbiterBegan(PhysicsBody self, Arbiter arbiter) => Record(self, arbiter, began: true);
+    public void OnArbiterBegan(PhysicsBody self, Arbiter arbiter) => Record(self, arbiter, began: true);
 
-    internal void OnArbiterEnded(PhysicsBody self, Arbiter arbiter) => Record(self, arbiter, began: false);
+    public void OnArbiterEnded(PhysicsBody self, Arbiter arbiter) => Record(self, arbiter, began: false);
 
     private void Record(PhysicsBody self, Arbiter arbiter, bool began)
     {
         // Both bodies hear of every touch; the first body's report is the one kept.
         if (arbiter.Body1 != self.J) return;
         ref ContactData cd = ref arbiter.Handle.Data;
-        var c1 = OwnerOf(cd.Key.Key1);
-        var c2 = OwnerOf(cd.Key.Key2);
+        var c1 = _world.Bodies.OwnerOf(cd.Key.Key1);
+        var c2 = _world.Bodies.OwnerOf(cd.Key.Key2);
         if (c1 == null || c2 == null) return;
         if (c1.Body?.J != arbiter.Body1) (c1, c2) = (c2, c1);
         var rec = new ArbiterRecord { Began = began, Key = PairKey(c1, c2), Sequence = _arbiterRecords.Count, A = c1, B = c2 };
@@ -162,7 +164,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Called by the narrow-phase filter, on any thread: a trigger and another collider overlap.</summary>
-    internal void RecordTriggerTouch(Collider a, Collider b)
+    public void RecordTriggerTouch(Collider a, Collider b)
     {
         long key = PairKey(a, b);
         lock (_touchLock)
@@ -175,7 +177,8 @@ public sealed partial class PhysicsWorld
 
     // ---- after the step -----------------------------------------------------------------------
 
-    private void ProcessEvents()
+    /// <summary>After the step: the touches recorded become calls, and they are delivered.</summary>
+    public void ProcessEvents()
     {
         ProcessContacts();
         ProcessTriggers();
@@ -242,11 +245,11 @@ public sealed partial class PhysicsWorld
             _staleCount = 0;
         }
 
-        if (!AnyoneWants(PhysicsCalls.ContactStays)) return;
+        if (!_hearers.AnyoneWants(PhysicsCalls.ContactStays)) return;
         foreach (var (_, p) in _contacts)
         {
             if (p.BeganAtStep == StepCount) continue;
-            bool a = Wants(p.A, PhysicsCalls.ContactStays), b = Wants(p.B, PhysicsCalls.ContactStays);
+            bool a = _hearers.Wants(p.A, PhysicsCalls.ContactStays), b = _hearers.Wants(p.B, PhysicsCalls.ContactStays);
             if (!a && !b) continue;
             var point = p.Point;
             var normal = p.Normal;
@@ -272,8 +275,8 @@ public sealed partial class PhysicsWorld
         foreach (var arbiter in ja.Contacts)
         {
             ref ContactData cd = ref arbiter.Handle.Data;
-            var c1 = OwnerOf(cd.Key.Key1);
-            var c2 = OwnerOf(cd.Key.Key2);
+            var c1 = _world.Bodies.OwnerOf(cd.Key.Key1);
+            var c2 = _world.Bodies.OwnerOf(cd.Key.Key2);
             if (!(c1 == p.A && c2 == p.B) && !(c1 == p.B && c2 == p.A)) continue;
             // Several shape pairs may touch (compounds); the same one is taken every time.
             if (cd.Key.Key1 >= bestKey) continue;
@@ -332,11 +335,11 @@ public sealed partial class PhysicsWorld
             _triggers.Remove(key);
             Queue(EventKind.TriggerLeft, pair.A, pair.B, default, default, default);
         }
-        if (_triggers.Count == 0 || !AnyoneWants(PhysicsCalls.TriggerStays)) return;
+        if (_triggers.Count == 0 || !_hearers.AnyoneWants(PhysicsCalls.TriggerStays)) return;
         foreach (var (_, pair) in _triggers)
         {
             if (pair.EnteredAtStep == StepCount) continue;
-            if (!Wants(pair.A, PhysicsCalls.TriggerStays) && !Wants(pair.B, PhysicsCalls.TriggerStays)) continue;
+            if (!_hearers.Wants(pair.A, PhysicsCalls.TriggerStays) && !_hearers.Wants(pair.B, PhysicsCalls.TriggerStays)) continue;
             Queue(EventKind.TriggerStays, pair.A, pair.B, default, default, default);
         }
     }
@@ -344,7 +347,7 @@ public sealed partial class PhysicsWorld
     private static bool Awake(Collider c) => c.Body is { } b && b.J.MotionType != MotionType.Static && b.J.IsActive;
 
     /// <summary>Whatever touched or was inside a leaving collider gets its exit; touches of rebuilt colliders are kept for a step.</summary>
-    private void EndPairsOf(Collider c)
+    public void EndPairsOf(Collider c)
     {
         if (_contacts.Count > 0)
         {
@@ -376,7 +379,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void MarkPairsStale(Collider c)
+    /// <summary>A collider's shapes are rebuilt: its touches end after the next step unless the new shapes still touch.</summary>
+    public void MarkPairsStale(Collider c)
     {
         foreach (var (_, p) in _contacts)
         {
@@ -392,9 +396,10 @@ public sealed partial class PhysicsWorld
     private void Queue(EventKind kind, Collider a, Collider b, Vector3 point, Vector3 normal, Vector3 vrel) =>
         _pending.Add(new PendingEvent { Kind = kind, A = a, B = b, Point = point, Normal = normal, RelativeVelocity = vrel });
 
-    private void DeliverIfIdle()
+    /// <summary>Delivers what is queued now, unless Jitter is stepping or a delivery is under way (it picks them up).</summary>
+    public void DeliverIfIdle()
     {
-        if (!_inWorldStep && !_delivering) Deliver();
+        if (!_world.InWorldStep && !_delivering) Deliver();
     }
 
     private void Deliver()
@@ -430,146 +435,8 @@ public sealed partial class PhysicsWorld
             EventKind.TriggerStays => PhysicsCalls.TriggerStays,
             _ => PhysicsCalls.TriggerLeft,
         };
-        if (!Wants(self, call)) return;
-        Contact? contact = call <= PhysicsCalls.ContactEnded ? new Contact(self, other, point, normal, vrel) : null;
-        var second = self.SecondRecipient;
-        if (second != self.HearersSecondFor)
-        {
-            // The second recipient changed since the hearers were gathered: ask the objects themselves.
-            CallOn(self.SceneObject, call, contact, other);
-            if (second != null && second != self.SceneObject) CallOn(second, call, contact, other);
-            return;
-        }
-        CallOn(self.Hearers, self.SceneObject, call, contact, other);
-        if (second != null && second != self.SceneObject) CallOn(self.SecondHearers, second, call, contact, other);
-    }
-
-    /// <summary>The call on the gathered hearers of an object (the behaviours with contact or trigger calls, in order).</summary>
-    private void CallOn((Behaviour Behaviour, PhysicsCalls Calls)[] hearers, SceneObject obj, PhysicsCalls call, Contact? contact, Collider other)
-    {
-        for (int i = 0; i < hearers.Length; i++)
-        {
-            var (b, calls) = hearers[i];
-            if ((calls & call) == 0) continue;
-            if (!b.SwitchedOn || b.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            Call(b, call, contact, other);
-        }
-    }
-
-    private void CallOn(SceneObject obj, PhysicsCalls call, Contact? contact, Collider other)
-    {
-        var comps = obj.Components;
-        int count = comps.Count;
-        for (int i = 0; i < count && i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || (CallsOf(b.GetType()) & call) == 0) continue;
-            if (!b.SwitchedOn || b.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            Call(b, call, contact, other);
-        }
-    }
-
-    private void Call(Behaviour b, PhysicsCalls call, Contact? contact, Collider other)
-    {
-        try
-        {
-            switch (call)
-            {
-                case PhysicsCalls.ContactBegan: b.CallOnContactBegan(contact!); break;
-                case PhysicsCalls.ContactStays: b.CallOnContactStays(contact!); break;
-                case PhysicsCalls.ContactEnded: b.CallOnContactEnded(contact!); break;
-                case PhysicsCalls.TriggerEntered: b.CallOnTriggerEntered(other); break;
-                case PhysicsCalls.TriggerStays: b.CallOnTriggerStays(other); break;
-                default: b.CallOnTriggerLeft(other); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Runtime.ReportException(b, "On" + call, e);
-        }
-    }
-
-    private int _anyCallsVersion = -1;
-    private int _anyCallsColliders = -1;
-    private PhysicsCalls _anyCalls;
-
-    /// <summary>Whether any collider in the world has a listener for the call (so that whole passes can be skipped).</summary>
-    private bool AnyoneWants(PhysicsCalls call)
-    {
-        int version = Runtime.StructureVersion;
-        if (version != _anyCallsVersion || _colliders.Count != _anyCallsColliders)
-        {
-            var all = PhysicsCalls.None;
-            foreach (var c in _colliders)
-            {
-                Wants(c, PhysicsCalls.None);
-                all |= c.WantedCalls;
-            }
-            _anyCalls = all;
-            _anyCallsVersion = version;
-            _anyCallsColliders = _colliders.Count;
-        }
-        return (_anyCalls & call) != 0;
-    }
-
-    /// <summary>Whether any behaviour that hears this collider has the call (cached until the scene's structure changes).</summary>
-    private bool Wants(Collider c, PhysicsCalls call)
-    {
-        if (!c.IsAttached) return false;
-        int version = Runtime.StructureVersion;
-        if (c.CallsVersion != version || c.CallsVersion == 0)
-        {
-            c.Hearers = HearersOf(c.SceneObject, c.Hearers, out var calls);
-            c.HearersSecondFor = c.SecondRecipient;
-            if (c.SecondRecipient is { } s && s != c.SceneObject)
-            {
-                c.SecondHearers = HearersOf(s, c.SecondHearers, out var more);
-                calls |= more;
-            }
-            else c.SecondHearers = Array.Empty<(Behaviour, PhysicsCalls)>();
-            c.WantedCalls = calls;
-            c.CallsVersion = version;
-        }
-        return (c.WantedCalls & call) != 0;
-    }
-
-    /// <summary>
-    /// The behaviours of an object that have a contact or trigger call, in order, and all their calls
-    /// together; <paramref name="known"/> itself when it still holds just those (nothing to allocate).
-    /// </summary>
-    private (Behaviour Behaviour, PhysicsCalls Calls)[] HearersOf(SceneObject o, (Behaviour Behaviour, PhysicsCalls Calls)[] known, out PhysicsCalls all)
-    {
-        all = PhysicsCalls.None;
-        _hearerBuffer.Clear();
-        foreach (var comp in o.Components)
-        {
-            if (comp is not Behaviour b) continue;
-            var calls = CallsOf(b.GetType());
-            if (calls == PhysicsCalls.None) continue;
-            _hearerBuffer.Add((b, calls));
-            all |= calls;
-        }
-        bool same = known.Length == _hearerBuffer.Count;
-        for (int i = 0; same && i < known.Length; i++) same = known[i].Behaviour == _hearerBuffer[i].Behaviour;
-        return same ? known : _hearerBuffer.ToArray();
-    }
-
-    private readonly List<(Behaviour Behaviour, PhysicsCalls Calls)> _hearerBuffer = new();
-
-    internal static PhysicsCalls CallsOf(Type t) => CallCache.GetOrAdd(t, static type =>
-    {
-        var calls = PhysicsCalls.None;
-        if (Overrides(type, "OnContactBegan")) calls |= PhysicsCalls.ContactBegan;
-        if (Overrides(type, "OnContactStays")) calls |= PhysicsCalls.ContactStays;
-        if (Overrides(type, "OnContactEnded")) calls |= PhysicsCalls.ContactEnded;
-        if (Overrides(type, "OnTriggerEntered")) calls |= PhysicsCalls.TriggerEntered;
-        if (Overrides(type, "OnTriggerStays")) calls |= PhysicsCalls.TriggerStays;
-        if (Overrides(type, "OnTriggerLeft")) calls |= PhysicsCalls.TriggerLeft;
-        return calls;
-    });
-
-    private static bool Overrides(Type type, string name)
-    {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return m != null && m.DeclaringType != typeof(Behaviour);
+        if (!_hearers.Wants(self, call)) return;
+        var contact = call <= PhysicsCalls.ContactEnded ? new Contact(self, other, point, normal, vrel) : null;
+        _hearers.Call(self, other, call, contact);
     }
 }
