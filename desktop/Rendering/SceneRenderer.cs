@@ -189,6 +189,12 @@ public sealed class SceneRenderer : IDisposable
 
     public bool ShadowsEnabled { get; set; } = true;
 
+    /// <summary>
+    /// Moving meshes with a far stand-in (the figures) cast their shadow with it, near ones too: the
+    /// shadow map's texels (5 cm at the high setting) are coarser than anything the two builds differ in.
+    /// </summary>
+    public bool CoarseCasters { get; set; } = true;
+
     public RenderStats Stats { get; } = new();
 
     public bool IsReady { get; private set; }
@@ -434,10 +440,16 @@ public sealed class SceneRenderer : IDisposable
         // Meshes rewritten in place (skinned characters) go to the graphics card before anything is
         // drawn: rewriting a buffer that a draw of this frame already uses makes the card finish that
         // draw first.
+        // Of a figure with a far stand-in, the one the main view draws and the one its shadow is cast with.
+        var mainEye = main?.Transform.Position ?? Vector3.Zero;
         for (int iR = 0; iR < world.DynamicRenderers.Count; iR++)
         {
             var r = world.DynamicRenderers[iR];
-            if (r.IsVisible && r.Mesh!.Version > 0) _gpu.TryGetMesh(r.Mesh, out _);
+            if (!r.IsVisible || r.Mesh!.Version <= 0) continue;
+            var bounds = r.WorldBounds;
+            float pixel = main == null ? 0f : MeshDetail.PixelSize(MathF.Sqrt(DistanceToBox(mainEye, bounds)), main.FieldOfView, height);
+            _gpu.TryGetMesh(DetailFor(r.Mesh, bounds, pixel), out _);
+            if (r.CastShadows && CoarseCasters && r.Mesh.Far != null) _gpu.TryGetMesh(r.Mesh.Far, out _);
         }
         BeginPasses();
         _shadowReady = false;
@@ -584,9 +596,10 @@ public sealed class SceneRenderer : IDisposable
             var eye = camT.Position;
             foreach (var r in _casters)
             {
-                if (!_gpu.TryGetMesh(r.Mesh!, out var m)) continue;
+                var mesh = CoarseCasters && r.Mesh!.Far != null ? r.Mesh.Far : r.Mesh!;
+                if (!_gpu.TryGetMesh(mesh, out var m)) continue;
                 float pixel = MeshDetail.PixelSize(MathF.Sqrt(DistanceToBox(eye, r.WorldBounds)), main.FieldOfView, _viewHeight);
-                m.TriangleCount = GpuCache.TrianglesAtLeast(r.Mesh!, MathF.Max(CasterTexels * texel, CasterPixels * pixel));
+                m.TriangleCount = GpuCache.TrianglesAtLeast(mesh, MathF.Max(CasterTexels * texel, CasterPixels * pixel));
                 DrawCaster(m, r.Material!, r.Transform.LocalToWorld);
                 var rect = ShadowPlanning.TexelRect(r.WorldBounds, vp, ShadowMapSize, margin: 2);
                 if (rect.Width > 0) touched.Add(rect);
@@ -650,6 +663,20 @@ public sealed class SceneRenderer : IDisposable
     /// of the levels differ by about a thousandth of their pixels) and sheds a sixth of its triangles.
     /// </summary>
     public const float DrawPixels = 2.5f;
+
+    /// <summary>
+    /// A moving mesh that has a far stand-in (<see cref="EngineMesh.Far"/>) is drawn by it once its box
+    /// spans fewer pixels than this: a figure then stands under about a tenth of a 720-row picture.
+    /// </summary>
+    public const float FarBelowPixels = 72f;
+
+    /// <summary>The mesh to draw for a moving mesh whose box is <paramref name="bounds"/>, at <paramref name="pixel"/> metres a pixel.</summary>
+    private static EngineMesh DetailFor(EngineMesh mesh, Bounds bounds, float pixel)
+    {
+        if (mesh.Far == null || bounds.IsEmpty) return mesh;
+        var size = bounds.Size;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < FarBelowPixels * pixel ? mesh.Far : mesh;
+    }
 
     private void BeginShadowTarget(RenderTexture2D target, bool clear = true)
     {
@@ -768,9 +795,12 @@ public sealed class SceneRenderer : IDisposable
                 DrawLit(mesh, mat, Matrix4x4.Identity, mesh.Bounds);
                 continue;
             }
-            // A moving mesh far off is drawn without the details too small to see there.
+            // A moving mesh far off is drawn by its far stand-in, if it has one, and without the details
+            // too small to see there.
             float pixel = MeshDetail.PixelSize(MathF.Sqrt(d2), cam.FieldOfView, h);
-            DrawLit(mesh, mat, r.Transform.LocalToWorld, r.WorldBounds, GpuCache.TrianglesAtLeast(mesh, DrawPixels * pixel));
+            var bounds = r.WorldBounds;
+            var shown = DetailFor(mesh, bounds, pixel);
+            DrawLit(shown, mat, r.Transform.LocalToWorld, bounds, GpuCache.TrianglesAtLeast(shown, DrawPixels * pixel));
         }
         EndPass(RenderPass.Opaque);
 

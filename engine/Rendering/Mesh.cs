@@ -62,6 +62,28 @@ public sealed class Mesh
         Indices = indices;
     }
 
+    /// <summary>
+    /// A mesh of other triangles over this one's vertices (the same arrays, not copies): rewriting them
+    /// in place rewrites both, and its <see cref="Version"/> follows this one's.
+    /// </summary>
+    public Mesh ShareVertices(string name, int[] indices)
+    {
+        var shared = new Mesh(name, Positions, Normals, Uvs, Colors, indices);
+        shared._source = this;
+        return shared;
+    }
+
+    private Mesh? _source;
+    private int _version;
+    private int _boundsVersion;
+
+    /// <summary>
+    /// A coarser stand-in drawn instead of this mesh where it is small on the screen (a far figure, and
+    /// the figures' shadows, whose map's texels are coarser than its details): fewer triangles that
+    /// cover the same shape and colours. None by default.
+    /// </summary>
+    public Mesh? Far { get; set; }
+
     public string Name { get; }
 
     public Vector3[] Positions { get; }
@@ -79,7 +101,22 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
-    public Bounds Bounds => _bounds ??= ComputeBounds();
+    public Bounds Bounds
+    {
+        get
+        {
+            // A mesh over another's vertices has its box.
+            if (_source != null) return _source.Bounds;
+            int version = _version;
+            if (_bounds is not { } b || _boundsVersion != version)
+            {
+                b = ComputeBounds();
+                _bounds = b;
+                _boundsVersion = version;
+            }
+            return b;
+        }
+    }
 
     /// <summary>Space for the graphics device's own handle of this mesh.</summary>
     public object? DeviceData { get; set; }
@@ -88,18 +125,14 @@ public sealed class Mesh
     /// Grows each time code rewrote <see cref="Positions"/> and <see cref="Normals"/> in place (a skinned
     /// character each frame, see <see cref="MarkChanged"/>); the renderer then uploads them again.
     /// </summary>
-    public int Version { get; private set; }
+    public int Version => _source?.Version ?? _version;
 
     /// <summary>
     /// Says the positions and normals were rewritten in place: the bounds are recomputed and the device copy
     /// refreshed. Such meshes are moved, not stretched (each triangle keeps its size, as in rigid skinning):
     /// the renderer sorts their triangles by size once and leaves the smallest off far away.
     /// </summary>
-    public void MarkChanged()
-    {
-        Version++;
-        _bounds = null;
-    }
+    public void MarkChanged() => _version++;
 
     private Bounds ComputeBounds()
     {
