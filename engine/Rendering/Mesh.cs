@@ -35,6 +35,19 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 }
 
 /// <summary>
+/// Rewrites a mesh's vertices in place for a pose (a skinned figure), lazily: a pose is taken at once,
+/// and the vertices a draw needs are placed only when it is about to read them.
+/// </summary>
+public interface IMeshDeformer
+{
+    /// <summary>Places vertices <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> − 1 for the current pose (nothing when they are placed already).</summary>
+    void Place(int first, int count);
+
+    /// <summary>A box around the vertices as the current pose places them.</summary>
+    Bounds PoseBounds { get; }
+}
+
+/// <summary>
 /// Triangles made by code: positions, normals, texture coordinates and vertex colours, with indices
 /// three per triangle. Triangles wind so that (b − a) × (c − a) points out of the surface (the side
 /// that is drawn). One mesh holds at most <see cref="MaxVertices"/> vertices, so the graphics card can
@@ -68,9 +81,44 @@ public sealed class Mesh
     /// </summary>
     public Mesh ShareVertices(string name, int[] indices)
     {
-        var shared = new Mesh(name, Positions, Normals, Uvs, Colors, indices);
+        var shared = new Mesh(name, Positions, Normals, Uvs, Colors, indices) { Deformer = Deformer };
         shared._source = this;
         return shared;
+    }
+
+    /// <summary>
+    /// What rewrites the vertices in place (a skin), if anything: it places them only when they are
+    /// about to be read (<see cref="PlaceVertices"/>), and gives the box of where they are.
+    /// </summary>
+    public IMeshDeformer? Deformer { get; set; }
+
+    private int _usedFirst = -1, _usedCount;
+
+    /// <summary>The run of vertices this mesh's triangles use (all of them, unless it shares another mesh's).</summary>
+    public (int First, int Count) UsedVertices
+    {
+        get
+        {
+            if (_usedFirst < 0)
+            {
+                int lo = int.MaxValue, hi = -1;
+                foreach (int i in Indices)
+                {
+                    if (i < lo) lo = i;
+                    if (i > hi) hi = i;
+                }
+                (_usedFirst, _usedCount) = hi < 0 ? (0, 0) : (lo, hi - lo + 1);
+            }
+            return (_usedFirst, _usedCount);
+        }
+    }
+
+    /// <summary>Has the deformer, if any, place the vertices this mesh's triangles use for the current pose (before they are read).</summary>
+    public void PlaceVertices()
+    {
+        if (Deformer == null) return;
+        var (first, count) = UsedVertices;
+        Deformer.Place(first, count);
     }
 
     private Mesh? _source;
@@ -105,8 +153,9 @@ public sealed class Mesh
     {
         get
         {
-            // A mesh over another's vertices has its box.
+            // A mesh over another's vertices has its box; a deformed one the box of its pose.
             if (_source != null) return _source.Bounds;
+            if (Deformer != null) return Deformer.PoseBounds;
             int version = _version;
             if (_bounds is not { } b || _boundsVersion != version)
             {
