@@ -90,6 +90,7 @@ public sealed class BenchSession
                 _drawCalls!.Add(f.Stats.DrawCalls);
                 _shadowCalls!.Add(f.Stats.ShadowDrawCalls);
                 _triangles!.Add(f.Stats.Triangles);
+                if (f.Stats.StaticShadowRedrawn) _stillShadowRedraws++;
                 for (int i = 0; i < _passes.Count; i++) _passes[i].Add(f.Stats.PassMilliseconds[i]);
             }
             if (_options.Fight) KeepFighting(game);
@@ -131,6 +132,9 @@ public sealed class BenchSession
 
     private double _committedMib = double.NaN;
 
+    /// <summary>Frames of the stretch in which the still geometry's shadow map was drawn again.</summary>
+    private int _stillShadowRedraws;
+
     private BenchResult? _result;
 
     /// <summary>The measured stretch with what was run.</summary>
@@ -145,6 +149,7 @@ public sealed class BenchSession
             parts.Add(("gpu_textures", f.Stats.TextureCount));
             parts.Add(("gpu_mesh_mib", f.Stats.MeshBytes / 1048576.0));
             parts.Add(("gpu_meshes", f.Stats.MeshCount));
+            parts.Add(("still_shadow_redraws", _stillShadowRedraws));
         }
         parts.Add(("managed_committed_mib", double.IsNaN(_committedMib) ? GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0 : _committedMib));
         return r with

@@ -57,6 +57,34 @@ public sealed class RenderStats
     }
 }
 
+/// <summary>
+/// How much detail is drawn where software rendering feels it. It pays on the window's thread for every
+/// vertex and triangle handed over, so a figure small on the screen is drawn by its far build
+/// (<see cref="Keepfall.Engine.Mesh.Far"/>), the figures' shadows are cast with it, and the still
+/// geometry's shadow map, drawn again when the camera has moved on, is drawn over a few frames.
+/// </summary>
+public sealed class RenderDetail
+{
+    /// <summary>
+    /// A moving mesh with a far build is drawn by it once its box spans fewer pixels than this (0:
+    /// never): a figure standing under a sixth of a 720-row picture, where the two builds differ only in
+    /// the facets of their round parts and details under a pixel.
+    /// </summary>
+    public float FarBelowPixels { get; set; } = 120f;
+
+    /// <summary>
+    /// Moving meshes with a far build cast their shadow with it, near ones too: the shadow map's texels
+    /// (5 cm at the high setting) are coarser than anything the two builds differ in.
+    /// </summary>
+    public bool CoarseCasters { get; set; } = true;
+
+    /// <summary>
+    /// Frames the still geometry's shadow map is drawn over when its window steps after the camera (1:
+    /// at once); meanwhile the frames keep the map of the step before.
+    /// </summary>
+    public int StillShadowFrames { get; set; } = 4;
+}
+
 /// <summary>The passes of a frame, for <see cref="RenderStats.PassMilliseconds"/>.</summary>
 public enum RenderPass
 {
@@ -161,7 +189,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly Vector3[] _drawLampCol = new Vector3[Shaders.MaxLampsPerDraw];
     private int _lightCount;
     private ShadowWindow _window;
-    private Matrix4x4 _staticShadowVP;
+    // The window the still map was drawn for; and the spare map being drawn for the next one.
+    private ShadowWindow _stillWindow;
+    private RenderTexture2D _nextShadow;
+    private ShadowWindow _nextWindow;
+    private readonly List<int> _nextCasters = new();
+    private int _nextDrawn, _nextBudget;
+    private bool _nextPending, _nextStarted, _spareFailed;
     private bool _staticShadowValid;
     private int _staticShadowVersion = -1;
     private float _groundY;
@@ -189,11 +223,8 @@ public sealed class SceneRenderer : IDisposable
 
     public bool ShadowsEnabled { get; set; } = true;
 
-    /// <summary>
-    /// Moving meshes with a far stand-in (the figures) cast their shadow with it, near ones too: the
-    /// shadow map's texels (5 cm at the high setting) are coarser than anything the two builds differ in.
-    /// </summary>
-    public bool CoarseCasters { get; set; } = true;
+    /// <summary>How much detail is drawn where software rendering feels it: the figures' far builds, their shadows, the still shadow's redrawing.</summary>
+    public RenderDetail Detail { get; } = new();
 
     public RenderStats Stats { get; } = new();
 
@@ -285,13 +316,16 @@ public sealed class SceneRenderer : IDisposable
 
     private void UnloadShadowTargets()
     {
-        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1] })
+        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1], _nextShadow })
         {
             if (target.Id == 0) continue;
             Rlgl.UnloadFramebuffer(target.Id);
             Raylib.UnloadTexture(target.Texture);
         }
         _staticShadow = default;
+        _nextShadow = default;
+        _nextPending = false;
+        _spareFailed = false;
         _liveShadow[0] = default;
         _liveShadow[1] = default;
         _sampledShadow = default;
@@ -449,7 +483,7 @@ public sealed class SceneRenderer : IDisposable
             var bounds = r.WorldBounds;
             float pixel = main == null ? 0f : MeshDetail.PixelSize(MathF.Sqrt(DistanceToBox(mainEye, bounds)), main.FieldOfView, height);
             _gpu.TryGetMesh(DetailFor(r.Mesh, bounds, pixel), out _);
-            if (r.CastShadows && CoarseCasters && r.Mesh.Far != null) _gpu.TryGetMesh(r.Mesh.Far, out _);
+            if (r.CastShadows && Detail.CoarseCasters && r.Mesh.Far != null) _gpu.TryGetMesh(r.Mesh.Far, out _);
         }
         BeginPasses();
         _shadowReady = false;
@@ -535,28 +569,13 @@ public sealed class SceneRenderer : IDisposable
     {
         var camT = main.Transform;
         float reach = MathF.Max(5f, env.ShadowDistance);
-        _window = ShadowPlanning.Fit(sun.Direction, camT.Position, camT.Forward, reach, ShadowMapSize);
+        var wanted = ShadowPlanning.Fit(sun.Direction, camT.Position, camT.Forward, reach, ShadowMapSize);
+        PlaceStillShadow(world, batches, wanted);
+        // The frame's shadows use the window the still map was drawn for (the wanted one, or while its
+        // drawing is spread over frames, the one before it: a step behind).
+        _window = _stillWindow;
         var vp = _window.ViewProjection;
         RenderMath.FrustumPlanes(vp, _lightPlanes);
-
-        // The still geometry: drawn again only when the window stepped, the sun turned or the level changed.
-        if (!_staticShadowValid || vp != _staticShadowVP || _staticShadowVersion != world.StaticVersion)
-        {
-            BeginShadowTarget(_staticShadow);
-            for (int iB = 0; iB < batches.Count; iB++)
-            {
-                var b = batches[iB];
-                if (!b.CastShadows || !RenderMath.Intersects(_lightPlanes, b.Bounds)) continue;
-                if (!_gpu.TryGetMesh(b.Mesh, out var m)) continue;
-                DrawCaster(m, b.Material, Matrix4x4.Identity);
-            }
-            EndShadowTarget();
-            _staticShadowVP = vp;
-            _staticShadowVersion = world.StaticVersion;
-            _staticShadowValid = true;
-            _staticDrawing++;
-            Stats.StaticShadowRedrawn = true;
-        }
 
         // The moving casters whose shadow can show in a view this frame.
         _casters.Clear();
@@ -596,7 +615,7 @@ public sealed class SceneRenderer : IDisposable
             var eye = camT.Position;
             foreach (var r in _casters)
             {
-                var mesh = CoarseCasters && r.Mesh!.Far != null ? r.Mesh.Far : r.Mesh!;
+                var mesh = Detail.CoarseCasters && r.Mesh!.Far != null ? r.Mesh.Far : r.Mesh!;
                 if (!_gpu.TryGetMesh(mesh, out var m)) continue;
                 float pixel = MeshDetail.PixelSize(MathF.Sqrt(DistanceToBox(eye, r.WorldBounds)), main.FieldOfView, _viewHeight);
                 m.TriangleCount = GpuCache.TrianglesAtLeast(mesh, MathF.Max(CasterTexels * texel, CasterPixels * pixel));
@@ -608,6 +627,108 @@ public sealed class SceneRenderer : IDisposable
             _sampledShadow = live.Texture;
         }
         _shadowReady = true;
+    }
+
+    /// <summary>
+    /// Keeps the still geometry's shadow map drawn for the wanted window. The level's first map, one after
+    /// the sun turned or the level changed, and one for a window that jumped (a cut of the camera) are
+    /// drawn at once; a window that stepped after the camera is drawn into the spare map over
+    /// <see cref="RenderDetail.StillShadowFrames"/> frames, a share of the casters each, and then taken
+    /// in use, so a turning camera does not put the whole level's shadow into one frame.
+    /// </summary>
+    private void PlaceStillShadow(RenderWorld world, IReadOnlyList<StaticBatch> batches, ShadowWindow wanted)
+    {
+        bool same = _staticShadowValid && wanted.ViewProjection == _stillWindow.ViewProjection;
+        bool stale = !_staticShadowValid || _staticShadowVersion != world.StaticVersion || wanted.SunDirection != _stillWindow.SunDirection;
+        if (same && !stale)
+        {
+            // Back where the map already is: a drawing begun for a window since left is not needed.
+            _nextPending = false;
+            return;
+        }
+        bool jumped = Vector3.Distance(wanted.Centre, _stillWindow.Centre) > wanted.Radius * JumpFraction;
+        if (stale || jumped || Detail.StillShadowFrames <= 1 || !EnsureSpareShadow())
+        {
+            _nextPending = false;
+            DrawStill(_staticShadow, batches, wanted, 0, int.MaxValue, clear: true);
+            TakeStill(wanted, world.StaticVersion);
+            return;
+        }
+        if (!_nextPending)
+        {
+            // Begin the next map: the casters its window reaches, and their triangles to share out.
+            _nextPending = true;
+            _nextWindow = wanted;
+            _nextDrawn = 0;
+            _nextCasters.Clear();
+            long triangles = 0;
+            RenderMath.FrustumPlanes(wanted.ViewProjection, _lightPlanes);
+            for (int iB = 0; iB < batches.Count; iB++)
+            {
+                var b = batches[iB];
+                if (!b.CastShadows || !RenderMath.Intersects(_lightPlanes, b.Bounds)) continue;
+                _nextCasters.Add(iB);
+                triangles += b.Mesh.TriangleCount;
+            }
+            _nextBudget = (int)Math.Min(int.MaxValue, triangles / Detail.StillShadowFrames + 1);
+            _nextStarted = false;
+        }
+        // This frame's share: casters until the triangle budget is spent (at least one).
+        int from = _nextDrawn, to = from, spent = 0;
+        while (to < _nextCasters.Count && (to == from || spent < _nextBudget))
+            spent += batches[_nextCasters[to++]].Mesh.TriangleCount;
+        DrawStill(_nextShadow, batches, _nextWindow, from, to, clear: !_nextStarted, listed: true);
+        _nextStarted = true;
+        _nextDrawn = to;
+        if (_nextDrawn < _nextCasters.Count) return;
+        (_staticShadow, _nextShadow) = (_nextShadow, _staticShadow);
+        _nextPending = false;
+        TakeStill(_nextWindow, world.StaticVersion);
+    }
+
+    /// <summary>A wanted window farther than this share of its radius from the drawn one is drawn at once.</summary>
+    private const float JumpFraction = 0.3f;
+
+    private void TakeStill(ShadowWindow window, int staticVersion)
+    {
+        _stillWindow = window;
+        _staticShadowVersion = staticVersion;
+        _staticShadowValid = true;
+        _staticDrawing++;
+        Stats.StaticShadowRedrawn = true;
+    }
+
+    /// <summary>
+    /// Draws still casters into a map for a window: batches <paramref name="from"/> to <paramref name="to"/>
+    /// of those reaching it (or of <see cref="_nextCasters"/> when <paramref name="listed"/>).
+    /// </summary>
+    private void DrawStill(RenderTexture2D target, IReadOnlyList<StaticBatch> batches, ShadowWindow window, int from, int to, bool clear, bool listed = false)
+    {
+        var saved = _window;
+        _window = window;
+        RenderMath.FrustumPlanes(window.ViewProjection, _lightPlanes);
+        BeginShadowTarget(target, clear);
+        int end = Math.Min(to, listed ? _nextCasters.Count : batches.Count);
+        for (int i = from; i < end; i++)
+        {
+            var b = batches[listed ? _nextCasters[i] : i];
+            if (!b.CastShadows || (!listed && !RenderMath.Intersects(_lightPlanes, b.Bounds))) continue;
+            if (!_gpu.TryGetMesh(b.Mesh, out var m)) continue;
+            DrawCaster(m, b.Material, Matrix4x4.Identity);
+        }
+        EndShadowTarget();
+        _window = saved;
+    }
+
+    /// <summary>The spare still map for spread drawings, made on first need; false when it cannot be made.</summary>
+    private bool EnsureSpareShadow()
+    {
+        if (_nextShadow.Id == 0 && !_spareFailed)
+        {
+            _nextShadow = LoadShadowTarget(ShadowMapSize);
+            _spareFailed = _nextShadow.Id == 0;
+        }
+        return _nextShadow.Id != 0;
     }
 
     /// <summary>
@@ -664,18 +785,12 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public const float DrawPixels = 2.5f;
 
-    /// <summary>
-    /// A moving mesh that has a far stand-in (<see cref="EngineMesh.Far"/>) is drawn by it once its box
-    /// spans fewer pixels than this: a figure then stands under about a tenth of a 720-row picture.
-    /// </summary>
-    public const float FarBelowPixels = 72f;
-
     /// <summary>The mesh to draw for a moving mesh whose box is <paramref name="bounds"/>, at <paramref name="pixel"/> metres a pixel.</summary>
-    private static EngineMesh DetailFor(EngineMesh mesh, Bounds bounds, float pixel)
+    private EngineMesh DetailFor(EngineMesh mesh, Bounds bounds, float pixel)
     {
         if (mesh.Far == null || bounds.IsEmpty) return mesh;
         var size = bounds.Size;
-        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < FarBelowPixels * pixel ? mesh.Far : mesh;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < Detail.FarBelowPixels * pixel ? mesh.Far : mesh;
     }
 
     private void BeginShadowTarget(RenderTexture2D target, bool clear = true)
