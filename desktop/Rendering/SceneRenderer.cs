@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Keepfall.Engine;
 using Raylib_cs;
 using Camera = Keepfall.Engine.Camera;
@@ -193,8 +194,9 @@ public sealed class SceneRenderer : IDisposable
     private ShadowWindow _stillWindow;
     private RenderTexture2D _nextShadow;
     private ShadowWindow _nextWindow;
-    private readonly List<int> _nextCasters = new();
-    private int _nextDrawn, _nextBudget;
+    private readonly List<int> _nextCasters = new(), _nextTriangles = new();
+    private int _nextDrawn;
+    private long _nextBudget;
     private bool _nextPending, _nextStarted, _spareFailed;
     private bool _staticShadowValid;
     private int _staticShadowVersion = -1;
@@ -661,22 +663,19 @@ public sealed class SceneRenderer : IDisposable
             _nextWindow = wanted;
             _nextDrawn = 0;
             _nextCasters.Clear();
-            long triangles = 0;
+            _nextTriangles.Clear();
             RenderMath.FrustumPlanes(wanted.ViewProjection, _lightPlanes);
             for (int iB = 0; iB < batches.Count; iB++)
             {
                 var b = batches[iB];
                 if (!b.CastShadows || !RenderMath.Intersects(_lightPlanes, b.Bounds)) continue;
                 _nextCasters.Add(iB);
-                triangles += b.Mesh.TriangleCount;
+                _nextTriangles.Add(b.Mesh.TriangleCount);
             }
-            _nextBudget = (int)Math.Min(int.MaxValue, triangles / Detail.StillShadowFrames + 1);
+            _nextBudget = ShadowPlanning.ShareBudget(CollectionsMarshal.AsSpan(_nextTriangles), Detail.StillShadowFrames);
             _nextStarted = false;
         }
-        // This frame's share: casters until the triangle budget is spent (at least one).
-        int from = _nextDrawn, to = from, spent = 0;
-        while (to < _nextCasters.Count && (to == from || spent < _nextBudget))
-            spent += batches[_nextCasters[to++]].Mesh.TriangleCount;
+        int from = _nextDrawn, to = ShadowPlanning.ShareEnd(CollectionsMarshal.AsSpan(_nextTriangles), from, _nextBudget);
         DrawStill(_nextShadow, batches, _nextWindow, from, to, clear: !_nextStarted, listed: true);
         _nextStarted = true;
         _nextDrawn = to;
