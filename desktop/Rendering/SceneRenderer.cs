@@ -220,6 +220,16 @@ public sealed class SceneRenderer : IDisposable
         _gpu = gpu;
     }
 
+    /// <summary>Bytes of the shadow maps made (two bytes a texel).</summary>
+    private long ShadowBytes
+    {
+        get
+        {
+            int maps = (_staticShadow.Id != 0 ? 1 : 0) + (_liveShadow[0].Id != 0 ? 1 : 0) + (_liveShadow[1].Id != 0 ? 1 : 0) + (_nextShadow.Id != 0 ? 1 : 0);
+            return maps * 2L * ShadowMapSize * ShadowMapSize;
+        }
+    }
+
     /// <summary>Side of the sun's shadow map in texels.</summary>
     public int ShadowMapSize { get; private set; } = 1024;
 
@@ -367,13 +377,17 @@ public sealed class SceneRenderer : IDisposable
         return p;
     }
 
-    /// <summary>A shadow map: one float channel of depth, no depth buffer (casters keep the smallest depth by blending).</summary>
+    /// <summary>
+    /// A shadow map: one half-float channel of depth, no depth buffer (casters keep the smallest depth
+    /// by blending). Half a float is a step of at most 1/2048 of the window's depth, finer than the bias
+    /// the lit program allows a surface against its own shadow, and half the memory and reads of a float.
+    /// </summary>
     private unsafe RenderTexture2D LoadShadowTarget(int size)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;
-        uint tex = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR32, 1);
-        var texture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        uint tex = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR16, 1);
+        var texture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR16 };
         if (tex == 0)
         {
             Rlgl.UnloadFramebuffer(fbo);
@@ -441,7 +455,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawAll(Runtime runtime, int width, int height, Action beginFinal)
     {
         Stats.Reset();
-        Stats.TextureBytes = _gpu.TextureBytes + (ShadowsEnabled ? 3L * ShadowMapSize * ShadowMapSize * 4 : 0);
+        Stats.TextureBytes = _gpu.TextureBytes + ShadowBytes;
         Stats.TextureCount = _gpu.TextureCount;
         Stats.MeshBytes = _gpu.MeshBytes;
         Stats.MeshCount = _gpu.MeshCount;
