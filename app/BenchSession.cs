@@ -51,6 +51,41 @@ public sealed class BenchSession
         if (options.ProfilePasses)
             foreach (var pass in Enum.GetValues<RenderPass>())
                 if (pass != RenderPass.Count) _passes.Add(_recorder.Take($"pass_{pass.ToString().ToLowerInvariant()}_ms"));
+        if (options.Against != null)
+        {
+            _shippedSide = _recorder.Take("shipped_ms");
+            _againstSide = _recorder.Take("against_ms");
+        }
+    }
+
+    private readonly BenchRecorder.Series? _shippedSide, _againstSide;
+    private SceneRenderer? _renderer;
+    private RenderDetail? _shippedDetail, _againstDetail;
+    private int _stretchFrame;
+
+    /// <summary>Frames a side keeps the renderer's settings before the other's turn (the first two of each are not counted).</summary>
+    public const int AgainstBlock = 30;
+
+    /// <summary>The window's renderer, once made: with <see cref="BenchOptions.Against"/>, the settings taken in turn.</summary>
+    public void UseRenderer(SceneRenderer renderer)
+    {
+        if (_options.Against == null) return;
+        _renderer = renderer;
+        _shippedDetail = renderer.Detail.Copy();
+        _againstDetail = renderer.Detail.Copy();
+        _againstDetail.TryApply(_options.Against, out _);
+    }
+
+    /// <summary>Counts a frame to the side whose settings drew it and hands the settings to the next block's side.</summary>
+    private void TakeTurns(double frameMs)
+    {
+        if (_renderer == null || _shippedDetail == null || _againstDetail == null) return;
+        // A frame's picture is shown during the next frame: the one ending now was drawn with the settings of the frame before.
+        int drawnIn = _stretchFrame - 1;
+        if (drawnIn >= 0 && drawnIn % AgainstBlock > 1 && !double.IsNaN(frameMs))
+            ((drawnIn / AgainstBlock) % 2 == 0 ? _shippedSide : _againstSide)!.Add(frameMs);
+        _stretchFrame++;
+        _renderer.Detail.CopyFrom((_stretchFrame / AgainstBlock) % 2 == 0 ? _shippedDetail : _againstDetail);
     }
 
     private readonly BenchRecorder.Series? _engine, _draw, _shadow, _present, _wait, _drawAlloc, _drawCalls, _shadowCalls, _triangles;
@@ -76,6 +111,7 @@ public sealed class BenchSession
         if (_recorder.Started)
         {
             if (!double.IsNaN(frameMs)) _recorder.Frame(frameMs, game);
+            TakeTurns(frameMs);
             if (frame != null) _last = frame;
             if (frame is { } f && _engine != null && !double.IsNaN(frameMs))
             {
@@ -237,6 +273,13 @@ public sealed record BenchOptions
     public bool ProfilePasses { get; init; }
 
     /// <summary>
+    /// Renderer detail settings measured against the shipped ones in the same run (from
+    /// KEEPFALL_BENCH_AGAINST, e.g. "StillShadowFrames=1"): blocks of frames in turn, each side's frame
+    /// lengths reported as shipped_ms_* and against_ms_*. Null: the shipped settings throughout.
+    /// </summary>
+    public string? Against { get; init; }
+
+    /// <summary>
     /// What the command line asks the bench to run: --crowd or --character-sandbox is the sandbox (which
     /// takes no --level); otherwise --level (default 5) in --mode (default hard). Null, with the reason, for a request
     /// that cannot be measured.
@@ -271,6 +314,18 @@ public sealed record BenchOptions
             error = "--fight is for a level (the character sandbox has no enemies to set on the player)";
             return null;
         }
+        var against = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_AGAINST");
+        if (string.IsNullOrWhiteSpace(against)) against = null;
+        else if (o.Headless)
+        {
+            error = "KEEPFALL_BENCH_AGAINST measures the window's drawing; it has no use with --headless";
+            return null;
+        }
+        else if (!new RenderDetail().TryApply(against, out string? why))
+        {
+            error = $"KEEPFALL_BENCH_AGAINST: {why}";
+            return null;
+        }
         var mode = GameContants.GamePlayMode.Hard;
         if (o.Mode != null && !Enum.TryParse(o.Mode.Trim(), ignoreCase: true, out mode))
         {
@@ -288,6 +343,7 @@ public sealed record BenchOptions
             IsSandbox = sandbox,
             FpsCap = o.Fps ?? 60,
             ProfilePasses = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_PASSES") == "1",
+            Against = against,
         };
     }
 

@@ -84,6 +84,56 @@ public sealed class RenderDetail
     /// at once); meanwhile the frames keep the map of the step before.
     /// </summary>
     public int StillShadowFrames { get; set; } = 4;
+
+    /// <summary>
+    /// Hands the view's solid geometry to the rasteriser threads every this many draws (0: once, at the
+    /// end of the frame), so they start on the first part of the picture while the rest is handed over.
+    /// </summary>
+    public int FlushEveryDraws { get; set; }
+
+    public RenderDetail Copy() => (RenderDetail)MemberwiseClone();
+
+    public void CopyFrom(RenderDetail other)
+    {
+        FarBelowPixels = other.FarBelowPixels;
+        CoarseCasters = other.CoarseCasters;
+        StillShadowFrames = other.StillShadowFrames;
+        FlushEveryDraws = other.FlushEveryDraws;
+    }
+
+    /// <summary>
+    /// Settings from text such as "FarBelowPixels=0,StillShadowFrames=1" (for measuring one against
+    /// another); false, with the reason, for a name or value it does not know.
+    /// </summary>
+    public bool TryApply(string spec, out string? error)
+    {
+        error = null;
+        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var kv = part.Split('=', 2, StringSplitOptions.TrimEntries);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            bool ok = kv.Length == 2 && kv[0] switch
+            {
+                nameof(FarBelowPixels) => Set(float.TryParse(kv[1], inv, out float f) && f >= 0, () => FarBelowPixels = f),
+                nameof(CoarseCasters) => Set(bool.TryParse(kv[1], out bool c), () => CoarseCasters = c),
+                nameof(StillShadowFrames) => Set(int.TryParse(kv[1], inv, out int s) && s >= 1, () => StillShadowFrames = s),
+                nameof(FlushEveryDraws) => Set(int.TryParse(kv[1], inv, out int d) && d >= 0, () => FlushEveryDraws = d),
+                _ => false,
+            };
+            if (!ok)
+            {
+                error = $"'{part}' is not a renderer detail setting (FarBelowPixels, CoarseCasters, StillShadowFrames, FlushEveryDraws)";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool Set(bool valid, Action set)
+    {
+        if (valid) set();
+        return valid;
+    }
 }
 
 /// <summary>The passes of a frame, for <see cref="RenderStats.PassMilliseconds"/>.</summary>
@@ -916,8 +966,14 @@ public sealed class SceneRenderer : IDisposable
         }
         // Near to far, so pixels hidden behind nearer surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
+        int drawn = 0, flushEvery = _drawingTarget ? 0 : Detail.FlushEveryDraws;
         foreach (var (d2, mesh, mat, r) in _opaque)
         {
+            if (flushEvery > 0 && ++drawn % flushEvery == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlNative.Flush();
+            }
             if (r == null)
             {
                 DrawLit(mesh, mat, Matrix4x4.Identity, mesh.Bounds);
