@@ -26,4 +26,5 @@ public sealed record AppOptions
 
     /// <summary>Frames per second the window is held to (0: as fast as it can); null: the shipped cap.</summary>
     public int? Fps { get; init; }
+    public double? MonkeySeconds { get; init; }
 }

@@ -107,8 +107,9 @@ public sealed record BenchResult
 /// <summary>
 /// Takes the frames of a measured stretch: their lengths, the game time they covered, and what the
 /// process allocated and collected meanwhile. Call <see cref="Begin"/> at the first measured frame's
-/// start, <see cref="Frame"/> after each, and <see cref="Finish"/> at the end. The list of lengths is
-/// sized up front, so taking a frame allocates nothing.
+/// start, <see cref="Frame"/> after each, and <see cref="Finish"/> at the end. The lists are sized up
+/// front, so taking a frame allocates nothing; each frame's allocated bytes are kept as well, for their
+/// median and 99th percentile.
 /// </summary>
 public sealed class BenchRecorder
 {
@@ -116,10 +117,14 @@ public sealed class BenchRecorder
     public sealed class Series
     {
         internal readonly string Name;
-        internal double[] Values = new double[4096];
+        internal double[] Values;
         internal int Count;
 
-        internal Series(string name) => Name = name;
+        internal Series(string name, int capacity)
+        {
+            Name = name;
+            Values = new double[capacity];
+        }
 
         public void Add(double value)
         {
@@ -129,12 +134,21 @@ public sealed class BenchRecorder
     }
 
     private readonly List<Series> _series = new();
-    private double[] _ms = new double[4096];
+    private double[] _ms;
+    private long[] _frameBytes;
+    private long _frameBytesAt;
     private int _count;
     private double _gameStart, _gameEnd;
     private double _realMs;
     private long _allocStart, _allocAllStart;
     private int _gc0, _gc1, _gc2;
+
+    /// <summary>A recorder with room for <paramref name="frames"/> frames, so that a stretch that long takes none of its memory while it runs.</summary>
+    public BenchRecorder(int frames = 4096)
+    {
+        _ms = new double[Math.Max(16, frames)];
+        _frameBytes = new long[_ms.Length];
+    }
 
     public bool Started { get; private set; }
 
@@ -149,7 +163,7 @@ public sealed class BenchRecorder
     /// <summary>A figure to take every frame as well; call before <see cref="Begin"/>.</summary>
     public Series Take(string name)
     {
-        var series = new Series(name);
+        var series = new Series(name, _ms.Length);
         _series.Add(series);
         return series;
     }
@@ -170,13 +184,22 @@ public sealed class BenchRecorder
         _gc2 = GC.CollectionCount(2);
         _allocAllStart = GC.GetTotalAllocatedBytes(precise: false);
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _frameBytesAt = _allocStart;
     }
 
     /// <summary>One frame of <paramref name="milliseconds"/> that brought the game to <paramref name="gameSeconds"/>.</summary>
     public void Frame(double milliseconds, double gameSeconds)
     {
         if (!Started) return;
-        if (_count == _ms.Length) Array.Resize(ref _ms, _ms.Length * 2);
+        if (_count == _ms.Length)
+        {
+            Array.Resize(ref _ms, _ms.Length * 2);
+            Array.Resize(ref _frameBytes, _ms.Length);
+        }
+        // What this frame allocated on the frame's thread (the bytes since the last frame's end).
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        _frameBytes[_count] = allocated - _frameBytesAt;
+        _frameBytesAt = allocated;
         _ms[_count++] = double.IsFinite(milliseconds) && milliseconds > 0 ? milliseconds : 0;
         _realMs += _ms[_count - 1];
         _gameEnd = gameSeconds;
@@ -197,7 +220,15 @@ public sealed class BenchRecorder
             if (t > 25.0) over25++;
         }
         var memory = ProcessMemory.Read();
-        var parts = new List<(string, double)>();
+        var bytes = new double[_count];
+        for (int i = 0; i < _count; i++) bytes[i] = _frameBytes[i];
+        Array.Sort(bytes);
+        var parts = new List<(string, double)>
+        {
+            ("alloc_bytes_p50", Percentile(bytes, 50)),
+            ("alloc_bytes_p99", Percentile(bytes, 99)),
+            ("alloc_free_frames_pct", bytes.Length == 0 ? 0 : 100.0 * bytes.Count(b => b == 0) / bytes.Length),
+        };
         foreach (var series in _series)
         {
             var values = series.Values.AsSpan(0, series.Count).ToArray();

@@ -24,7 +24,7 @@ public sealed class BenchSession
 
     private readonly BenchOptions _options;
     private readonly Runtime _rt;
-    private readonly BenchRecorder _recorder = new();
+    private readonly BenchRecorder _recorder;
     private HUD? _hud;
     private Transform? _player;
     private LocomotionController? _playerBody;
@@ -38,6 +38,9 @@ public sealed class BenchSession
     {
         _options = options;
         _rt = runtime;
+        // Room for the stretch at 60 frames a second (and a little over), so the figures' lists never
+        // grow, and so never allocate, while it is measured.
+        _recorder = new BenchRecorder((int)Math.Min(options.Seconds * 66 + 256, 3600 * 66));
         if (options.Headless) return;
         _engine = _recorder.Take("game_ms");
         _draw = _recorder.Take("draw_ms");
@@ -151,7 +154,11 @@ public sealed class BenchSession
             return true;
         }
         if (_options.Fight) KeepFighting(game);
-        if (game - _playAt >= SettleSeconds) _recorder.Begin(game);
+        if (game - _playAt >= SettleSeconds)
+        {
+            _recorder.Begin(game);
+            if (_options.ProfileCalls) _rt.Profiler = new FrameProfiler();
+        }
         return true;
     }
 
@@ -162,6 +169,15 @@ public sealed class BenchSession
         {
             _result = _recorder.Finish();
             _committedMib = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+            if (_rt.Profiler is { } profiler)
+            {
+                // Where the stretch's frames went and what they allocated, for whoever makes them lighter.
+                foreach (var (name, ms, calls) in profiler.Report().Take(30))
+                    _rt.Log.Info($"bench profile: {name}: {ms * 1000:0.0} µs/frame ({calls:0.##} calls)");
+                foreach (var (name, bytes) in profiler.AllocationReport().Where(e => e.BytesPerFrame >= 0.05))
+                    _rt.Log.Info($"bench allocates: {name}: {bytes:0.0} B/frame");
+                _rt.Profiler = null;
+            }
         }
         return false;
     }
@@ -272,6 +288,9 @@ public sealed record BenchOptions
     /// <summary>Time each pass of the renderer (it waits for the rasteriser after each, so frames are slower); from KEEPFALL_BENCH_PASSES=1.</summary>
     public bool ProfilePasses { get; init; }
 
+    /// <summary>Time and weigh the allocations of every system and behaviour call of the stretch (the frames are a little slower); from KEEPFALL_BENCH_PROFILE=1.</summary>
+    public bool ProfileCalls { get; init; }
+
     /// <summary>
     /// Renderer detail settings measured against the shipped ones in the same run (from
     /// KEEPFALL_BENCH_AGAINST, e.g. "StillShadowFrames=1"): blocks of frames in turn, each side's frame
@@ -344,6 +363,7 @@ public sealed record BenchOptions
             FpsCap = o.Fps ?? 60,
             ProfilePasses = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_PASSES") == "1",
             Against = against,
+            ProfileCalls = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_PROFILE") == "1",
         };
     }
 

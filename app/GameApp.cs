@@ -39,6 +39,7 @@ public static class GameApp
         LevelDevKeys.Installed = o.DevTools;
         if (!DevStart.Apply(o, store, log)) return 2;
         if (o.RouteFile != null) return RoutePlayback.Run(o, paths, store, log);
+        if (o.MonkeySeconds != null) return MonkeyRun.Run(o, paths, store, log);
 
         BenchSession? session = null;
         Func<Runtime, BenchSession>? measure = bench == null ? null : rt => session = new BenchSession(bench, rt);
@@ -142,6 +143,7 @@ public sealed class QuitSignals : IDisposable
                 _registrations.Add(PosixSignalRegistration.Create(signal, c =>
                 {
                     c.Cancel = true;
+                    Received = true;
                     runtime.RequestQuitFromSignal(c.Signal.ToString());
                 }));
             }
@@ -151,6 +153,9 @@ public sealed class QuitSignals : IDisposable
             }
         }
     }
+
+    /// <summary>Whether one of the signals came (the quit was asked for from outside, not by the game).</summary>
+    public bool Received { get; private set; }
 
     public void Dispose()
     {

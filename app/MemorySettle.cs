@@ -34,7 +34,8 @@ public static class MemorySettle
         if (_noTrim || !OperatingSystem.IsLinux()) return;
         try
         {
-            MallocTrim(0);
+            // 1 when pages went back to the system, 0 when there was nothing to give: either is fine.
+            _ = MallocTrim(0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -43,11 +43,22 @@ public static class Program
         var fight = new Option<bool>("--fight") { Description = "With --bench: every enemy of the level goes for the player once play begins, and stays on it" };
         var fps = new Option<int?>("--fps") { Description = "Frames per second the window is held to (0: as fast as it can, else 10 to 1000); without it, the frame cap of options.json (60 unless set)" };
         var sandbox = new Option<bool>("--character-sandbox") { Description = "Open the character sandbox: a courtyard to try the player, the camera and the cast in" };
+        var monkey = new Option<double?>("--monkey")
+        {
+            Description = "Let a monkey play for this many seconds (headless: seconds of the game's clock, run as fast as it goes): random keys, "
+                + "gamepad, mouse, clicks on the controls of every screen, seeded by --seed. Exits 1 at the first error line, uncaught exception "
+                + "or stuck screen; a quit launches the game again. Needs --data-dir (the monkey changes the progress it plays with)",
+        };
         var crowd = new Option<int?>("--crowd") { Description = $"Extra walking characters in the character sandbox (0-{MaxCrowd}; frame times are logged at the end)" };
 
         InRange(frames, 1, int.MaxValue);
         InRange(level, 0, GameContants.Total_Levels - 1);
         InRange(crowd, 0, MaxCrowd);
+        monkey.Validators.Add(result =>
+        {
+            if (ValueOf<double?>(result) is double v && !(v > 0 && v <= MonkeyRun.MaxSeconds))
+                result.AddError($"--monkey must be more than 0 and at most {MonkeyRun.MaxSeconds:0} seconds, not {v}");
+        });
         InRange(fps, 0, FramePacerMaxFps);
         seconds.Validators.Add(result =>
         {
@@ -61,8 +72,17 @@ public static class Program
 
         var root = new RootCommand("Keepfall: a third-person castle action game")
         {
-            dataDir, headless, frames, level, mode, seed, smoke, route, touch, devTools, ads, bench, sandbox, crowd, seconds, fight, fps,
+            dataDir, headless, frames, level, mode, seed, smoke, route, touch, devTools, ads, bench, sandbox, crowd, seconds, fight, fps, monkey,
         };
+        root.Validators.Add(result =>
+        {
+            if (result.GetResult(monkey) is not { Implicit: false }) return;
+            if (result.GetResult(dataDir) is not { Implicit: false } && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("KEEPFALL_DATA_DIR")))
+                result.AddError("--monkey needs --data-dir (or KEEPFALL_DATA_DIR): the monkey would change your own progress");
+            foreach (var other in new Option[] { route, smoke, bench, sandbox })
+                if (result.GetResult(other) is { Implicit: false })
+                    result.AddError($"--monkey cannot be combined with {other.Name}");
+        });
         root.SetAction(parse => run(new AppOptions
         {
             DataDir = parse.GetValue(dataDir),
@@ -79,6 +99,7 @@ public static class Program
             Bench = parse.GetValue(bench),
             CharacterSandbox = parse.GetValue(sandbox),
             Crowd = parse.GetValue(crowd),
+            MonkeySeconds = parse.GetValue(monkey),
             Seconds = parse.GetValue(seconds),
             Fight = parse.GetValue(fight),
             Fps = parse.GetValue(fps),

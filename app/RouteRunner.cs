@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Keepfall.Engine;
 using Keepfall.Game;
 
@@ -181,6 +182,16 @@ public sealed class RouteRunner
             case RouteCommand.ExpectState:
                 _reason = ExpectState(step.Name, step.Value!);
                 break;
+            case RouteCommand.ExpectFocus:
+            {
+                var focused = Runtime.Ui.Focused;
+                if (focused?.Name != step.Name)
+                    _reason = focused == null ? "nothing has the focus" : $"the focus is on '{RouteScript.Printable(focused.Name)}'";
+                break;
+            }
+            case RouteCommand.ExpectOption:
+                _reason = ExpectOption(step.Name, step.Value!);
+                break;
             case RouteCommand.Screenshot:
             {
                 var path = Path.IsPathRooted(step.Name) ? step.Name : Path.Combine(_screenshotFolder, step.Name);
@@ -297,6 +308,43 @@ public sealed class RouteRunner
                 : file.Floats.ContainsKey(key) || file.Strings.ContainsKey(key) ? "not an integer" : "absent";
         }
         return got == want ? null : $"the stored {shown} is {got}, not {want}";
+    }
+
+    /// <summary>
+    /// Writes options.json and reads the value from the file on disk, so the expectation holds only for
+    /// what a restart would find (options kept in memory, as in tests, are read from memory). A dotted
+    /// key reaches into an object: <c>bindings.jump.keyboard</c>.
+    /// </summary>
+    private string? ExpectOption(string path, string want)
+    {
+        if (GameOptions.Of(Runtime) is not { } options) return "the game has no options";
+        JsonNode? node;
+        if (options.FilePath == null)
+        {
+            node = options.ToJson();
+        }
+        else
+        {
+            options.Save();
+            var read = SafeFile.Read(options.FilePath, OptionsFile.MaxBytes);
+            if (!read.IsRead) return $"options.json cannot be read back ({read.Problem})";
+            try { node = JsonNode.Parse(read.Bytes); }
+            catch (System.Text.Json.JsonException e) { return $"options.json is not JSON ({e.Message})"; }
+        }
+        foreach (var part in path.Split('.'))
+            node = node is JsonObject o && o.TryGetPropertyValue(part, out var child) ? child : null;
+        string shown = RouteScript.Printable(path);
+        if (node is not JsonValue v) return $"options.json has no value at {shown}";
+        bool same = v.GetValueKind() switch
+        {
+            System.Text.Json.JsonValueKind.Number => double.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) &&
+                                                     Math.Abs(v.GetValue<double>() - d) < 1e-4,
+            System.Text.Json.JsonValueKind.True => want == "true",
+            System.Text.Json.JsonValueKind.False => want == "false",
+            System.Text.Json.JsonValueKind.String => v.GetValue<string>() == want,
+            _ => false,
+        };
+        return same ? null : $"options.json has {shown} = {v.ToJsonString()}, not {RouteScript.Printable(want)}";
     }
 
     private static string? ExpectState(string field, string want)

@@ -17,6 +17,8 @@ public enum RouteCommand
     ExpectHidden,
     ExpectSetting,
     ExpectState,
+    ExpectFocus,
+    ExpectOption,
     Screenshot,
     Quit,
 }
@@ -53,6 +55,8 @@ public static class RouteScript
         ["expect-hidden"] = RouteCommand.ExpectHidden,
         ["expect-setting"] = RouteCommand.ExpectSetting,
         ["expect-state"] = RouteCommand.ExpectState,
+        ["expect-focus"] = RouteCommand.ExpectFocus,
+        ["expect-option"] = RouteCommand.ExpectOption,
         ["screenshot"] = RouteCommand.Screenshot,
         ["quit"] = RouteCommand.Quit,
     };
@@ -115,6 +119,7 @@ public static class RouteScript
             case RouteCommand.Click:
             case RouteCommand.ExpectVisible:
             case RouteCommand.ExpectHidden:
+            case RouteCommand.ExpectFocus:
             case RouteCommand.ExpectLog:
             case RouteCommand.Screenshot:
                 if (rest.Length == 0) { problem = $"{word} needs {What(command)}"; return null; }
@@ -145,6 +150,19 @@ public static class RouteScript
                     return null;
                 }
                 return new RouteStep(number, line, command, key, value);
+            }
+
+            case RouteCommand.ExpectOption:
+            {
+                var (path, value) = SplitLast(rest);
+                if (path.Length == 0) { problem = "expect-option needs a key of options.json (bindings.ACTION.keyboard for a binding) and a value"; return null; }
+                var first = path.Split('.')[0];
+                if (first != "bindings" && GameOptions.Find(first) == null)
+                {
+                    problem = $"options.json has no key '{Printable(first)}'";
+                    return null;
+                }
+                return new RouteStep(number, line, command, path, value);
             }
 
             case RouteCommand.ExpectState:
@@ -178,6 +196,7 @@ public static class RouteScript
     {
         RouteCommand.ExpectLog => "the text a log line contains",
         RouteCommand.Screenshot => "a file name",
+        RouteCommand.ExpectFocus => "the name of the control that should have the focus",
         _ => "the name of an object",
     };
 

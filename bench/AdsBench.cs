@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
 using Keepfall.Engine;
 using Keepfall.Game;
 using Keepfall.Networks;
@@ -6,56 +7,72 @@ using Keepfall.Networks.Garnet;
 
 namespace Keepfall.Bench;
 
-/// <summary>What the advertising costs a frame, how long an ad's picture takes to paint, and what a session of play shows.</summary>
-public sealed class AdsBench : IBenchmark
+/// <summary>
+/// What the advertising costs: painting an ad's picture, and a frame with a banner up, and with a
+/// rewarded video up over it (a video long enough to stay up however long the run goes).
+/// </summary>
+[Micro("ads", "ad screens: picture painting, frame cost with a banner and with a full-screen video up")]
+public class AdsBenchmark
 {
-    public string Name => "ads";
+    private HeadlessHost _host = null!;
+    private Runtime _runtime = null!;
+    private AdNetworks _networks = null!;
 
-    public string Description => "ad screens: frame cost with and without a full-screen ad, picture painting, a ten-minute session";
-
-    public void Run(BenchContext ctx)
+    [GlobalSetup(Target = nameof(BannerFrame))]
+    public void Banner()
     {
-        Pictures(ctx);
-        FrameCost(ctx);
-        Session(ctx);
-    }
-
-    private static void Pictures(BenchContext ctx)
-    {
-        var creative = AdCreative.Catalogue[0];
-        var times = ctx.Time(() => AdArt.Emblem(creative), samples: 40, warmup: 5);
-        ctx.Report("ad picture 192x192, paint (ms, median)", BenchContext.Median(times).ToString("0.00"));
-    }
-
-    private static void FrameCost(BenchContext ctx)
-    {
-        using var host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("bench", s => s.Create("Ground"))));
-        host.Boot();
-        var rt = host.Runtime;
-        var nets = AdNetworks.Install(rt, AdSimulationProfile.BuiltIn["always"] with
+        _host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("bench", s => s.Create("Ground"))));
+        _host.Boot();
+        _runtime = _host.Runtime;
+        var always = AdSimulationProfile.BuiltIn["always"];
+        var nets = AdNetworks.Install(_runtime, always with
         {
-            Garnet = AdSimulationProfile.BuiltIn["always"].Garnet with { RewardedVideoSeconds = 100000, RewardedCloseAfter = 100000 },
+            Garnet = always.Garnet with { RewardedVideoSeconds = 100000, RewardedCloseAfter = 100000 },
         }, seed: 1);
         nets.SimulatedViewer = false;
         nets.Garnet.Initialize(_ => { });
         var banner = nets.Garnet.CreateBannerView("bench/banner", GarnetAdSize.Banner, GarnetAdPosition.Top);
         banner.LoadAd(new GarnetAdRequest());
-        for (int i = 0; i < 120; i++) rt.RunFrame(1.0 / 60);
-        var idle = ctx.Time(() => rt.RunFrame(1.0 / 60), samples: 2000, warmup: 200);
-        ctx.Report("frame with a banner (ms, median)", BenchContext.Median(idle).ToString("0.0000"));
-        ctx.Report("bytes allocated per frame, banner", ctx.AllocatedPerCall(() => rt.RunFrame(1.0 / 60), 1000).ToString("0"));
-
-        var video = nets.Garnet.CreateRewardedAd("bench/rewarded");
-        video.LoadAd(new GarnetAdRequest());
-        for (int i = 0; i < 60; i++) rt.RunFrame(1.0 / 60);
-        video.Show();
-        var up = ctx.Time(() => rt.RunFrame(1.0 / 60), samples: 2000, warmup: 200);
-        ctx.Report("frame with a rewarded video up (ms, median)", BenchContext.Median(up).ToString("0.0000"));
-        ctx.Report("frame with a rewarded video up (ms, 99th percentile)", BenchContext.Percentile(up, 99).ToString("0.0000"));
-        ctx.Report("bytes allocated per frame, video up", ctx.AllocatedPerCall(() => rt.RunFrame(1.0 / 60), 1000).ToString("0"));
-        ctx.Report("draw commands with the video up", rt.Ui.DrawList.Items.Length.ToString());
+        for (int i = 0; i < 120; i++) _runtime.RunFrame(1.0 / 60);
+        _networks = nets;
     }
 
+    [GlobalSetup(Target = nameof(VideoFrame))]
+    public void Video()
+    {
+        Banner();
+        var video = _networks.Garnet.CreateRewardedAd("bench/rewarded");
+        video.LoadAd(new GarnetAdRequest());
+        for (int i = 0; i < 60; i++) _runtime.RunFrame(1.0 / 60);
+        video.Show();
+        _runtime.RunFrame(1.0 / 60);
+        Console.WriteLine($"// draw commands with the video up: {_runtime.Ui.DrawList.Items.Length}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_host == null) return;
+        Console.WriteLine($"// full-screen ad at the end: {(_networks.Screens.IsFullScreenShowing ? "up" : "none")}");
+        _host.Dispose();
+    }
+
+    [Benchmark(Description = "ad picture 192x192, paint")]
+    public object Picture() => AdArt.Emblem(AdCreative.Catalogue[0]);
+
+    [Benchmark(Description = "frame with a banner")]
+    public void BannerFrame() => _runtime.RunFrame(1.0 / 60);
+
+    [Benchmark(Description = "frame with a rewarded video up")]
+    public void VideoFrame() => _runtime.RunFrame(1.0 / 60);
+}
+
+/// <summary>Ten minutes of play under the default profile with the callers' habits: what a session shows and pays.</summary>
+public sealed class AdsSessionBench : IBenchmark
+{
+    public string Name => "ads-session";
+
+    public string Description => "ten minutes of play under the default ad profile: interstitials shown, rewards paid, real time taken";
 
     private sealed class FortuneWheelManager : Behaviour
     {
@@ -65,7 +82,7 @@ public sealed class AdsBench : IBenchmark
     }
 
     /// <summary>Ten minutes under the default profile with the callers' habits (see the soak test).</summary>
-    private static void Session(BenchContext ctx)
+    public void Run(BenchContext ctx)
     {
         GameContants.ResetForNewRun();
         AdsManager.adsInitializer = null;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
 using System.Numerics;
 using System.Text;
 using Keepfall.Engine;
@@ -7,37 +8,58 @@ using Keepfall.Game.Content.Weapons;
 
 namespace Keepfall.Bench;
 
-/// <summary>How long the synthesiser takes to make every clip of the game, as it does at start-up.</summary>
-public sealed class AudioBuildBench : IBenchmark
+/// <summary>
+/// The synthesiser making the game's sounds, warm: the whole library as start-up makes it (on every
+/// core), and each recipe alone on one thread.
+/// </summary>
+[Micro("audio-build", "synthesise every clip and music loop: whole library (parallel) and each recipe alone, warm")]
+public class AudioLibraryBenchmark
 {
-    public string Name => "audio-build";
+    [Benchmark(Description = "whole library, parallel")]
+    public GameSoundLibrary Library() => GameSounds.Build();
+}
 
-    public string Description => "synthesise every clip and music loop: whole library (parallel) and each recipe alone";
+/// <summary>Each recipe of the library made alone, one thread.</summary>
+[Micro("audio-build", "synthesise every clip and music loop: whole library (parallel) and each recipe alone, warm")]
+public class AudioRecipeBenchmark
+{
+    private GameSounds.Recipe _recipe;
+
+    public static IEnumerable<string> Recipes => GameSounds.Recipes.Select(r => r.Name);
+
+    [ParamsSource(nameof(Recipes))]
+    public string Recipe { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _recipe = GameSounds.Recipes.Single(r => r.Name == Recipe);
+        Console.WriteLine($"// {Recipe}: {_recipe.Make().Length / (double)Dsp.SampleRate:0.00} s of sound");
+    }
+
+    [Benchmark(Description = "one recipe alone")]
+    public float[] Make() => _recipe.Make();
+}
+
+/// <summary>
+/// The first build of the library in a fresh process, which is what a player waits for on a first
+/// launch: it includes compiling the synthesiser, so it is a figure of the whole process and is taken
+/// once, not over and over.
+/// </summary>
+public sealed class AudioFirstBuildBench : IBenchmark
+{
+    public string Name => "audio-first-build";
+
+    public string Description => "the first build of every clip in a fresh process, parallel, JIT included; wall clock and processor time";
 
     public void Run(BenchContext ctx)
     {
-        // The first build is what a player waits for: it includes compiling the synthesiser.
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var cold = GameSounds.Build();
         cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         ctx.Report("first build, parallel, incl. JIT (ms)", cold.BuildTime.TotalMilliseconds.ToString("0.0"));
         ctx.Report("first build, processor time on all cores (ms)", cpu.TotalMilliseconds.ToString("0"));
-        double seconds = cold.All.Sum(c => c.Length);
-        ctx.Report("audio made (s)", seconds.ToString("0.0"));
-
-        var warm = ctx.Time(() => GameSounds.Build(), samples: ctx.Quick ? 30 : 10, warmup: ctx.Quick ? 10 : 2);
-        ctx.Report("warm build, parallel (median ms)", BenchContext.Median(warm).ToString("0.0"));
-
-        double total = 0;
-        foreach (var recipe in GameSounds.Recipes)
-        {
-            var sw = Stopwatch.StartNew();
-            var samples = recipe.Make();
-            sw.Stop();
-            total += sw.Elapsed.TotalMilliseconds;
-            ctx.Report($"  {recipe.Name} ({samples.Length / (double)Dsp.SampleRate:0.00} s) alone (ms)", sw.Elapsed.TotalMilliseconds.ToString("0.0"));
-        }
-        ctx.Report("sum of recipes, one after another (ms)", total.ToString("0.0"));
+        ctx.Report("audio made (s)", cold.All.Sum(c => c.Length).ToString("0.0"));
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Keepfall.Characters;
 using Keepfall.Characters.Dev;
 using Keepfall.Engine;
@@ -7,21 +8,32 @@ using Keepfall.Game.Content;
 namespace Keepfall.Bench;
 
 /// <summary>
-/// Forty characters walking, running and standing about, headless: what animation, IK, locomotion and
-/// skinning cost per frame, each measured on its own, and the whole frame with the physics world.
+/// Forty characters walking, running and standing about, headless: what animation, IK and skinning
+/// cost per frame, each measured on its own, the whole frame with the physics world, and the physics
+/// world's step alone (a frame runs about 50/60 of a step at 60 fps, so the frame less the physics
+/// world is the frame less 0.83 steps).
 /// </summary>
-public sealed class CharacterBench : IBenchmark
+[Micro("characters", "40 humanoids: whole frame, animation, IK, skinning and the physics step, headless")]
+public class CharacterBenchmark
 {
-    public string Name => "characters";
-
-    public string Description => "40 humanoids: animation, IK, locomotion and skinning per frame (median ms), headless";
-
     private const int Count = 40;
 
-    public void Run(BenchContext ctx)
+    private HeadlessHost _host = null!;
+    private Runtime _runtime = null!;
+    private Animator[] _animators = null!;
+    private LocomotionController[] _controllers = null!;
+    private SkinnedMesh[] _skins = null!;
+    private CharacterBody[] _bodies = null!;
+    private Vector3[] _feet = null!;
+    private long _steps;
+    private ((Transform Upper, Transform Lower, Transform End) Hand, (Transform Upper, Transform Lower, Transform End) Left,
+        (Transform Upper, Transform Lower, Transform End) Right, Transform Root)[] _chains = null!;
+
+    [GlobalSetup]
+    public void Setup()
     {
         var characters = new List<SceneObject>();
-        using var host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("crowd", s =>
+        _host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("crowd", s =>
         {
             var floor = s.Create("Floor");
             floor.Layer = Layers.LevelGeometry;
@@ -40,64 +52,69 @@ public sealed class CharacterBench : IBenchmark
             }
             s.Add(CharacterFactory.CreateCameraRig());
         })));
-        host.Boot();
-        var rt = host.Runtime;
-        for (int i = 0; i < 120; i++) rt.RunFrame(1.0 / 60);
+        _host.Boot();
+        _runtime = _host.Runtime;
+        for (int i = 0; i < 120; i++) _runtime.RunFrame(1.0 / 60);
 
-        var animators = characters.Select(c => c.GetComponent<Animator>()!).ToArray();
-        var controllers = characters.Select(c => c.GetComponent<LocomotionController>()!).ToArray();
-
-        var frame = ctx.Time(() => rt.RunFrame(1.0 / 60), samples: 1200, warmup: 200);
-        var animation = ctx.Time(() =>
-        {
-            foreach (var a in animators) a.Evaluate(1f / 60f);
-        }, samples: 1200, warmup: 200);
-
+        _animators = characters.Select(c => c.GetComponent<Animator>()!).ToArray();
+        _controllers = characters.Select(c => c.GetComponent<LocomotionController>()!).ToArray();
         // IK as the aiming code and foot placement use it: a left-hand grip and two planted feet each.
-        var chains = characters.Select(c => c.GetComponent<Animator>()!).Select(a => (
-            Hand: (a.GetBoneTransform(HumanBone.LeftUpperArm)!, a.GetBoneTransform(HumanBone.LeftLowerArm)!, a.GetBoneTransform(HumanBone.LeftHand)!),
-            Left: (a.GetBoneTransform(HumanBone.LeftUpperLeg)!, a.GetBoneTransform(HumanBone.LeftLowerLeg)!, a.GetBoneTransform(HumanBone.LeftFoot)!),
-            Right: (a.GetBoneTransform(HumanBone.RightUpperLeg)!, a.GetBoneTransform(HumanBone.RightLowerLeg)!, a.GetBoneTransform(HumanBone.RightFoot)!),
-            Root: a.Transform)).ToArray();
-        var ik = ctx.Time(() =>
-        {
-            foreach (var (hand, left, right, root) in chains)
-            {
-                var grip = root.TransformPoint(new Vector3(0.05f, 1.3f, 0.45f));
-                TwoBoneIK.Solve(hand.Item1, hand.Item2, hand.Item3, grip, 1f, root.Rotation, 1f);
-                TwoBoneIK.Solve(left.Item1, left.Item2, left.Item3, left.Item3.Position + new Vector3(0, 0.02f, 0), 1f, Quaternion.Identity, 0f);
-                TwoBoneIK.Solve(right.Item1, right.Item2, right.Item3, right.Item3.Position + new Vector3(0, 0.02f, 0), 1f, Quaternion.Identity, 0f);
-            }
-        }, samples: 1200, warmup: 200);
-        var skins = characters.Select(c => c.GetComponentInChildren<SkinnedMesh>()!).ToArray();
-        var skinning = ctx.Time(() =>
-        {
-            foreach (var s in skins) s.Deform();
-        }, samples: 600, warmup: 100);
-
-        double fm = BenchContext.Median(frame), am = BenchContext.Median(animation), im = BenchContext.Median(ik), sm = BenchContext.Median(skinning);
-        ctx.Report("whole frame, 40 characters (physics, locomotion, animation, head look)", $"{fm:0.000} ms (p99 {BenchContext.Percentile(frame, 99):0.000})");
-        ctx.Report("animation of 40 (state machines, blend trees, layers)", $"{am:0.000} ms");
-        ctx.Report("IK of 40 (a hand grip and two feet each)", $"{im:0.000} ms");
-        ctx.Report("animation + IK + locomotion (the frame less the physics world)", $"{fm - PhysicsOnly(rt) + im:0.000} ms");
-        ctx.Report("skinning of 40 (done before drawing)", $"{sm:0.000} ms ({skins.Sum(s => s.VertexCount):N0} vertices)");
-        ctx.Report("bytes allocated per frame", ctx.AllocatedPerCall(() => rt.RunFrame(1.0 / 60), 300).ToString("0"));
-        ctx.Report("moving / standing", $"{controllers.Count(c => c.Speed > 0.3f)} / {controllers.Count(c => c.Speed <= 0.3f)}");
+        _chains = _animators.Select(a => (
+            (a.GetBoneTransform(HumanBone.LeftUpperArm)!, a.GetBoneTransform(HumanBone.LeftLowerArm)!, a.GetBoneTransform(HumanBone.LeftHand)!),
+            (a.GetBoneTransform(HumanBone.LeftUpperLeg)!, a.GetBoneTransform(HumanBone.LeftLowerLeg)!, a.GetBoneTransform(HumanBone.LeftFoot)!),
+            (a.GetBoneTransform(HumanBone.RightUpperLeg)!, a.GetBoneTransform(HumanBone.RightLowerLeg)!, a.GetBoneTransform(HumanBone.RightFoot)!),
+            a.Transform)).ToArray();
+        _skins = characters.Select(c => c.GetComponentInChildren<SkinnedMesh>()!).ToArray();
+        _bodies = characters.Select(c => c.GetComponentInChildren<CharacterBody>()!).ToArray();
+        _feet = _bodies.Select(b => b.Transform.Position).ToArray();
+        Console.WriteLine($"// skinned vertices: {_skins.Sum(s => s.VertexCount):N0}");
     }
 
-    /// <summary>The physics world's share of a frame: its steps timed on their own (a frame runs about 0.83 of a step at 60 fps).</summary>
-    private static double PhysicsOnly(Runtime rt)
+    [GlobalCleanup]
+    public void Cleanup()
     {
-        var times = new double[200];
-        var w = new System.Diagnostics.Stopwatch();
-        for (int i = 0; i < times.Length; i++)
+        Console.WriteLine($"// moving / standing at the end: {_controllers.Count(c => c.Speed > 0.3f)} / {_controllers.Count(c => c.Speed <= 0.3f)}");
+        _host.Dispose();
+    }
+
+    [Benchmark(Description = "whole frame, 40 characters")]
+    public void Frame() => _runtime.RunFrame(1.0 / 60);
+
+    [Benchmark(Description = "animation of 40 (state machines, blend trees, layers)")]
+    public void Animation()
+    {
+        foreach (var a in _animators) a.Evaluate(1f / 60f);
+    }
+
+    [Benchmark(Description = "IK of 40 (a hand grip and two feet each)")]
+    public void IK()
+    {
+        foreach (var (hand, left, right, root) in _chains)
         {
-            w.Restart();
-            rt.Physics.PhysicsStep(GameTime.PhysicsStepSeconds);
-            times[i] = w.Elapsed.TotalMilliseconds;
+            var grip = root.TransformPoint(new Vector3(0.05f, 1.3f, 0.45f));
+            TwoBoneIK.Solve(hand.Upper, hand.Lower, hand.End, grip, 1f, root.Rotation, 1f);
+            TwoBoneIK.Solve(left.Upper, left.Lower, left.End, left.End.Position + new Vector3(0, 0.02f, 0), 1f, Quaternion.Identity, 0f);
+            TwoBoneIK.Solve(right.Upper, right.Lower, right.End, right.End.Position + new Vector3(0, 0.02f, 0), 1f, Quaternion.Identity, 0f);
         }
-        Array.Sort(times);
-        return BenchContext.Median(times) * 50.0 / 60.0;
+    }
+
+    [Benchmark(Description = "skinning of 40 (done before drawing)")]
+    public void Skinning()
+    {
+        foreach (var s in _skins) s.Deform();
+    }
+
+    /// <summary>
+    /// Steps alone leave the characters walking where their last frame sent them, off the floor in
+    /// time; every 200 steps (4 s) they are put back where the set-up left them, so the crowd stays the
+    /// one the frames measure.
+    /// </summary>
+    [Benchmark(Description = "physics world step alone")]
+    public void PhysicsStep()
+    {
+        if (++_steps % 200 == 0)
+            for (int i = 0; i < _bodies.Length; i++) _bodies[i].Teleport(_feet[i]);
+        _runtime.Physics.PhysicsStep(GameTime.PhysicsStepSeconds);
     }
 }
 

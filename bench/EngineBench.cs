@@ -1,17 +1,15 @@
 using System.Collections;
 using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
 using Keepfall.Engine;
 using Keepfall.Game;
 
 namespace Keepfall.Bench;
 
 /// <summary>One frame of the engine loop with 1,000 behaviours, each with a frame call and a running routine.</summary>
-public sealed class EngineFrameBench : IBenchmark
+[Micro("engine-frame", "1,000 behaviours with a frame call and a routine: cost and allocation per frame")]
+public class EngineFrameBenchmark
 {
-    public string Name => "engine-frame";
-
-    public string Description => "1,000 behaviours with a frame call and a routine: cost and allocation per frame";
-
     private sealed class Busy : Behaviour
     {
         private static readonly WaitSeconds Tick = new(0.05f);
@@ -31,9 +29,13 @@ public sealed class EngineFrameBench : IBenchmark
         }
     }
 
-    public void Run(BenchContext ctx)
+    private HeadlessHost _host = null!;
+    private Runtime _runtime = null!;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        using var host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("bench", s =>
+        _host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("bench", s =>
         {
             for (int i = 0; i < 100; i++)
             {
@@ -41,15 +43,17 @@ public sealed class EngineFrameBench : IBenchmark
                 for (int j = 0; j < 10; j++) new SceneObject("b" + j, group.Transform).AddComponent<Busy>();
             }
         })));
-        host.Boot();
-        var rt = host.Runtime;
-        for (int i = 0; i < 120; i++) rt.RunFrame(1.0 / 60);
-        var times = ctx.Time(() => rt.RunFrame(1.0 / 60), samples: 2000, warmup: 300);
-        ctx.Report("median frame (ms)", BenchContext.Median(times).ToString("0.0000"));
-        ctx.Report("99th percentile frame (ms)", BenchContext.Percentile(times, 99).ToString("0.0000"));
-        ctx.Report("bytes allocated per frame (steady state)", ctx.AllocatedPerCall(() => rt.RunFrame(1.0 / 60), 1000).ToString("0.0"));
-        ctx.Report("routines running", rt.Routines.Count.ToString());
+        _host.Boot();
+        _runtime = _host.Runtime;
+        for (int i = 0; i < 120; i++) _runtime.RunFrame(1.0 / 60);
+        Console.WriteLine($"// routines running: {_runtime.Routines.Count}");
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "frame of 1,000 behaviours")]
+    public void Frame() => _runtime.RunFrame(1.0 / 60);
 }
 
 /// <summary>How much faster than real time an idle gameplay scene runs headless at 60 frames per second.</summary>
@@ -153,6 +157,7 @@ public sealed class HeadlessFightBench : IBenchmark
         while (warm.Elapsed.TotalSeconds < (ctx.Quick ? 1 : 3)) Fight(60);
 
         int frames = ctx.Quick ? 1_200 : 7_200; // two minutes of fighting at 60 fps
+        long remembered0 = rt.Physics.SweepsRemembered;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         Fight(frames);
@@ -162,11 +167,14 @@ public sealed class HeadlessFightBench : IBenchmark
         ctx.Report("fighting at the end", $"{ais.Count(a => a.IsEngaged)} of {ais.Count}");
         ctx.Report("speed (times real time)", (simulated / sw.Elapsed.TotalSeconds).ToString("0.0"));
         ctx.Report("bytes allocated per frame", (bytes / (double)frames).ToString("0"));
+        ctx.Report("ground probes answered from memory, per frame", ((rt.Physics.SweepsRemembered - remembered0) / (double)frames).ToString("0.0"));
 
         rt.Profiler = new FrameProfiler();
         Fight(1_200);
         foreach (var (name, ms, calls) in rt.Profiler.Report().Take(24))
             ctx.Report("  " + name, $"{ms * 1000:0.0} µs/frame ({calls:0.##} calls)");
+        foreach (var (name, perFrame) in rt.Profiler.AllocationReport().Take(12))
+            ctx.Report("  allocates: " + name, $"{perFrame:0.0} B/frame");
         rt.Profiler = null;
     }
 }

@@ -86,7 +86,8 @@ public sealed class FramePacerBench : IBenchmark
         long destination = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         double sleep = seconds - seconds * 0.05;
         var t = new TimeSpec { Seconds = (long)sleep, Nanoseconds = (long)((sleep - Math.Floor(sleep)) * 1e9) };
-        if (OperatingSystem.IsLinux()) NanoSleep(ref t, IntPtr.Zero);
+        // A sleep cut short by a signal only leaves more of the time to the watched clock below.
+        if (OperatingSystem.IsLinux()) _ = NanoSleep(ref t, IntPtr.Zero);
         else Thread.Sleep(TimeSpan.FromSeconds(sleep));
         while (Stopwatch.GetTimestamp() < destination) { }
     }

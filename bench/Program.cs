@@ -23,6 +23,9 @@ public sealed class BenchContext
 
     public List<(string Name, string Value)> Figures { get; } = new();
 
+    /// <summary>Set by a benchmark whose run found a fault (it says which); the program then exits 1.</summary>
+    public bool Failed { get; set; }
+
     public void Report(string name, string value)
     {
         Figures.Add((name, value));
@@ -61,11 +64,31 @@ public sealed class BenchContext
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1)];
 }
 
+/// <summary>
+/// Puts a class of BenchmarkDotNet benchmarks under a command of this program: every class that names
+/// the same command runs when it is given (`-- physics`), and all of them under `-- micro`.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false)]
+public sealed class MicroAttribute(string command, string description) : Attribute
+{
+    public string Command { get; } = command;
+
+    public string Description { get; } = description;
+}
+
 public static class Program
 {
-    /// <summary>Usage: Keepfall.Bench [--quick] [name ...]; no names runs them all.</summary>
+    /// <summary>
+    /// Usage: Keepfall.Bench [--quick] [name ...] runs the harness's benchmarks (no names: all of them);
+    /// Keepfall.Bench micro-name ... [BenchmarkDotNet options] and Keepfall.Bench micro [BenchmarkDotNet options]
+    /// run micro benchmarks on BenchmarkDotNet; --list names both kinds.
+    /// </summary>
     public static int Main(string[] args)
     {
+        var micro = MicroBenchmarks.Commands();
+        if (args.Length > 0 && (args[0] == MicroBenchmarks.All || micro.ContainsKey(args[0])))
+            return MicroBenchmarks.Run(args, micro);
+
         bool quick = args.Contains("--quick");
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var all = typeof(Program).Assembly.GetTypes()
@@ -76,20 +99,32 @@ public static class Program
         if (args.Contains("--list"))
         {
             foreach (var b in all) Console.WriteLine($"{b.Name,-24} {b.Description}");
+            foreach (var (command, types) in micro)
+                Console.WriteLine($"{command,-24} (BenchmarkDotNet) {types[0].GetCustomAttribute<MicroAttribute>()!.Description}");
+            Console.WriteLine($"{MicroBenchmarks.All,-24} (BenchmarkDotNet) every micro benchmark; BenchmarkDotNet's options follow, e.g. --filter '*Rays*' or --list flat");
             return 0;
         }
+        var unknown = names.Where(n => micro.ContainsKey(n) || n == MicroBenchmarks.All).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"{string.Join(", ", unknown)} run on BenchmarkDotNet: give it first, on its own (-- {unknown[0]})");
+            return 2;
+        }
         var chosen = names.Count == 0 ? all : all.Where(b => names.Contains(b.Name)).ToList();
-        if (chosen.Count == 0)
+        if (chosen.Count == 0 || chosen.Count < names.Count)
         {
             Console.Error.WriteLine("no benchmark of that name; --list shows them");
             return 2;
         }
         Console.WriteLine($"Keepfall benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version}{(Debugger.IsAttached ? ", debugger attached" : "")})");
+        bool failed = false;
         foreach (var b in chosen)
         {
             Console.WriteLine($"{b.Name}: {b.Description}");
-            b.Run(new BenchContext { Quick = quick });
+            var context = new BenchContext { Quick = quick };
+            b.Run(context);
+            failed |= context.Failed;
         }
-        return 0;
+        return failed ? 1 : 0;
     }
 }

@@ -11,6 +11,9 @@ namespace Keepfall.Bench;
 /// </summary>
 public sealed class RenderFiguresBench : IBenchmark
 {
+    /// <summary>The distances, in metres, at which the triangles a figure keeps are counted.</summary>
+    private static readonly float[] Distances = { 5f, 10f, 20f, 40f };
+
     public string Name => "render-figures";
 
     public string Description => "triangles and vertices of each character's figure, and a close-up sheet of the six";
@@ -30,7 +33,7 @@ public sealed class RenderFiguresBench : IBenchmark
             // What the renderer keeps of it (triangles of at least a pixel) at a distance, for a 60° view 720 rows high.
             MeshDetail.OrderBySize(skin.Positions, skin.Indices, out var sizes);
             context.Report($"{kinds[i]}: triangles drawn at 5 / 10 / 20 / 40 m", string.Join(" / ",
-                new[] { 5f, 10f, 20f, 40f }.Select(d => MeshDetail.TrianglesAtLeast(sizes, MeshDetail.PixelSize(d, 60f, 720)))));
+                Distances.Select(d => MeshDetail.TrianglesAtLeast(sizes, MeshDetail.PixelSize(d, 60f, 720)))));
         }
         var build = context.Time(() => HumanoidRig.Build(new SceneObject("figure").Transform, CharacterLook.King), 40, 5);
         context.Report("building the king's figure (median)", $"{BenchContext.Median(build):0.000} ms");

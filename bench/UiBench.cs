@@ -1,49 +1,55 @@
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Keepfall.Engine;
 
 namespace Keepfall.Bench;
 
 /// <summary>
 /// The interface's share of a frame: a HUD plus an open dialog (about 150 elements, 40 controls,
-/// 30 texts) laid out, routed and turned into a draw list every frame, with the pointer moving over it.
+/// 30 texts) laid out, routed and turned into a draw list every frame, with the pointer moving over
+/// it; against the same host and pointer movement with an empty scene (the baseline), so the ratio is
+/// what the interface adds to a frame.
 /// </summary>
-public sealed class UiFrameBench : IBenchmark
+[Micro("ui-frame", "interface per frame: layout, pointer and focus routing, draw list (HUD + dialog), against an empty scene")]
+public class UiFrameBenchmark
 {
-    public string Name => "ui-frame";
+    private HeadlessHost _ui = null!, _empty = null!;
+    private int _frame;
 
-    public string Description => "interface per frame: layout, pointer and focus routing, draw list (HUD + dialog)";
-
-    public void Run(BenchContext context)
+    [GlobalSetup]
+    public void Setup()
     {
-        using var host = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("ui", s => s.Add(Build().SceneObject))));
-        host.FailOnErrors = false;
-        host.Boot();
-        host.Step();
-        int frame = 0;
-        void Frame()
-        {
-            frame++;
-            host.Input.MoveMouse(new Vector2(MathF.Sin(frame * 0.1f) * 30, MathF.Cos(frame * 0.1f) * 30));
-            host.Step();
-        }
-        var times = context.Time(Frame, samples: 2000, warmup: 300);
-        context.Report("frame with the interface, median (ms)", BenchContext.Median(times).ToString("F4"));
-        context.Report("frame with the interface, p99 (ms)", BenchContext.Percentile(times, 99).ToString("F4"));
-        context.Report("draw commands per frame", host.Runtime.Ui.DrawList.Count.ToString());
-        context.Report("bytes allocated per frame", context.AllocatedPerCall(Frame, 500).ToString("F0"));
+        _ui = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("ui", s => s.Add(Build().SceneObject))));
+        _ui.FailOnErrors = false;
+        _ui.Boot();
+        _ui.Step();
+        _empty = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("empty", s => s.Create("Nothing"))));
+        _empty.Boot();
+        Interface();
+        Console.WriteLine($"// draw commands per frame: {_ui.Runtime.Ui.DrawList.Count}");
+    }
 
-        // The same host and pointer movement with an empty scene, for the interface's own share.
-        using var empty = new HeadlessHost(rt => rt.Scenes.Register(0, new DelegateSceneRecipe("empty", s => s.Create("Nothing"))));
-        empty.Boot();
-        void EmptyFrame()
-        {
-            frame++;
-            empty.Input.MoveMouse(new Vector2(MathF.Sin(frame * 0.1f) * 30, 0));
-            empty.Step();
-        }
-        var baseTimes = context.Time(EmptyFrame, samples: 2000, warmup: 300);
-        context.Report("same frame without an interface, median (ms)", BenchContext.Median(baseTimes).ToString("F4"));
-        context.Report("bytes allocated per frame without an interface", context.AllocatedPerCall(EmptyFrame, 500).ToString("F0"));
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _ui.Dispose();
+        _empty.Dispose();
+    }
+
+    [Benchmark(Description = "frame with the interface")]
+    public void Interface()
+    {
+        _frame++;
+        _ui.Input.MoveMouse(new Vector2(MathF.Sin(_frame * 0.1f) * 30, MathF.Cos(_frame * 0.1f) * 30));
+        _ui.Step();
+    }
+
+    [Benchmark(Baseline = true, Description = "same frame without an interface")]
+    public void Empty()
+    {
+        _frame++;
+        _empty.Input.MoveMouse(new Vector2(MathF.Sin(_frame * 0.1f) * 30, 0));
+        _empty.Step();
     }
 
     private static Canvas Build()

@@ -43,12 +43,29 @@ public sealed class DesktopPlatform : IPlatform
     public void Attach(Runtime runtime)
     {
         _rt = runtime;
-        _urls = new UrlLauncher(runtime.Log);
+        // A system of the runtime, so that the openers it starts are looked at once a frame on the main thread.
+        _urls = runtime.AddSystem(new UrlLauncher(runtime.Log));
     }
 
     public void Quit() => _rt?.Quit();
 
-    public bool OpenUrl(string url) => _urls?.Open(url) ?? false;
+    /// <summary>
+    /// Whether allowed addresses are handed to the browser; off, they are only logged (runs nobody
+    /// watches, such as the monkey's, must start nothing outside the game).
+    /// </summary>
+    public bool OpensAddresses { get; init; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (OpensAddresses) return _urls?.Open(url) ?? false;
+        if (!UrlPolicy.IsAllowed(url, out var uri))
+        {
+            _rt?.Log.Warn($"refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        _rt?.Log.Info($"open address (not handed to a browser in this run): {uri!.AbsoluteUri}");
+        return true;
+    }
 
     /// <summary>Where a capture named without a folder goes (the data folder's screenshots); null: the working folder.</summary>
     public string? CaptureFolder { get; set; }

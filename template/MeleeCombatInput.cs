@@ -41,6 +41,11 @@ public class MeleeCombatInput : ThirdPersonInput
     /// <summary>The inventory may not open while this holds: attacking or dead.</summary>
     public virtual bool lockInventory => isAttacking || (cc?.isDead ?? false);
 
+    private Inventory? _inventory;
+
+    /// <summary>Whether the character's inventory holds the combat inputs (open).</summary>
+    protected bool InventoryLocksInput => (_inventory ??= GetComponent<Inventory>()) is { lockInput: true };
+
     protected override void Start()
     {
         base.Start();
@@ -76,9 +81,11 @@ public class MeleeCombatInput : ThirdPersonInput
             MeleeWeakAttackInput();
             MeleeStrongAttackInput();
             BlockingInput();
-            ThrowShuriken();
         }
         else isBlocking = false;
+        // The throw step after the attack inputs, under its own gate: it runs (and its cooldown with it)
+        // while an attack plays, and stops only for an open inventory or a fallen character.
+        if (MeleeAttackConditions && !InventoryLocksInput && !cc.isDead) ThrowShuriken();
 
         if (isAttacking) cc.input = System.Numerics.Vector2.Zero;
         else MovementInputs();
@@ -133,7 +140,9 @@ public class MeleeCombatInput : ThirdPersonInput
     /// The throw step, run after the attack inputs: with the cooldown over, a press of the throw input
     /// with stamina enough and no melee weapon in the right hand sets off the throw animation, and half
     /// a second later a shuriken leaves the hand. The timer runs only while this step is called and
-    /// falls back to 0 past 100 seconds.
+    /// falls back to 0 past 100 seconds. The throw shares its key with the strong attack, whose input
+    /// runs first: a press that starts a heavy blow throws as well (the animator plays the blow, and
+    /// the shuriken leaves as it comes down), and the stamina the blow spent counts against the throw.
     /// </summary>
     public virtual void ThrowShuriken()
     {
@@ -149,8 +158,6 @@ public class MeleeCombatInput : ThirdPersonInput
                 shurikenTimeDelay = 0f;
                 a.SetTrigger("Shuriken");
                 a.SetBool("IsShurikenThrow", isShurikenThrow);
-                // The throw shares its key with the strong attack: with a free hand the throw is what plays.
-                a.ResetTrigger("StrongAttack");
                 StartRoutine(ThrowShurikenToEnemy());
             }
         }

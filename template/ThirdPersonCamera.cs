@@ -98,7 +98,6 @@ public class ThirdPersonCamera : Behaviour
     private string _lookPointName = "";
     private float _yaw;
     private float _pitch = 10f;
-    private float _distance = -1f;
     private float _zoomDistance = -1f;
     private bool _initialised;
     private Vector3 _smoothedPivot;
@@ -140,7 +139,6 @@ public class ThirdPersonCamera : Behaviour
         CopyInto(_state, _current);
         _yaw = MathX.ToEuler(currentTarget!.Rotation).Y;
         _pitch = 10f;
-        _distance = _current.forward;
         _zoomDistance = -1f;
         _smoothedPivot = PivotOf(currentTarget);
         _shownDistance = -1f;

@@ -11,23 +11,29 @@ public readonly record struct TrackTarget(string? Path, HumanBone Bone)
     /// <summary>An object by its path below the animated object; a path that starts with "/" names an object from the top of the scene instead.</summary>
     public static TrackTarget At(string path) => new(path.StartsWith('/') ? "/" + path.Trim('/') : path.Trim('/'), HumanBone.Count);
 
+    /// <summary>A humanoid bone, found through the animator's avatar (so one clip fits every humanoid).</summary>
     public static TrackTarget Of(HumanBone bone) => new(null, bone);
 
+    /// <summary>Whether the target is a humanoid bone rather than a path.</summary>
     public bool IsBone => Path == null;
 
+    /// <summary>The bone or the quoted path, for log lines.</summary>
     public override string ToString() => IsBone ? Bone.ToString() : $"'{Path}'";
 }
 
 /// <summary>Something a state plays: a clip, or a blend tree of motions.</summary>
 public abstract class Motion
 {
+    /// <summary>A motion named <paramref name="name"/>.</summary>
     protected Motion(string name) => Name = name;
 
+    /// <summary>The name states and players know it by, and log lines show.</summary>
     public string Name { get; }
 
     /// <summary>Whether the motion starts over when it reaches its end.</summary>
     public abstract bool IsLooping { get; }
 
+    /// <summary>The type and the name, for log lines.</summary>
     public override string ToString() => $"{GetType().Name}({Name})";
 }
 
@@ -46,15 +52,22 @@ public sealed class TransformTrack
 
     internal TransformTrack(TrackTarget target) => Target = target;
 
+    /// <summary>The object or bone the track moves.</summary>
     public TrackTarget Target { get; }
 
+    /// <summary>Whether the track moves the position (by curves or samples).</summary>
     public bool HasPosition => Positions != null || Px != null || Py != null || Pz != null;
+
+    /// <summary>Whether the track turns the rotation.</summary>
     public bool HasRotation => Rotations != null || Rx != null || Ry != null || Rz != null;
+
+    /// <summary>Whether the track changes the scale.</summary>
     public bool HasScale => Scales != null || Sx != null || Sy != null || Sz != null;
 
     /// <summary>The sampled rotations (after baking), for tools that read a clip.</summary>
     public IReadOnlyList<Quaternion>? RotationSamples => Rotations;
 
+    /// <summary>The sampled positions (after baking), for tools that read a clip.</summary>
     public IReadOnlyList<Vector3>? PositionSamples => Positions;
 }
 
@@ -68,8 +81,13 @@ public sealed class PropertyTrack
         Curve = curve;
     }
 
+    /// <summary>The object whose component carries the property.</summary>
     public TrackTarget Target { get; }
+
+    /// <summary>The property animated.</summary>
     public AnimatedProperty Property { get; }
+
+    /// <summary>The property's value over the clip's time in seconds.</summary>
     public Curve Curve { get; }
 }
 
@@ -103,15 +121,19 @@ public sealed class AnimationClip : Motion
         Loop = loop;
     }
 
+    /// <summary>Whether the clip starts over at its end, as made.</summary>
     public bool Loop { get; }
 
+    /// <summary>The same as <see cref="Loop"/>.</summary>
     public override bool IsLooping => Loop;
 
     /// <summary>The clip's length in seconds.</summary>
     public float Length => _length;
 
+    /// <summary>The transform tracks, one per target, in the order they were first set.</summary>
     public IReadOnlyList<TransformTrack> TransformTracks => _transforms;
 
+    /// <summary>The property tracks, in the order they were added.</summary>
     public IReadOnlyList<PropertyTrack> PropertyTracks => _properties;
 
     /// <summary>Events in time order.</summary>
@@ -123,6 +145,7 @@ public sealed class AnimationClip : Motion
     internal List<PropertyTrack> PropertyTrackList => _properties;
     internal List<AnimationEvent> EventList => _events;
 
+    /// <summary>Whether the clip has played (and been baked): from then on it cannot change, and a change throws.</summary>
     public bool IsFrozen => _baked;
 
     // ---- building ----------------------------------------------------------------------------
@@ -163,6 +186,7 @@ public sealed class AnimationClip : Motion
         return this;
     }
 
+    /// <summary>Animates an object's local scale; a null curve leaves that axis at its rest value.</summary>
     public AnimationClip SetScale(TrackTarget target, Curve? x, Curve? y, Curve? z)
     {
         var t = Track(target);
@@ -304,5 +328,6 @@ public sealed class AnimationClip : Motion
 
     internal static Vector3 SampleVector(Vector3[] v, int i, float frac) => Vector3.Lerp(v[i], v[i + 1], frac);
 
+    /// <summary>The name, length and whether it loops, for log lines.</summary>
     public override string ToString() => $"AnimationClip({Name}, {_length:0.##}s{(Loop ? ", loop" : "")})";
 }

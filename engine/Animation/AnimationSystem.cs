@@ -17,8 +17,10 @@ public sealed class AnimationSystem : RuntimeSystem
     /// <summary>After the physics world (which moves the characters) in each step.</summary>
     public override int Order => 100;
 
+    /// <summary>Every animator in the running scenes, in the order they joined (the order they are evaluated in).</summary>
     public IReadOnlyList<Animator> Animators => _animators;
 
+    /// <summary>Takes in an animator, a clip player or a skin that joined the running scenes.</summary>
     public override void ComponentJoined(Component c)
     {
         if (c is Animator a) _animators.Add(a);
@@ -26,6 +28,7 @@ public sealed class AnimationSystem : RuntimeSystem
         else if (c is SkinnedMesh s) _skins.Add(s);
     }
 
+    /// <summary>Forgets an animator, a clip player or a skin that left them.</summary>
     public override void ComponentLeft(Component c)
     {
         if (c is Animator a) _animators.Remove(a);
@@ -54,6 +57,7 @@ public sealed class AnimationSystem : RuntimeSystem
         }
     }
 
+    /// <summary>Inside each physics step: advances the animators and clip players that animate with physics by the step's length.</summary>
     [MethodImpl(FramePass.Optimised)]
     public override void PhysicsStep(float dt)
     {
@@ -69,6 +73,10 @@ public sealed class AnimationSystem : RuntimeSystem
         }
     }
 
+    /// <summary>
+    /// In the frame's animation step: advances the others by the frame's game time (or real time for
+    /// those in unscaled time).
+    /// </summary>
     [MethodImpl(FramePass.Optimised)]
     public override void Animate()
     {

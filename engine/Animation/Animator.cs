@@ -27,8 +27,10 @@ public readonly struct AnimatorStateInfo
     /// <summary>The state, or null when the layer plays nothing.</summary>
     public AnimatorState? State { get; }
 
+    /// <summary>The state's name ("" when the layer plays nothing).</summary>
     public string Name => State?.Name ?? "";
 
+    /// <summary>The state's tag ("" when it has none).</summary>
     public string Tag => State?.Tag ?? "";
 
     /// <summary>Plays done: 0 at the start, 1 at the end of the first play, 2.5 halfway through the third loop.</summary>
@@ -37,10 +39,13 @@ public readonly struct AnimatorStateInfo
     /// <summary>Seconds of one play of the state's motion.</summary>
     public float Length { get; }
 
+    /// <summary>Whether the state is the one named exactly <paramref name="name"/>.</summary>
     public bool IsName(string name) => State != null && State.Name == name;
 
+    /// <summary>Whether the state carries exactly the tag <paramref name="tag"/>.</summary>
     public bool IsTag(string tag) => State != null && State.Tag == tag;
 
+    /// <summary>The state, its tag and its normalised time, for log lines.</summary>
     public override string ToString() => State == null ? "(nothing)" : $"{State.Name} [{Tag}] {NormalizedTime:0.00}";
 }
 
@@ -95,8 +100,10 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Whether it has an avatar, so humanoid bones, bone clips and IK goals work.</summary>
     public bool IsHuman => _avatar != null;
 
+    /// <summary>When it advances and poses its object (in the frame's animation step unless set).</summary>
     public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
 
     /// <summary>Multiplies the speed of every state.</summary>
@@ -114,6 +121,7 @@ public sealed class Animator : Behaviour
 
     private bool _restartLayers;
 
+    /// <summary>Unless <see cref="KeepStateOnDisable"/>, notes that the layers start over when it is switched on again.</summary>
     protected override void OnSwitchedOff()
     {
         if (!KeepStateOnDisable) _restartLayers = true;
@@ -185,10 +193,16 @@ public sealed class Animator : Behaviour
         log?.Warn($"'{(IsAttached ? Name : "?")}' animator: {text}");
     }
 
+    /// <summary>Whether the controller has a parameter of that name (any type).</summary>
     public bool HasParameter(string name) => _index.ContainsKey(name);
 
+    /// <summary>The float (or int) parameter's value; 0 for one that does not exist.</summary>
     public float GetFloat(string name) => TryIndex(name, out int i) ? _values[i] : 0f;
 
+    /// <summary>
+    /// Sets a float parameter at once (an int parameter takes the whole part); an unknown name or a value
+    /// that is not a number is ignored, the first with a warning.
+    /// </summary>
     public void SetFloat(string name, float value)
     {
         int i = Param(name, AnimatorParameterType.Float);
@@ -212,16 +226,20 @@ public sealed class Animator : Behaviour
         _values[i] = MathX.SmoothDamp(_values[i], value, ref _velocities[i], dampTime, deltaTime);
     }
 
+    /// <summary>The int parameter's value; 0 for one that does not exist.</summary>
     public int GetInteger(string name) => TryIndex(name, out int i) ? (int)_values[i] : 0;
 
+    /// <summary>Sets an int parameter; an unknown name is ignored with a warning.</summary>
     public void SetInteger(string name, int value)
     {
         int i = Param(name, AnimatorParameterType.Int);
         if (i >= 0) _values[i] = value;
     }
 
+    /// <summary>The bool (or trigger) parameter's value; false for one that does not exist.</summary>
     public bool GetBool(string name) => TryIndex(name, out int i) && _values[i] != 0f;
 
+    /// <summary>Sets a bool parameter; an unknown name is ignored with a warning.</summary>
     public void SetBool(string name, bool value)
     {
         int i = Param(name, AnimatorParameterType.Bool);
@@ -235,6 +253,7 @@ public sealed class Animator : Behaviour
         if (i >= 0) _values[i] = 1f;
     }
 
+    /// <summary>Switches a trigger off before any transition has used it.</summary>
     public void ResetTrigger(string name)
     {
         int i = Param(name, AnimatorParameterType.Trigger);
@@ -250,6 +269,7 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRuntime(_controller.Layers[i]);
     }
 
+    /// <summary>How many layers its controller has (0 without one).</summary>
     public int LayerCount => _controller?.Layers.Count ?? 0;
 
     /// <summary>The index of the layer with that name, or -1.</summary>
@@ -261,8 +281,10 @@ public sealed class Animator : Behaviour
         return -1;
     }
 
+    /// <summary>The name of layer <paramref name="layer"/>, or "" out of range.</summary>
     public string GetLayerName(int layer) => _controller != null && (uint)layer < (uint)_controller.Layers.Count ? _controller.Layers[layer].Name : "";
 
+    /// <summary>The weight of layer <paramref name="layer"/>, 0 to 1 (0 out of range).</summary>
     public float GetLayerWeight(int layer)
     {
         EnsureLayers();
@@ -277,6 +299,10 @@ public sealed class Animator : Behaviour
         _layers[layer].Weight = Math.Clamp(weight, 0f, 1f);
     }
 
+    /// <summary>
+    /// What layer <paramref name="layer"/> plays now: in a transition, the state it fades from (or to,
+    /// after a cut into the fade). Empty out of range.
+    /// </summary>
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
     {
         EnsureLayers();
@@ -295,6 +321,7 @@ public sealed class Animator : Behaviour
         return Info(_layers[layer].Next!);
     }
 
+    /// <summary>Whether layer <paramref name="layer"/> is fading from one state into another.</summary>
     public bool IsInTransition(int layer)
     {
         EnsureLayers();
@@ -350,17 +377,31 @@ public sealed class Animator : Behaviour
         return _rig?.Bone(bone);
     }
 
+    /// <summary>Where the goal's hand or foot should be, in world space, for the next IK pass.</summary>
     public void SetIKPosition(IKGoal goal, Vector3 position) => _ik[(int)goal].Position = position;
+
+    /// <summary>The world rotation the goal's hand or foot should take.</summary>
     public void SetIKRotation(IKGoal goal, Quaternion rotation) => _ik[(int)goal].Rotation = rotation;
+
+    /// <summary>How far the limb reaches for <see cref="SetIKPosition"/>: 0 (not at all, the default) to 1 (all the way).</summary>
     public void SetIKPositionWeight(IKGoal goal, float weight) => _ik[(int)goal].PositionWeight = float.IsFinite(weight) ? Math.Clamp(weight, 0f, 1f) : 0f;
+
+    /// <summary>How much of <see cref="SetIKRotation"/> the hand or foot takes, 0 to 1.</summary>
     public void SetIKRotationWeight(IKGoal goal, float weight) => _ik[(int)goal].RotationWeight = float.IsFinite(weight) ? Math.Clamp(weight, 0f, 1f) : 0f;
 
     /// <summary>A point the middle joint (elbow or knee) bends toward; null lets it bend as animated.</summary>
     public void SetIKHintPosition(IKGoal goal, Vector3? hint) => _ik[(int)goal].Hint = hint;
 
+    /// <summary>The goal's world position as last set.</summary>
     public Vector3 GetIKPosition(IKGoal goal) => _ik[(int)goal].Position;
+
+    /// <summary>The goal's world rotation as last set.</summary>
     public Quaternion GetIKRotation(IKGoal goal) => _ik[(int)goal].Rotation;
+
+    /// <summary>The goal's position weight as last set.</summary>
     public float GetIKPositionWeight(IKGoal goal) => _ik[(int)goal].PositionWeight;
+
+    /// <summary>The goal's rotation weight as last set.</summary>
     public float GetIKRotationWeight(IKGoal goal) => _ik[(int)goal].RotationWeight;
 
     private struct IKGoalState

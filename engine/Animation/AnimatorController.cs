@@ -3,10 +3,16 @@ using System.Runtime.CompilerServices;
 
 namespace Keepfall.Engine;
 
+/// <summary>The kinds of value a state machine's parameter holds.</summary>
 public enum AnimatorParameterType
 {
+    /// <summary>A number, set at once or damped toward a value.</summary>
     Float,
+
+    /// <summary>A whole number; conditions compare it exactly.</summary>
     Int,
+
+    /// <summary>On or off; it stays as set.</summary>
     Bool,
     /// <summary>A bool that a transition using it switches off again when it is taken.</summary>
     Trigger,
@@ -22,32 +28,40 @@ public sealed class AnimatorParameter
         DefaultValue = defaultValue;
     }
 
+    /// <summary>The name animators set and conditions test it by.</summary>
     public string Name { get; }
+
+    /// <summary>The kind of value it holds.</summary>
     public AnimatorParameterType Type { get; }
 
     /// <summary>The starting value (bools and triggers: 1 for on).</summary>
     public float DefaultValue { get; }
 }
 
+/// <summary>How a transition's condition tests its parameter against its threshold.</summary>
 public enum ConditionMode
 {
     /// <summary>A bool or trigger is on.</summary>
     If,
     /// <summary>A bool is off.</summary>
     IfNot,
+
+    /// <summary>The parameter is above the threshold.</summary>
     Greater,
+
+    /// <summary>The parameter is below the threshold.</summary>
     Less,
+
+    /// <summary>The parameter is exactly the threshold (for ints).</summary>
     Equals,
+
+    /// <summary>The parameter is not the threshold (for ints).</summary>
     NotEqual,
 }
 
 /// <summary>One test of a transition on a parameter.</summary>
 public readonly record struct TransitionCondition(string Parameter, ConditionMode Mode, float Threshold = 0f);
 
-/// <summary>
-/// A way from one state to another: taken when every condition holds (and, with an exit time, once
-/// the source state's normalised time has reached it), cross-fading over <see cref="Duration"/> seconds.
-/// </summary>
 /// <summary>The parameter slot (-1: none) of each condition of a transition, with what it was worked out from.</summary>
 internal sealed class ConditionSlots(string[] names, int[] slots, int parameterCount)
 {
@@ -56,12 +70,18 @@ internal sealed class ConditionSlots(string[] names, int[] slots, int parameterC
     public readonly int ParameterCount = parameterCount;
 }
 
+/// <summary>
+/// A way from one state to another: taken when every condition holds (and, with an exit time, once the
+/// source state's normalised time has reached it), cross-fading over <see cref="Duration"/> seconds.
+/// </summary>
 public sealed class StateTransition
 {
     internal StateTransition(AnimatorState destination) => Destination = destination;
 
+    /// <summary>The state it leads to (always on the same layer).</summary>
     public AnimatorState Destination { get; }
 
+    /// <summary>The tests that must all hold; none means only the exit time (if any) counts.</summary>
     public List<TransitionCondition> Conditions { get; } = new();
 
     // Where each condition's parameter sits in the controller's list, worked out when first tested (see
@@ -87,6 +107,7 @@ public sealed class StateTransition
     /// <summary>The shape of the cross-fade over its duration (straight by default).</summary>
     public Ease Easing { get; set; } = Ease.Linear;
 
+    /// <summary>Adds a test of <paramref name="parameter"/>; returns the transition, for chaining.</summary>
     public StateTransition When(string parameter, ConditionMode mode, float threshold = 0f)
     {
         Conditions.Add(new TransitionCondition(parameter, mode, threshold));
@@ -97,12 +118,16 @@ public sealed class StateTransition
     public StateTransition When(string parameter, bool on = true) =>
         When(parameter, on ? ConditionMode.If : ConditionMode.IfNot);
 
+    /// <summary>Adds a test that the float parameter is above <paramref name="threshold"/>.</summary>
     public StateTransition WhenGreater(string parameter, float threshold) => When(parameter, ConditionMode.Greater, threshold);
 
+    /// <summary>Adds a test that the float parameter is below <paramref name="threshold"/>.</summary>
     public StateTransition WhenLess(string parameter, float threshold) => When(parameter, ConditionMode.Less, threshold);
 
+    /// <summary>Adds a test that the int parameter is exactly <paramref name="value"/>.</summary>
     public StateTransition WhenEquals(string parameter, int value) => When(parameter, ConditionMode.Equals, value);
 
+    /// <summary>Adds a test that the int parameter is not <paramref name="value"/>.</summary>
     public StateTransition WhenNotEqual(string parameter, int value) => When(parameter, ConditionMode.NotEqual, value);
 
     /// <summary>Waits until the source has played to <paramref name="exitTime"/> (normalised).</summary>
@@ -113,24 +138,28 @@ public sealed class StateTransition
         return this;
     }
 
+    /// <summary>Sets the cross-fade's length in seconds (0 cuts at once; negative counts as 0).</summary>
     public StateTransition Fade(float seconds)
     {
         Duration = MathF.Max(0f, seconds);
         return this;
     }
 
+    /// <summary>Sets the shape of the cross-fade.</summary>
     public StateTransition Eased(Ease ease)
     {
         Easing = ease;
         return this;
     }
 
+    /// <summary>Starts the destination at <paramref name="normalizedTime"/> (0 its start, 1 its end).</summary>
     public StateTransition StartAt(float normalizedTime)
     {
         Offset = normalizedTime;
         return this;
     }
 
+    /// <summary>The destination, for log lines.</summary>
     public override string ToString() => $"-> {Destination.Name}";
 }
 
@@ -144,8 +173,10 @@ public sealed class AnimatorState
         Motion = motion;
     }
 
+    /// <summary>The layer the state belongs to.</summary>
     public AnimatorLayer Layer { get; }
 
+    /// <summary>The state's name, unique in its layer; <see cref="Animator.Play"/> and state checks use it.</summary>
     public string Name { get; }
 
     /// <summary>What the state plays; a state without motion leaves what it animates alone.</summary>
@@ -154,13 +185,19 @@ public sealed class AnimatorState
     /// <summary>A label the game tests ("Reload", "IsEquipping", "Attack").</summary>
     public string Tag { get; set; } = "";
 
+    /// <summary>How fast the motion plays (1 as made); an animator's own speed and <see cref="SpeedParameter"/> multiply it.</summary>
     public float Speed { get; set; } = 1f;
 
     /// <summary>A float parameter that multiplies <see cref="Speed"/>, if set.</summary>
     public string? SpeedParameter { get; set; }
 
+    /// <summary>The ways out of this state, tested in order after the layer's any-state transitions.</summary>
     public List<StateTransition> Transitions { get; } = new();
 
+    /// <summary>
+    /// Adds a transition to <paramref name="destination"/> (a state of the same layer); set its
+    /// conditions on the result.
+    /// </summary>
     public StateTransition AddTransition(AnimatorState destination)
     {
         if (destination.Layer != Layer) throw new ArgumentException("a transition stays inside its layer", nameof(destination));
@@ -173,12 +210,14 @@ public sealed class AnimatorState
     public StateTransition AddExitTransition(AnimatorState destination, float exitTime = 1f, float fade = 0.2f) =>
         AddTransition(destination).AfterExitTime(exitTime).Fade(fade);
 
+    /// <summary>Sets <see cref="Tag"/>; returns the state, for chaining.</summary>
     public AnimatorState WithTag(string tag)
     {
         Tag = tag;
         return this;
     }
 
+    /// <summary>Sets <see cref="Speed"/> and the parameter that multiplies it; returns the state, for chaining.</summary>
     public AnimatorState WithSpeed(float speed, string? parameter = null)
     {
         Speed = speed;
@@ -186,6 +225,7 @@ public sealed class AnimatorState
         return this;
     }
 
+    /// <summary>The name, for log lines.</summary>
     public override string ToString() => $"AnimatorState({Name})";
 }
 
@@ -201,15 +241,19 @@ public sealed class AnimatorLayer
         Name = name;
     }
 
+    /// <summary>The controller the layer belongs to.</summary>
     public AnimatorController Controller { get; }
 
+    /// <summary>The layer's name, unique in its controller; <see cref="Animator.GetLayerIndex"/> finds it.</summary>
     public string Name { get; }
 
+    /// <summary>The weight each animator's layer starts with, 0 to 1 (1 unless set).</summary>
     public float DefaultWeight { get; set; } = 1f;
 
     /// <summary>Bones and paths the layer moves; null moves everything its clips animate.</summary>
     public BoneMask? Mask { get; set; }
 
+    /// <summary>The layer's states, in the order they were added.</summary>
     public List<AnimatorState> States { get; } = new();
 
     /// <summary>Where the layer starts (the first state added unless set).</summary>
@@ -218,6 +262,10 @@ public sealed class AnimatorLayer
     /// <summary>Transitions that may be taken from whatever state is playing, tested before the state's own.</summary>
     public List<StateTransition> AnyStateTransitions { get; } = new();
 
+    /// <summary>
+    /// Adds a state named <paramref name="name"/> playing <paramref name="motion"/> (none leaves things
+    /// as they are); the first one added is the default. A name taken already throws.
+    /// </summary>
     public AnimatorState AddState(string name, Motion? motion = null)
     {
         if (States.Any(s => s.Name == name)) throw new ArgumentException($"layer '{Name}' already has a state '{name}'", nameof(name));
@@ -227,8 +275,10 @@ public sealed class AnimatorLayer
         return s;
     }
 
+    /// <summary>The state of that exact name, or null.</summary>
     public AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
 
+    /// <summary>Adds a transition that may be taken from whatever state plays (tested before the state's own).</summary>
     public StateTransition AddAnyStateTransition(AnimatorState destination)
     {
         if (destination.Layer != this) throw new ArgumentException("a transition stays inside its layer", nameof(destination));
@@ -237,18 +287,21 @@ public sealed class AnimatorLayer
         return t;
     }
 
+    /// <summary>Sets <see cref="DefaultWeight"/>; returns the layer, for chaining.</summary>
     public AnimatorLayer WithWeight(float weight)
     {
         DefaultWeight = weight;
         return this;
     }
 
+    /// <summary>Sets <see cref="Mask"/>; returns the layer, for chaining.</summary>
     public AnimatorLayer WithMask(BoneMask mask)
     {
         Mask = mask;
         return this;
     }
 
+    /// <summary>The name, for log lines.</summary>
     public override string ToString() => $"AnimatorLayer({Name})";
 }
 
@@ -261,14 +314,19 @@ public sealed class AnimatorController
 {
     private readonly List<AnimatorParameter> _parameters = new();
 
+    /// <summary>An empty controller named <paramref name="name"/>: add parameters and layers to it.</summary>
     public AnimatorController(string name) => Name = name;
 
+    /// <summary>The controller's name, for log lines.</summary>
     public string Name { get; }
 
+    /// <summary>The parameters, in the order they were added (each animator copies their starting values).</summary>
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
 
+    /// <summary>The layers, base first; later layers lie over earlier ones.</summary>
     public List<AnimatorLayer> Layers { get; } = new();
 
+    /// <summary>Adds a layer named <paramref name="name"/> on top; a name taken already throws.</summary>
     public AnimatorLayer AddLayer(string name)
     {
         if (Layers.Any(l => l.Name == name)) throw new ArgumentException($"controller '{Name}' already has a layer '{name}'", nameof(name));
@@ -277,6 +335,7 @@ public sealed class AnimatorController
         return l;
     }
 
+    /// <summary>The layer of that exact name, or null.</summary>
     public AnimatorLayer? FindLayer(string name) => Layers.FirstOrDefault(l => l.Name == name);
 
     private AnimatorController Add(string name, AnimatorParameterType type, float value)
@@ -286,11 +345,22 @@ public sealed class AnimatorController
         return this;
     }
 
+    /// <summary>
+    /// Adds a float parameter starting at <paramref name="value"/>; returns the controller, for chaining.
+    /// A name taken already throws.
+    /// </summary>
     public AnimatorController AddFloat(string name, float value = 0f) => Add(name, AnimatorParameterType.Float, value);
+
+    /// <summary>Adds an int parameter starting at <paramref name="value"/>.</summary>
     public AnimatorController AddInt(string name, int value = 0) => Add(name, AnimatorParameterType.Int, value);
+
+    /// <summary>Adds a bool parameter starting at <paramref name="value"/>.</summary>
     public AnimatorController AddBool(string name, bool value = false) => Add(name, AnimatorParameterType.Bool, value ? 1f : 0f);
+
+    /// <summary>Adds a trigger, off at the start.</summary>
     public AnimatorController AddTrigger(string name) => Add(name, AnimatorParameterType.Trigger, 0f);
 
+    /// <summary>The parameter of that exact name, or null.</summary>
     public AnimatorParameter? FindParameter(string name) => _parameters.FirstOrDefault(p => p.Name == name);
 
     /// <summary>Every clip any state can play, each once.</summary>
@@ -312,9 +382,11 @@ public sealed class AnimatorController
                     yield return cc;
     }
 
+    /// <summary>The name, for log lines.</summary>
     public override string ToString() => $"AnimatorController({Name})";
 }
 
+/// <summary>How a blend tree places its children.</summary>
 public enum BlendTreeType
 {
     /// <summary>Children on a line of one parameter.</summary>
@@ -334,8 +406,13 @@ public sealed class BlendChild
         TimeScale = timeScale;
     }
 
+    /// <summary>The child's motion (a clip or another tree).</summary>
     public Motion Motion { get; }
+
+    /// <summary>Where a child of a 1D tree sits on the parameter's line.</summary>
     public float Threshold { get; }
+
+    /// <summary>Where a child of a 2D tree sits on the plane of its two parameters.</summary>
     public Vector2 Position { get; }
 
     /// <summary>Plays the child faster (above 1) or slower than its own length says.</summary>
@@ -349,6 +426,7 @@ public sealed class BlendChild
 /// </summary>
 public sealed class BlendTree : Motion
 {
+    /// <summary>A tree blended by <paramref name="parameterX"/>, and by <paramref name="parameterY"/> too when given (a 2D tree).</summary>
     public BlendTree(string name, string parameterX, string? parameterY = null) : base(name)
     {
         ParameterX = parameterX;
@@ -356,12 +434,19 @@ public sealed class BlendTree : Motion
         Type = parameterY == null ? BlendTreeType.Simple1D : BlendTreeType.Freeform2D;
     }
 
+    /// <summary>1D or 2D, from whether a second parameter was given.</summary>
     public BlendTreeType Type { get; }
+
+    /// <summary>The float parameter of the tree's line, or of its plane's x.</summary>
     public string ParameterX { get; }
+
+    /// <summary>The float parameter of the plane's y, or null for a 1D tree.</summary>
     public string? ParameterY { get; }
 
+    /// <summary>The children, in the order they were added.</summary>
     public List<BlendChild> Children { get; } = new();
 
+    /// <summary>Whether the tree loops: as its first child does.</summary>
     public override bool IsLooping => Children.Count > 0 && Children[0].Motion.IsLooping;
 
     /// <summary>A child of a 1D tree at a threshold.</summary>

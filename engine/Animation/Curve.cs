@@ -23,6 +23,7 @@ public sealed class Curve
 {
     private readonly Keyframe[] _keys;
 
+    /// <summary>A curve through <paramref name="keys"/> (sorted by time here; at least one, all finite, else it throws).</summary>
     public Curve(CurveInterpolation interpolation, params Keyframe[] keys)
     {
         if (keys.Length == 0) throw new ArgumentException("a curve needs at least one key", nameof(keys));
@@ -34,6 +35,7 @@ public sealed class Curve
         Interpolation = interpolation;
     }
 
+    /// <summary>A smooth curve through <paramref name="keys"/>.</summary>
     public Curve(params Keyframe[] keys) : this(CurveInterpolation.Smooth, keys) { }
 
     /// <summary>A curve that holds one value.</summary>
@@ -52,8 +54,10 @@ public sealed class Curve
         return new Curve(interpolation, keys);
     }
 
+    /// <summary>How the curve moves between keys.</summary>
     public CurveInterpolation Interpolation { get; }
 
+    /// <summary>The keys in time order.</summary>
     public IReadOnlyList<Keyframe> Keys => _keys;
 
     /// <summary>The time of the last key.</summary>
@@ -62,6 +66,10 @@ public sealed class Curve
     /// <summary>When set (above 0), the curve is part of a loop of that length: key 0 follows the last key.</summary>
     public float LoopLength { get; set; }
 
+    /// <summary>
+    /// The value at <paramref name="time"/> seconds: the first value before the first key, the last after
+    /// the last (unless it loops).
+    /// </summary>
     public float Evaluate(float time)
     {
         var k = _keys;

@@ -20,10 +20,13 @@ public sealed class LegacyAnimation : Behaviour
     /// <summary>The clip played when the object first switches on (if <see cref="PlayAutomatically"/>).</summary>
     public AnimationClip? DefaultClip { get; set; }
 
+    /// <summary>Whether <see cref="DefaultClip"/> plays by itself the first time the object switches on (on unless set).</summary>
     public bool PlayAutomatically { get; set; } = true;
 
+    /// <summary>When it advances and poses its object (in the frame's animation step unless set).</summary>
     public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
 
+    /// <summary>The names clips can be played by.</summary>
     public IReadOnlyCollection<string> ClipNames => _clips.Keys;
 
     /// <summary>Adds a clip under its own name (or another one).</summary>
@@ -34,6 +37,7 @@ public sealed class LegacyAnimation : Behaviour
         return this;
     }
 
+    /// <summary>The clip added under <paramref name="name"/>, or null.</summary>
     public AnimationClip? GetClip(string name) => _clips.TryGetValue(name, out var c) ? c : null;
 
     /// <summary>Whether anything plays.</summary>
@@ -102,6 +106,10 @@ public sealed class LegacyAnimation : Behaviour
         if (IsAttached) SceneObject.Runtime?.Log.Warn($"'{Name}' has no clip '{name}' to play");
     }
 
+    /// <summary>
+    /// Plays <see cref="DefaultClip"/> the first time the object switches on, when
+    /// <see cref="PlayAutomatically"/> and nothing plays yet.
+    /// </summary>
     protected override void OnSwitchedOn()
     {
         if (_autoPlayed || !PlayAutomatically || DefaultClip == null) return;

@@ -48,6 +48,7 @@ public sealed class SkinnedMesh : Component, IMeshDeformer
     /// <summary>The frame of the last <see cref="Deform"/> (a figure is deformed at most once per frame).</summary>
     public long DeformedFrame { get; private set; } = -1;
 
+    /// <summary>How many vertices the skin has (bind pose and deformed alike).</summary>
     public int VertexCount => Positions.Length;
 
     /// <summary>Bounds of the bind pose in this object's space, grown a little for the limbs' reach.</summary>

@@ -11,15 +11,17 @@ public sealed class AudioClip
 {
     private short[]? _pcm;
 
+    /// <summary>A clip of float samples in -1..1, turned to 16-bit at once (see <see cref="ToPcm"/>); the caller keeps its span.</summary>
     public AudioClip(string name, ReadOnlySpan<float> samples, int sampleRate = 44100)
         : this(name, sampleRate) => _pcm = ToPcm(samples);
 
+    /// <summary>A clip of 16-bit samples; the array is kept, not copied, and must not change afterwards.</summary>
     public AudioClip(string name, short[] pcm, int sampleRate = 44100)
         : this(name, sampleRate) => _pcm = pcm ?? throw new ArgumentNullException(nameof(pcm));
 
     private AudioClip(string name, int sampleRate)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name;
         SampleRate = sampleRate;
     }
@@ -27,8 +29,10 @@ public sealed class AudioClip
     /// <summary>A clip whose samples come later, through <see cref="Load"/>.</summary>
     public static AudioClip Pending(string name, int sampleRate = 44100) => new(name, sampleRate);
 
+    /// <summary>The clip's name, for log lines.</summary>
     public string Name { get; }
 
+    /// <summary>Samples per second (44100 unless given).</summary>
     public int SampleRate { get; }
 
     /// <summary>Whether the samples are there (a pending clip is silent until they are).</summary>
@@ -40,6 +44,7 @@ public sealed class AudioClip
     /// <summary>The sample array itself, for the audio device to read from without a copy (null while pending).</summary>
     public short[]? PcmArray => Volatile.Read(ref _pcm);
 
+    /// <summary>How many samples there are (0 while pending).</summary>
     public int SampleCount => Volatile.Read(ref _pcm)?.Length ?? 0;
 
     /// <summary>Length in seconds (0 while pending).</summary>
@@ -77,27 +82,36 @@ public sealed class AudioClip
     /// <summary>Space for the audio device's own handle of this clip.</summary>
     public object? DeviceData { get; set; }
 
+    /// <summary>The name and length, or that it is pending, for log lines.</summary>
     public override string ToString() => IsLoaded ? $"AudioClip({Name}, {Length:0.00}s)" : $"AudioClip({Name}, pending)";
 }
 
 /// <summary>What a source plays, for the player's separate volumes of music and of everything else.</summary>
 public enum AudioChannel
 {
+    /// <summary>Every sound that is not music: steps, blows, shots, the interface; scaled by the effects volume.</summary>
     Effects,
+
+    /// <summary>The music tracks; scaled by the music volume.</summary>
     Music,
 }
 
 /// <summary>The audio device: the desktop plays sources through it; without one the game is silent.</summary>
 public interface IAudioBackend
 {
+    /// <summary>Whether a device is open; false means every call is ignored and the game is silent.</summary>
     bool IsAvailable { get; }
 
+    /// <summary>Starts the source from the beginning (its clip may still be pending).</summary>
     void Play(AudioSource source);
 
+    /// <summary>Stops the source and forgets its place.</summary>
     void Stop(AudioSource source);
 
+    /// <summary>Holds the source where it is.</summary>
     void Pause(AudioSource source);
 
+    /// <summary>Goes on from where <see cref="Pause"/> held the source.</summary>
     void Resume(AudioSource source);
 
     /// <summary>Volume, pitch, mute or loop changed.</summary>
@@ -121,6 +135,7 @@ public sealed class AudioSource : Behaviour
     private AudioChannel _channel;
     private AudioClip? _clip;
 
+    /// <summary>The clip it plays; changing it stops the source and starts the new one at 0 (on the next <see cref="Play"/>).</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -133,24 +148,28 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>The source's own volume, 0..1 (a value that is not a number is 0); the channel and master volumes scale it.</summary>
     public float Volume
     {
         get => _volume;
         set { _volume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); Backend?.Changed(this); }
     }
 
+    /// <summary>Playback speed and pitch, 0.05..4 (1 is as made); it also shortens or lengthens the clip.</summary>
     public float Pitch
     {
         get => _pitch;
         set { _pitch = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.05f, 4f); Backend?.Changed(this); }
     }
 
+    /// <summary>Silences the source while it goes on playing (it still reaches its end).</summary>
     public bool Mute
     {
         get => _mute;
         set { _mute = value; Backend?.Changed(this); }
     }
 
+    /// <summary>Starts the clip over when it ends, until stopped.</summary>
     public bool Loop
     {
         get => _loop;
@@ -167,9 +186,13 @@ public sealed class AudioSource : Behaviour
     /// <summary>Start playing when switched on.</summary>
     public bool PlayOnSwitchOn { get; set; }
 
-    /// <summary>Music sources keep playing while game time is frozen; this is the default for every source.</summary>
+    /// <summary>
+    /// Whether the clip is playing now (false once paused, stopped or over). Playback runs in real time,
+    /// so every source, music or not, goes on while game time is frozen.
+    /// </summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>Held by <see cref="Pause"/>; <see cref="UnPause"/> goes on from there.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>Seconds into the clip. A looping source whose clip is still pending waits at 0 and starts when the clip is there.</summary>
@@ -195,6 +218,7 @@ public sealed class AudioSource : Behaviour
         Backend?.Play(this);
     }
 
+    /// <summary>Stops and goes back to the clip's start; also ends a pause.</summary>
     public void Stop()
     {
         if (!IsPlaying && !IsPaused) return;
@@ -204,6 +228,7 @@ public sealed class AudioSource : Behaviour
         Backend?.Stop(this);
     }
 
+    /// <summary>Holds a playing source where it is.</summary>
     public void Pause()
     {
         if (!IsPlaying) return;
@@ -212,6 +237,7 @@ public sealed class AudioSource : Behaviour
         Backend?.Pause(this);
     }
 
+    /// <summary>Goes on from where <see cref="Pause"/> held it.</summary>
     public void UnPause()
     {
         if (!IsPaused) return;
@@ -223,11 +249,13 @@ public sealed class AudioSource : Behaviour
     /// <summary>The volume the listener hears (0 when muted).</summary>
     public float EffectiveVolume => _mute ? 0f : _volume;
 
+    /// <summary>Starts the clip when <see cref="PlayOnSwitchOn"/> is set.</summary>
     protected override void OnSwitchedOn()
     {
         if (PlayOnSwitchOn) Play();
     }
 
+    /// <summary>Stops the source: one on an object switched off falls silent.</summary>
     protected override void OnSwitchedOff()
     {
         // A source on an object that is switched off falls silent, as the player would expect.
@@ -293,13 +321,16 @@ public sealed class AudioSystem : RuntimeSystem
     /// <summary>A volume kept in 0..1; a value that is not a number leaves the old one.</summary>
     private static float Volume01(float v, float old) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : old;
 
+    /// <summary>Every source in the running scenes, in the order they joined.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;
 
+    /// <summary>Takes in a source that joined the running scenes.</summary>
     public override void ComponentJoined(Component c)
     {
         if (c is AudioSource s) _sources.Add(s);
     }
 
+    /// <summary>Stops and forgets a source that left them.</summary>
     public override void ComponentLeft(Component c)
     {
         if (c is AudioSource s)
@@ -309,6 +340,10 @@ public sealed class AudioSystem : RuntimeSystem
         }
     }
 
+    /// <summary>
+    /// At the end of each frame: advances every source by the frame's real seconds (sounds run in real
+    /// time, so they go on while game time is frozen), then lets the device stream.
+    /// </summary>
     public override void FrameEnded()
     {
         double dt = Runtime.Time.UnscaledDeltaTime;

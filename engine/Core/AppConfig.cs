@@ -11,6 +11,7 @@ public sealed class AppConfig
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
+    /// <summary>Starts from <paramref name="defaults"/> (the built-in values), copied; null starts empty.</summary>
     public AppConfig(IReadOnlyDictionary<string, string>? defaults = null)
     {
         if (defaults != null)
@@ -20,12 +21,16 @@ public sealed class AppConfig
     /// <summary>Where each value came from, for the log.</summary>
     public List<string> Sources { get; } = new();
 
+    /// <summary>Every value by key, after the files read so far.</summary>
     public IReadOnlyDictionary<string, string> Values => _values;
 
+    /// <summary>The value under <paramref name="key"/>, or <paramref name="fallback"/> when there is none.</summary>
     public string Get(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
 
+    /// <summary>Whether there is a value under <paramref name="key"/>; keys match exactly (case counts).</summary>
     public bool TryGet(string key, out string value) => _values.TryGetValue(key, out value!);
 
+    /// <summary>Sets a value for this run (a command-line override); nothing is written to disk.</summary>
     public void Set(string key, string value) => _values[key] = value;
 
     /// <summary>The largest settings file that is read.</summary>

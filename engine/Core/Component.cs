@@ -11,8 +11,13 @@ public abstract class Component
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not on any object");
 
+    /// <summary>The transform of the object this component is on.</summary>
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>
+    /// Set from the moment a destroy of the component or its object is asked for; the component is
+    /// removed at the end of the frame.
+    /// </summary>
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Whether the component is on an object (components made with new are not until added).</summary>
@@ -24,18 +29,28 @@ public abstract class Component
     protected internal Runtime Runtime =>
         _sceneObject?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{_sceneObject?.Name}' is not in a running scene");
 
+    /// <summary>Its object's name; a component has no name of its own.</summary>
     public string Name => SceneObject.Name;
 
+    /// <summary>Its object's tag; a component has no tag of its own.</summary>
     public string Tag => SceneObject.Tag;
 
+    /// <summary>Whether its object's tag is exactly <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
+    /// <summary>The first component of type <typeparamref name="T"/> on its object that is not destroyed, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>See <see cref="SceneObject.GetComponentInParent{T}"/>.</summary>
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
+    /// <summary>See <see cref="SceneObject.GetComponentInChildren{T}"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
 
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> on its object and below it, in tree order;
+    /// objects switched off are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>Called by the runtime when the component joins a running scene (before any behaviour call).</summary>
@@ -44,6 +59,7 @@ public abstract class Component
     /// <summary>Called by the runtime when the component leaves it for good.</summary>
     internal virtual void OnLeftRuntime(Runtime runtime) { }
 
+    /// <summary>The type and the object's name, for log lines.</summary>
     public override string ToString() => $"{GetType().Name}({_sceneObject?.Name})";
 }
 
@@ -80,15 +96,34 @@ public abstract class Behaviour : Component
 
     // ---- engine services, reachable as if they were globals from game code ----
 
+    /// <summary>The game clock: frame and step lengths, game and real seconds, the time scale.</summary>
     protected GameTime Time => Runtime.Time;
+
+    /// <summary>This frame's keys, buttons, pointer and named axes.</summary>
     protected InputSystem Input => Runtime.Input;
+
+    /// <summary>The game's log (standard output and the log file).</summary>
     protected Log Log => Runtime.Log;
+
+    /// <summary>The runtime's seeded random numbers: the same seed gives the same run.</summary>
     protected GameRandom Random => Runtime.Random;
+
+    /// <summary>The player's saved values (progress); durable only after a flush.</summary>
     protected SettingsStore Settings => Runtime.Settings;
+
+    /// <summary>Scene loading by build index.</summary>
     protected SceneManager Scenes => Runtime.Scenes;
+
+    /// <summary>The window and the outside world: cursor, quitting, opening addresses, screen capture.</summary>
     protected IPlatform Platform => Runtime.Platform;
+
+    /// <summary>The size of the screen in pixels and the interface's scale.</summary>
     protected Screen Screen => Runtime.Screen;
+
+    /// <summary>Moves objects over time (MoveFrom, MoveTo).</summary>
     protected Tweens Tween => Runtime.Tweens;
+
+    /// <summary>Colliders, bodies, ray casts, sweeps and overlaps.</summary>
     protected PhysicsWorld Physics => Runtime.Physics;
 
     // ---- lifecycle, overridden by subclasses ----
@@ -168,6 +203,14 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine, string? name = null) => Runtime.Routines.Start(this, routine, name);
 
+    /// <summary>
+    /// Starts a delayed routine, as <see cref="StartRoutine(IEnumerator, string?)"/> does, for a caller
+    /// that keeps no handle to it (it is stopped by name, or ends with its object): the engine uses
+    /// its bookkeeping again once it is over, so a routine started at every shot or hit allocates
+    /// nothing of the engine's (with an <see cref="IReusableRoutine"/> body, nothing at all).
+    /// </summary>
+    public void StartPooledRoutine(IEnumerator routine, string name) => Runtime.Routines.Start(this, routine, name, pooled: true);
+
     /// <summary>Starts the routine returned by the operation of that name (no argument or one).</summary>
     public Routine? StartRoutine(string operation, object? argument = null)
     {
@@ -180,11 +223,13 @@ public abstract class Behaviour : Component
         return result is IEnumerator e ? StartRoutine(e, operation) : null;
     }
 
+    /// <summary>Stops that routine; null or one already over is fine.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every running routine of this behaviour with that name.</summary>
     public void StopRoutine(string name) => Runtime.Routines.StopByName(this, name);
 
+    /// <summary>Stops every routine of this behaviour, delayed calls included.</summary>
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 
     /// <summary>Calls the operation of that name on this behaviour after a delay of game seconds.</summary>
@@ -201,6 +246,10 @@ public abstract class Behaviour : Component
     /// <summary>Cancels every pending delayed call on this behaviour.</summary>
     public void CancelAllCalls() => Runtime.Routines.StopWhere(this, r => r.Name.StartsWith(DelayedCallPrefix, StringComparison.Ordinal));
 
+    /// <summary>
+    /// Whether a delayed call of the operation of that name (<see cref="CallLater"/>,
+    /// <see cref="CallRepeating"/>) is waiting on this behaviour.
+    /// </summary>
     public bool IsCallPending(string operation) => Runtime.Routines.AnyByName(this, DelayedCallName(operation));
 
     internal const string DelayedCallPrefix = "call:";
@@ -234,13 +283,19 @@ public abstract class Behaviour : Component
     /// <summary>A switched-on object with that tag, or null.</summary>
     protected SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
 
+    /// <summary>Every switched-on object with that tag, in tree order (a new list each call).</summary>
     protected List<SceneObject> FindAllWithTag(string tag) => Runtime.FindAllWithTag(tag);
 
     /// <summary>The first active component of that type in the scenes, or null.</summary>
     protected T? FindObjectOfType<T>() where T : class => Runtime.FindObjectOfType<T>();
 
+    /// <summary>
+    /// Destroys the object and everything below it (see <see cref="Runtime.Destroy(SceneObject)"/>); null
+    /// or a detached object is ignored.
+    /// </summary>
     protected static void Destroy(SceneObject? obj) => obj?.Runtime?.Destroy(obj);
 
+    /// <summary>Destroys just the component, at the end of the frame; null or a detached component is ignored.</summary>
     protected static void Destroy(Component? component)
     {
         if (component is { IsAttached: true }) component.SceneObject.Runtime?.Destroy(component);
@@ -252,8 +307,10 @@ public abstract class Behaviour : Component
     /// <summary>Marks the object (moved to the top of its scene first) to survive scene loads.</summary>
     protected void KeepAcrossLoads(SceneObject obj) => Runtime.KeepAcrossLoads(obj);
 
+    /// <summary>Builds a copy of the template at the top of the active scene, at the template's own pose.</summary>
     protected SceneObject Instantiate(Template template) => Runtime.Instantiate(template);
 
+    /// <summary>Builds a copy of the template at a world pose, below <paramref name="parent"/> when one is given.</summary>
     protected SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Runtime.Instantiate(template, position, rotation, parent);
 }

@@ -8,17 +8,25 @@ namespace Keepfall.Engine;
 /// </summary>
 public sealed class DataPaths
 {
+    /// <summary>
+    /// The game's files under <paramref name="root"/>, made absolute against the working folder now; the
+    /// folder is made by the first write.
+    /// </summary>
     public DataPaths(string root) => Root = Path.GetFullPath(root);
 
+    /// <summary>The absolute data folder.</summary>
     public string Root { get; }
 
+    /// <summary>The settings store's file: the player's progress (coins, levels, wheel, counters).</summary>
     public string StoreFile => Path.Combine(Root, "progress.json");
 
     /// <summary>The player's options (volumes, controls, display, window).</summary>
     public string OptionsFile => Path.Combine(Root, "options.json");
 
+    /// <summary>The log file, written beside the store.</summary>
     public string LogFile => Path.Combine(Root, "keepfall.log");
 
+    /// <summary>The folder screenshots are written to (F12, the routes' captures).</summary>
     public string Screenshots => Path.Combine(Root, "screenshots");
 
     /// <summary>What the game keeps to start faster (made sounds); anything in it may be deleted.</summary>
@@ -27,6 +35,10 @@ public sealed class DataPaths
     /// <summary>The player's own overrides of the shipped settings file.</summary>
     public string SettingsOverrideFile => Path.Combine(Root, "keepfall.settings.json");
 
+    /// <summary>
+    /// The folder to use: <paramref name="commandLineDir"/> when given (--data-dir), else
+    /// <see cref="DefaultRoot"/> for this system.
+    /// </summary>
     public static DataPaths Resolve(string? commandLineDir)
     {
         if (!string.IsNullOrWhiteSpace(commandLineDir)) return new DataPaths(commandLineDir);
@@ -36,8 +48,19 @@ public sealed class DataPaths
     }
 
     /// <summary>The desktop systems whose conventions for a program's files differ.</summary>
-    public enum DesktopSystem { Unix, Windows, MacOS }
+    public enum DesktopSystem
+    {
+        /// <summary>Linux and the other Unix systems: $XDG_CONFIG_HOME, else ~/.config.</summary>
+        Unix,
 
+        /// <summary>Windows: %APPDATA%.</summary>
+        Windows,
+
+        /// <summary>macOS: ~/Library/Application Support.</summary>
+        MacOS,
+    }
+
+    /// <summary>The system the game runs on.</summary>
     public static DesktopSystem CurrentSystem =>
         OperatingSystem.IsWindows() ? DesktopSystem.Windows
         : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS

@@ -11,14 +11,22 @@ public sealed class EventList
 {
     private Action[] _listeners = Array.Empty<Action>();
 
+    /// <summary>How many listeners there are.</summary>
     public int Count => _listeners.Length;
 
+    /// <summary>Adds a listener at the end; the same one added twice is called twice.</summary>
     public void AddListener(Action a) => _listeners = Listeners.Add(_listeners, a);
 
+    /// <summary>Removes the first listener equal to <paramref name="a"/>; one not there is ignored.</summary>
     public void RemoveListener(Action a) => _listeners = Listeners.Remove(_listeners, a);
 
+    /// <summary>Removes every listener, those wired in scene data too.</summary>
     public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
 
+    /// <summary>
+    /// Calls the listeners in order. With a <paramref name="log"/>, one that throws is logged and the
+    /// rest still run; without one the exception goes to the caller.
+    /// </summary>
     public void Invoke(Log? log = null)
     {
         foreach (var l in _listeners)
@@ -37,14 +45,22 @@ public sealed class EventList<T>
 {
     private Action<T>[] _listeners = Array.Empty<Action<T>>();
 
+    /// <summary>How many listeners there are.</summary>
     public int Count => _listeners.Length;
 
+    /// <summary>Adds a listener at the end; the same one added twice is called twice.</summary>
     public void AddListener(Action<T> a) => _listeners = Listeners.Add(_listeners, a);
 
+    /// <summary>Removes the first listener equal to <paramref name="a"/>; one not there is ignored.</summary>
     public void RemoveListener(Action<T> a) => _listeners = Listeners.Remove(_listeners, a);
 
+    /// <summary>Removes every listener, those wired in scene data too.</summary>
     public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
 
+    /// <summary>
+    /// Calls the listeners in order with <paramref name="value"/>. With a <paramref name="log"/>, one
+    /// that throws is logged and the rest still run; without one the exception goes to the caller.
+    /// </summary>
     public void Invoke(T value, Log? log = null)
     {
         foreach (var l in _listeners)

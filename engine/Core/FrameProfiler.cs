@@ -12,6 +12,7 @@ public sealed class FrameProfiler
     private readonly Dictionary<string, (long Ticks, long Calls, long Bytes)> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), string> _names = new();
 
+    /// <summary>Frames run while the profiler was set (since the last <see cref="Clear"/>); the reports divide by it.</summary>
     public long Frames { get; internal set; }
 
     /// <summary>The moment a measured call began: its time stamp and what the thread had allocated by then.</summary>
@@ -52,6 +53,7 @@ public sealed class FrameProfiler
         Add(key, start);
     }
 
+    /// <summary>Forgets every entry and the frame count, to measure a new stretch.</summary>
     public void Clear()
     {
         _entries.Clear();

@@ -10,8 +10,10 @@ public sealed class GameRandom
 {
     private uint _s0, _s1, _s2, _s3;
 
+    /// <summary>A generator started from <paramref name="seed"/>; the same seed gives the same numbers.</summary>
     public GameRandom(int seed) => Seed(seed);
 
+    /// <summary>Starts the sequence again from <paramref name="seed"/>, as a new generator with it would.</summary>
     public void Seed(int seed)
     {
         // splitmix32 spreads the seed over the four state words.
@@ -31,6 +33,7 @@ public sealed class GameRandom
         return z ^ (z >> 16);
     }
 
+    /// <summary>The next 32 random bits; every other value is made from these.</summary>
     public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;

@@ -7,6 +7,7 @@ namespace Keepfall.Engine;
 /// </summary>
 public sealed class GameTime
 {
+    /// <summary>The game time of one physics step, whatever the frame rate.</summary>
     public const float PhysicsStepSeconds = 0.02f;
 
     private float _timeScale = 1f;
@@ -43,10 +44,16 @@ public sealed class GameTime
     /// <summary>Game seconds at the current (or last) physics step.</summary>
     public double PhysicsSeconds { get; private set; }
 
+    /// <summary>Frames begun since the start, the current one included.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Physics steps run since the start, the current one included.</summary>
     public long PhysicsStepCount { get; private set; }
 
+    /// <summary>
+    /// True while the physics steps run (behaviours' physics-step calls and the physics world);
+    /// <see cref="DeltaTime"/> is then the step's length.
+    /// </summary>
     public bool InPhysicsStep { get; internal set; }
 
     internal double StepAccumulator;

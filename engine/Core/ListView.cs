@@ -14,10 +14,13 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 
     internal ListView(List<T> list) => _list = list;
 
+    /// <summary>How many items the list holds now.</summary>
     public int Count => _list.Count;
 
+    /// <summary>The item at <paramref name="index"/> (0 is the first).</summary>
     public T this[int index] => _list[index];
 
+    /// <summary>The list's own struct enumerator: no allocation. The list must not change during the walk.</summary>
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();

@@ -3,14 +3,27 @@ using System.Globalization;
 
 namespace Keepfall.Engine;
 
+/// <summary>How serious a log line is; lines below <see cref="Log.MinimumLevel"/> are not written.</summary>
 public enum LogLevel
 {
+    /// <summary>Detail for a developer; not written by default, never to standard output.</summary>
     Debug,
+
+    /// <summary>The game's own fixed lines (what tests and scripts read), written plain.</summary>
     Info,
+
+    /// <summary>Something went wrong and the game went on with a default; written after "warning: ".</summary>
     Warning,
+
+    /// <summary>A failure (an exception in a behaviour, a window that would not open); written after "error: ".</summary>
     Error,
 }
 
+/// <summary>One line of the log.</summary>
+/// <param name="Level">How serious it is.</param>
+/// <param name="Text">The text without the level's prefix (what tests compare).</param>
+/// <param name="Frame">The frame it was written in (0 outside a runtime).</param>
+/// <param name="Exception">The exception that came with an error, if any.</param>
 public readonly record struct LogEntry(LogLevel Level, string Text, long Frame, Exception? Exception = null)
 {
     /// <summary>When the line was written, in milliseconds since the process started.</summary>
@@ -53,8 +66,13 @@ public static class ProcessClock
     }
 }
 
+/// <summary>
+/// A place log lines go. Sinks are called on the thread that writes (the main thread); an
+/// <see cref="IOException"/> from one is swallowed.
+/// </summary>
 public interface ILogSink
 {
+    /// <summary>Writes one entry; the level filter has already been applied.</summary>
     void Write(in LogEntry entry);
 }
 
@@ -69,22 +87,37 @@ public sealed class Log
     private readonly List<ILogSink> _sinks = new();
     private readonly Func<long> _frame;
 
+    /// <summary>
+    /// A log that stamps each line with the frame <paramref name="frame"/> reports (0 without one); it
+    /// has no sinks until some are added.
+    /// </summary>
     public Log(Func<long>? frame = null) => _frame = frame ?? (() => 0);
 
+    /// <summary>Lines below this level are dropped before any sink sees them (Info by default).</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Adds a place lines go; every later line is written to it.</summary>
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
+    /// <summary>Stops writing to <paramref name="sink"/> (it is not disposed).</summary>
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
+    /// <summary>Writes one of the game's plain lines.</summary>
     public void Info(string text) => Write(LogLevel.Info, text);
 
+    /// <summary>Writes a warning: something was wrong and a default was used.</summary>
     public void Warn(string text) => Write(LogLevel.Warning, text);
 
+    /// <summary>Writes an error, with the exception when there is one (the log file also gets its stack).</summary>
     public void Error(string text, Exception? exception = null) => Write(LogLevel.Error, text, exception);
 
+    /// <summary>Writes a line for developers, seen only when <see cref="MinimumLevel"/> is Debug.</summary>
     public void Debug(string text) => Write(LogLevel.Debug, text);
 
+    /// <summary>
+    /// Writes a line at <paramref name="level"/> to every sink. Call it on the main thread: loading
+    /// threads queue their lines for it.
+    /// </summary>
     public void Write(LogLevel level, string text, Exception? exception = null)
     {
         if (level < MinimumLevel) return;
@@ -104,36 +137,43 @@ public sealed class MemoryLogSink : ILogSink
     private readonly List<LogEntry> _entries = new();
     private readonly object _gate = new();
 
+    /// <summary>Keeps the entry; safe from any thread.</summary>
     public void Write(in LogEntry entry)
     {
         lock (_gate) _entries.Add(entry);
     }
 
+    /// <summary>A copy of every entry so far, in order.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get { lock (_gate) return _entries.ToArray(); }
     }
 
+    /// <summary>A copy of the texts so far (without the level prefixes), in order.</summary>
     public IReadOnlyList<string> Lines
     {
         get { lock (_gate) return _entries.Select(e => e.Text).ToArray(); }
     }
 
+    /// <summary>How many entries there are.</summary>
     public int Count
     {
         get { lock (_gate) return _entries.Count; }
     }
 
+    /// <summary>Whether any entry's text contains <paramref name="text"/> (ordinal).</summary>
     public bool Contains(string text)
     {
         lock (_gate) return _entries.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>How many entries' texts are exactly <paramref name="exactText"/>.</summary>
     public int CountOf(string exactText)
     {
         lock (_gate) return _entries.Count(e => e.Text == exactText);
     }
 
+    /// <summary>Forgets every entry.</summary>
     public void Clear()
     {
         lock (_gate) _entries.Clear();
@@ -143,6 +183,7 @@ public sealed class MemoryLogSink : ILogSink
 /// <summary>Writes lines to standard output.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Writes the line (with its level prefix) to standard output; debug lines are left out.</summary>
     public void Write(in LogEntry entry)
     {
         if (entry.Level == LogLevel.Debug) return;
@@ -159,6 +200,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter? _writer;
 
+    /// <summary>
+    /// Opens the log at <paramref name="path"/>, keeping the previous one as "path.1". If nothing can be
+    /// opened, lines are dropped with one line on standard error; it never throws.
+    /// </summary>
     public FileLogSink(string path)
     {
         try
@@ -193,6 +238,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (aside != null) Note = (Note == null ? "" : Note + "; ") + $"{path} was not a file; it was moved to {aside}";
     }
 
+    /// <summary>Writes the timed line, then the exception's full text when there is one. Each line is flushed at once.</summary>
     public void Write(in LogEntry entry)
     {
         if (_writer == null) return;
@@ -200,5 +246,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (entry.Exception != null) _writer.WriteLine(entry.Exception.ToString());
     }
 
+    /// <summary>Closes the file; later lines are dropped.</summary>
     public void Dispose() => _writer?.Dispose();
 }

@@ -8,7 +8,10 @@ namespace Keepfall.Engine;
 /// </summary>
 public static class MathX
 {
+    /// <summary>Multiply degrees by this for radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+
+    /// <summary>Multiply radians by this for degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>The world's up axis (+Y).</summary>
@@ -17,6 +20,7 @@ public static class MathX
     /// <summary>The rotation for Euler angles in degrees (x = pitch, y = yaw, z = roll).</summary>
     public static Quaternion FromEuler(Vector3 degrees) => FromEuler(degrees.X, degrees.Y, degrees.Z);
 
+    /// <summary>The rotation for Euler angles in degrees: roll about Z first, then pitch about X, then yaw about Y.</summary>
     public static Quaternion FromEuler(float pitch, float yaw, float roll)
     {
         var qy = Quaternion.CreateFromAxisAngle(Up, yaw * Deg2Rad);
@@ -72,6 +76,7 @@ public static class MathX
         return degrees;
     }
 
+    /// <summary><see cref="WrapDifference(float)"/> on each of the three angles.</summary>
     public static Vector3 WrapDifference(Vector3 d) => new(WrapDifference(d.X), WrapDifference(d.Y), WrapDifference(d.Z));
 
     /// <summary>A rotation whose forward axis points along <paramref name="forward"/>, keeping <paramref name="up"/> up.</summary>
@@ -97,12 +102,19 @@ public static class MathX
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// A rotation whose forward axis points along <paramref name="forward"/>, with world up kept up; a
+    /// zero vector gives no turn.
+    /// </summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
 
+    /// <summary>From <paramref name="a"/> (t = 0) to <paramref name="b"/> (t = 1); t is not clamped.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary><paramref name="v"/> clamped to 0..1.</summary>
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
+    /// <summary>From <paramref name="a"/> to <paramref name="b"/> along a curve that starts and ends flat; t is clamped to 0..1.</summary>
     public static float SmoothStep(float a, float b, float t)
     {
         t = Clamp01(t);

@@ -11,23 +11,33 @@ internal static class MethodCache
 
     private static readonly ConcurrentDictionary<(Type, string), Entry[]> Cache = new();
 
-    private static Entry[] Lookup(Type type, string name) =>
-        Cache.GetOrAdd((type, name), static key =>
+    private static Entry[] Lookup(Type type, string name) => Cache.GetOrAdd((type, name), static key => Find(key.Item1, key.Item2));
+
+    /// <summary>
+    /// The type's instance operations of that name with no parameter or one: for each, the most derived
+    /// declaration (an override hides what it overrides), nearest type first. Reflection is asked for
+    /// that name only, level by level: a clip event first reaching a component costs a few small arrays.
+    /// </summary>
+    private static Entry[] Find(Type type, string name)
+    {
+        List<Entry>? found = null;
+        for (var cur = type; cur != null && cur != typeof(object); cur = cur.BaseType)
         {
-            var (t, n) = key;
-            var list = new List<MethodInfo>();
-            for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+            foreach (var member in cur.GetMember(name, MemberTypes.Method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != n || m.IsGenericMethodDefinition) continue;
-                    if (m.GetParameters().Length > 1) continue;
-                    if (list.Any(x => x.GetBaseDefinition() == m.GetBaseDefinition())) continue;
-                    list.Add(m);
-                }
+                if (member is not MethodInfo m || m.IsGenericMethodDefinition) continue;
+                var parameters = m.GetParameters();
+                if (parameters.Length > 1) continue;
+                var root = m.GetBaseDefinition();
+                bool hidden = false;
+                if (found != null)
+                    foreach (var e in found)
+                        if (e.Method.GetBaseDefinition() == root) { hidden = true; break; }
+                if (!hidden) (found ??= new List<Entry>()).Add(new Entry(m, parameters.Length == 1 ? parameters[0].ParameterType : null));
             }
-            return list.Select(m => new Entry(m, m.GetParameters() is [var only] ? only.ParameterType : null)).ToArray();
-        });
+        }
+        return found?.ToArray() ?? Array.Empty<Entry>();
+    }
 
     /// <summary>Calls the operation; errors inside it are reported to the runtime's log. Returns whether it exists.</summary>
     public static bool TryInvoke(object target, string name, object? argument, Runtime? rt)

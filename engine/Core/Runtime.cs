@@ -8,16 +8,37 @@ namespace Keepfall.Engine;
 /// <summary>Where the runtime is in its frame (see <see cref="Runtime.RunFrame"/>).</summary>
 public enum FramePhase
 {
+    /// <summary>Between frames: a destroy takes effect at once; a scene load waits for the end of the next frame.</summary>
     Idle,
+
+    /// <summary>Input is being sampled and the systems take what is theirs (the interface, the pointer).</summary>
     Input,
+
+    /// <summary>The physics steps: behaviours' physics-step calls, the world, contacts and triggers.</summary>
     Physics,
+
+    /// <summary>First-frame calls of behaviours new since the last frame.</summary>
     FirstFrame,
+
+    /// <summary>Every behaviour's frame call.</summary>
     Frame,
+
+    /// <summary>Routines waiting on a frame or on game seconds, timed destructions, tweens.</summary>
     Routines,
+
+    /// <summary>Animators are evaluated.</summary>
     Animation,
+
+    /// <summary>Every behaviour's after-all-updates call.</summary>
     AfterFrame,
+
+    /// <summary>The frame is being drawn.</summary>
     Draw,
+
+    /// <summary>Routines waiting for the end of the frame resume.</summary>
     EndOfFrame,
+
+    /// <summary>Destroyed objects are removed and a requested scene load takes effect.</summary>
     Cleanup,
 }
 
@@ -27,6 +48,7 @@ public abstract class RuntimeSystem
     /// <summary>Systems run in ascending order at each point of the frame.</summary>
     public virtual int Order => 0;
 
+    /// <summary>The runtime the system was added to (set by <see cref="Runtime.AddSystem{T}"/>).</summary>
     public Runtime Runtime { get; internal set; } = null!;
 
     /// <summary>Right after input has been sampled, before any behaviour sees it.</summary>
@@ -57,6 +79,10 @@ public abstract class RuntimeSystem
 /// <summary>Draws a frame; the desktop renderer implements it, headless runs have none.</summary>
 public interface IFrameRenderer
 {
+    /// <summary>
+    /// Draws the frame, in the draw phase after every behaviour's after-frame call; an exception is
+    /// logged and the game goes on.
+    /// </summary>
     void Draw(Runtime runtime);
 
     /// <summary>Hands a texture to the graphics card now, ahead of its first draw (a frame that has to upload it waits on the card).</summary>
@@ -68,10 +94,19 @@ public interface IFrameRenderer
 /// <summary>What a runtime is made with.</summary>
 public sealed class RuntimeOptions
 {
+    /// <summary>The seed of <see cref="Runtime.Random"/>: the same seed, input and frame times give the same run.</summary>
     public int Seed { get; set; } = 1;
+
+    /// <summary>The settings store to use; null makes one in memory (nothing saved).</summary>
     public SettingsStore? Settings { get; set; }
+
+    /// <summary>The window and the outside world; null is <see cref="HeadlessPlatform"/>, which only logs what it would do.</summary>
     public IPlatform? Platform { get; set; }
+
+    /// <summary>Where input comes from; null is a <see cref="ScriptedInput"/> with nothing pressed.</summary>
     public IInputDevice? InputDevice { get; set; }
+
+    /// <summary>The log to write to; null makes one with no sinks.</summary>
     public Log? Log { get; set; }
 }
 
@@ -106,6 +141,7 @@ public sealed class Runtime
     private int _iterating;
     private bool _firstFramesPending;
 
+    /// <summary>A runtime with no scene loaded yet (call <see cref="Boot"/>); missing options get headless defaults.</summary>
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -120,6 +156,7 @@ public sealed class Runtime
         Screen.SetSize(Platform.ScreenWidth, Platform.ScreenHeight);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
+        Pools = new ObjectPool(this);
         Input = new InputSystem(options.InputDevice ?? new ScriptedInput(), Screen);
         Tweens = new Tweens(this);
         Audio = new AudioSystem();
@@ -131,20 +168,46 @@ public sealed class Runtime
         AddSystem(Physics);
     }
 
+    /// <summary>The game clock and the time scale.</summary>
     public GameTime Time { get; }
+
+    /// <summary>The log every part of the game writes to.</summary>
     public Log Log { get; }
+
+    /// <summary>The seeded random numbers of this run.</summary>
     public GameRandom Random { get; }
+
+    /// <summary>The player's saved values; flushed at shutdown.</summary>
     public SettingsStore Settings { get; }
+
+    /// <summary>The window and the outside world (headless: logs only).</summary>
     public IPlatform Platform { get; }
+
+    /// <summary>The drawing area's size and the interface's scale.</summary>
     public Screen Screen { get; }
 
     /// <summary>What the player wants of the window and the picture (the desktop host applies it).</summary>
     public DisplaySettings Display { get; } = new();
+
+    /// <summary>Scene registration and loading.</summary>
     public SceneManager Scenes { get; }
+
+    /// <summary>Every delayed routine and delayed call.</summary>
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Copies of templates kept for reuse (projectiles, impacts): see <see cref="ObjectPool"/>.</summary>
+    public ObjectPool Pools { get; }
+
+    /// <summary>This frame's input.</summary>
     public InputSystem Input { get; }
+
+    /// <summary>Moves started by MoveFrom and MoveTo.</summary>
     public Tweens Tweens { get; }
+
+    /// <summary>Audio sources, clips and volumes; the desktop's device plays them.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>Every animator, evaluated once per frame in the animation phase.</summary>
     public AnimationSystem Animation { get; }
 
     /// <summary>The interface: canvases, pointer and focus routing, and the draw list.</summary>
@@ -153,6 +216,7 @@ public sealed class Runtime
     /// <summary>Rigid bodies, colliders, queries, contacts and triggers (Jitter2).</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Draws each frame when set (the desktop host sets it); null headless, where nothing is drawn.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>
@@ -167,6 +231,7 @@ public sealed class Runtime
     /// <summary>When set, frames record where their time goes (per system, per behaviour type).</summary>
     public FrameProfiler? Profiler { get; set; }
 
+    /// <summary>Where in <see cref="RunFrame"/> the runtime is now (Idle between frames).</summary>
     public FramePhase Phase { get; private set; }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop and shuts down.</summary>
@@ -179,6 +244,7 @@ public sealed class Runtime
     private volatile bool _quitRequested;
     private volatile string? _quitSignal;
 
+    /// <summary>True once <see cref="Shutdown"/> has run; frames then do nothing.</summary>
     public bool IsShutDown { get; private set; }
 
     /// <summary>Whether the application is in the background (last pause notice).</summary>
@@ -189,6 +255,7 @@ public sealed class Runtime
 
     // ---- systems ----------------------------------------------------------------------------
 
+    /// <summary>Adds a system to the frame; systems are kept in ascending <see cref="RuntimeSystem.Order"/>. Returns the system.</summary>
     public T AddSystem<T>(T system) where T : RuntimeSystem
     {
         system.Runtime = this;
@@ -197,6 +264,7 @@ public sealed class Runtime
         return system;
     }
 
+    /// <summary>The first system of type <typeparamref name="T"/>, or null.</summary>
     public T? GetSystem<T>() where T : RuntimeSystem
     {
         foreach (var s in _systems)
@@ -282,6 +350,7 @@ public sealed class Runtime
         var tRoutines = Profiler != null ? FrameProfiler.Start() : default;
         Routines.Resume(WaitKind.Frame);
         RunTimedDestroys();
+        Pools.RunTimedReleases();
         Tweens.Advance();
         if (Profiler != null) Profiler.Add("routines and tweens", tRoutines);
 
@@ -716,6 +785,10 @@ public sealed class Runtime
         foreach (var c in o.Transform.Children) MarkDestroyed(c.SceneObject);
     }
 
+    /// <summary>
+    /// Destroys one component: it is gone at once for every check (<see cref="Component.IsDestroyed"/>)
+    /// and removed at the end of the frame (at once between frames).
+    /// </summary>
     public void Destroy(Component c)
     {
         if (c.IsDestroyed) return;
@@ -725,6 +798,10 @@ public sealed class Runtime
         if (Phase == FramePhase.Idle) FlushDestroys();
     }
 
+    /// <summary>
+    /// Destroys the object after <paramref name="gameSeconds"/> of game time (at once for 0 or less); a
+    /// scene load cancels it.
+    /// </summary>
     public void DestroyLater(SceneObject o, float gameSeconds)
     {
         if (gameSeconds <= 0f) { Destroy(o); return; }
@@ -826,6 +903,7 @@ public sealed class Runtime
         _destroyQueue.RemoveAll(o => o.Scene == scene);
         _timedDestroys.RemoveAll(t => t.Obj.Scene == scene);
         Tweens.Forget(scene);
+        Pools.Forget(scene);
     }
 
     // ---- templates ----------------------------------------------------------------------------
@@ -834,9 +912,12 @@ public sealed class Runtime
     public SceneObject Instantiate(Template template) => Spawn(template.Build());
 
     /// <summary>Builds a copy of a template at a world pose, optionally below a parent.</summary>
-    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Place(template.Build(), position, rotation, parent);
+
+    /// <summary>Places a copy just built at a world pose, optionally below a parent, and creates it.</summary>
+    internal SceneObject Place(SceneObject root, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        var root = template.Build();
         root.Transform.SetLocalPositionAndRotation(position, rotation);
         if (parent != null && parent.SceneObject.IsInScene)
         {
@@ -858,6 +939,7 @@ public sealed class Runtime
         return v.Found;
     }
 
+    /// <summary>The first switched-on object, in tree order, with exactly that tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
         var v = new FirstNamed(tag, byTag: true);
@@ -865,6 +947,7 @@ public sealed class Runtime
         return v.Found;
     }
 
+    /// <summary>Every switched-on object with exactly that tag, in tree order, in a new list.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var v = new AllTagged(tag, new List<SceneObject>());
@@ -872,6 +955,10 @@ public sealed class Runtime
         return v.Into;
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on a switched-on object, in tree order, or
+    /// null; a component's own Enabled switch is not looked at.
+    /// </summary>
     public T? FindObjectOfType<T>() where T : class
     {
         var v = new FirstOfType<T>();
@@ -879,6 +966,7 @@ public sealed class Runtime
         return v.Found;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on switched-on objects, in tree order, in a new list.</summary>
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();

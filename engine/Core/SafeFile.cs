@@ -26,16 +26,23 @@ public enum SafeReadStatus
 /// <summary>The outcome of a careful read: the bytes when <see cref="Status"/> is Read, else a problem in words.</summary>
 public readonly record struct SafeRead(SafeReadStatus Status, byte[] Bytes, string Problem)
 {
+    /// <summary>Whether the file was read: <see cref="SafeRead.Bytes"/> holds it whole.</summary>
     public bool IsRead => Status == SafeReadStatus.Read;
 
+    /// <summary>Whether nothing is there: a first run, not a problem to report.</summary>
     public bool IsMissing => Status == SafeReadStatus.Missing;
 }
 
 /// <summary>What kind of entry a path names (links followed).</summary>
 public enum EntryKind
 {
+    /// <summary>Nothing at the path (or a link to nothing).</summary>
     None,
+
+    /// <summary>A regular file.</summary>
     File,
+
+    /// <summary>A folder.</summary>
     Folder,
     /// <summary>A named pipe, a socket or a device.</summary>
     Special,
@@ -321,8 +328,10 @@ public static class SafeFile
         {
             int fd = Native.Open(folder, Native.OpenReadFlags);
             if (fd < 0) return;
-            Native.Fsync(fd);
-            Native.Close(fd);
+            // Best effort: some file systems cannot sync a folder (they report an error), and the
+            // file itself was synced before its rename; there is nothing more to do on a failure.
+            _ = Native.Fsync(fd);
+            _ = Native.Close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }

@@ -10,6 +10,7 @@ namespace Keepfall.Engine;
 /// </summary>
 public sealed class SceneObject
 {
+    /// <summary>The tag every object has until one is given.</summary>
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
@@ -17,19 +18,29 @@ public sealed class SceneObject
     private bool _activeInHierarchy;
     private int _layer;
 
+    /// <summary>A detached object with no parent; it joins a scene when placed in one (or under an object in one).</summary>
     public SceneObject(string name = "Object")
     {
         Name = name;
         Transform = new Transform(this);
     }
 
+    /// <summary>
+    /// A detached object below <paramref name="parent"/> (at the parent's pose); under an object in a
+    /// running scene it joins that scene at once.
+    /// </summary>
     public SceneObject(string name, Transform? parent) : this(name)
     {
         if (parent != null) Transform.SetParent(parent, keepWorldPose: false);
     }
 
+    /// <summary>
+    /// Looked up exactly by <see cref="Runtime.Find"/>; routes and tests find objects by it, and a
+    /// template's copy is named "&lt;name&gt;(Clone)".
+    /// </summary>
     public string Name { get; set; }
 
+    /// <summary>Looked up exactly by the tag look-ups (e.g. "Player", "MainCamera").</summary>
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Physics and query layer, 0..31.</summary>
@@ -48,6 +59,7 @@ public sealed class SceneObject
     /// <summary>Raised when the layer changes (the physics layer re-reads its filters).</summary>
     public event Action<SceneObject>? LayerChanged;
 
+    /// <summary>The object's pose and place in the hierarchy; every object has exactly one.</summary>
     public Transform Transform { get; }
 
     /// <summary>The runtime this object lives in; null while it is detached.</summary>
@@ -56,23 +68,39 @@ public sealed class SceneObject
     /// <summary>The scene this object belongs to; null while detached.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>The object's own switch, whatever its parents are.</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>True when the object and all its parents are switched on and it is in a running scene.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
-    /// <summary>False once the object has been destroyed (from the moment of the request).</summary>
-    public bool IsAlive => !IsDestroyed;
+    /// <summary>False once the object has been destroyed (from the moment of the request), and while it waits in an <see cref="ObjectPool"/>.</summary>
+    public bool IsAlive => !IsDestroyed && !IsParked;
 
+    /// <summary>
+    /// Set from the moment a destroy is asked for, for the object and everything below it; the same as
+    /// !<see cref="IsAlive"/>.
+    /// </summary>
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>
+    /// Set while the object, a copy kept by an <see cref="ObjectPool"/>, waits there switched off: it
+    /// compares as gone, as a destroyed object does, until it is taken again (as a new copy).
+    /// </summary>
+    public bool IsParked { get; internal set; }
 
     /// <summary>True once the object has been placed in a running scene (and not yet removed).</summary>
     public bool IsInScene => Runtime != null && !IsDestroyed;
 
+    /// <summary>
+    /// The components in the order they were added (the order their calls run in), destroyed ones
+    /// included until removed.
+    /// </summary>
     public ListView<Component> Components => new(_components);
 
     internal int RootIndex => Scene?.IndexOfRoot(this) ?? -1;
 
+    /// <summary>Whether the tag is exactly <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Switches the object on or off. Switching off ends the delayed routines of everything below.</summary>
@@ -85,6 +113,10 @@ public sealed class SceneObject
 
     // ---- components -------------------------------------------------------------------------
 
+    /// <summary>
+    /// Adds a new component of type <typeparamref name="T"/>; in a running scene it is created at once,
+    /// else when the object is placed.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -103,6 +135,7 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>Adds a component made by the caller; one already on an object is refused.</summary>
     public Component AddComponent(Component component)
     {
         AttachComponent(component);
@@ -135,6 +168,7 @@ public sealed class SceneObject
         _components[i] = replacement;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> that is not destroyed, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -142,6 +176,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary><see cref="GetComponent{T}"/> as a try: false (and null) when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         var c = GetComponent<T>();
@@ -149,12 +184,17 @@ public sealed class SceneObject
         return c != null;
     }
 
+    /// <summary>
+    /// Adds every component of type <typeparamref name="T"/> that is not destroyed to
+    /// <paramref name="into"/>, without clearing it.
+    /// </summary>
     public void GetComponents<T>(List<T> into) where T : class
     {
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> that is not destroyed, in a new list.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -187,6 +227,10 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> on this object and below it, in tree order;
+    /// objects switched off are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -267,21 +311,28 @@ public sealed class SceneObject
 
     internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }
 
 /// <summary>Null-tolerant liveness checks for scene objects and components.</summary>
 public static class LivenessExtensions
 {
-    /// <summary>True when the object exists and has not been destroyed.</summary>
-    public static bool IsLive(this SceneObject? o) => o is { IsDestroyed: false };
+    /// <summary>True when the object exists and has not been destroyed (nor put back in its pool).</summary>
+    public static bool IsLive(this SceneObject? o) => o is { IsDestroyed: false, IsParked: false };
 
-    /// <summary>True when the component exists, has not been destroyed, and neither has its object.</summary>
-    public static bool IsLive(this Component? c) => c is { IsDestroyed: false, SceneObject.IsDestroyed: false };
+    /// <summary>True when the component exists, has not been destroyed, and neither has its object (nor is it back in its pool).</summary>
+    public static bool IsLive(this Component? c) => c is { IsDestroyed: false, SceneObject: { IsDestroyed: false, IsParked: false } };
 
-    public static bool IsLive(this Transform? t) => t is { SceneObject.IsDestroyed: false };
+    /// <summary>True when the transform exists and its object has not been destroyed (nor put back in its pool).</summary>
+    public static bool IsLive(this Transform? t) => t is { SceneObject: { IsDestroyed: false, IsParked: false } };
 
+    /// <summary>The vector with X replaced.</summary>
     public static Vector3 WithX(this Vector3 v, float x) => new(x, v.Y, v.Z);
+
+    /// <summary>The vector with Y replaced.</summary>
     public static Vector3 WithY(this Vector3 v, float y) => new(v.X, y, v.Z);
+
+    /// <summary>The vector with Z replaced.</summary>
     public static Vector3 WithZ(this Vector3 v, float z) => new(v.X, v.Y, z);
 }

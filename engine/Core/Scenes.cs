@@ -3,6 +3,7 @@ namespace Keepfall.Engine;
 /// <summary>A recipe that builds a scene's objects, as a scene editor would have laid them out.</summary>
 public abstract class SceneRecipe
 {
+    /// <summary>The scene's name, which the loaded <see cref="Scene"/> carries (for log lines and tests).</summary>
     public abstract string Name { get; }
 
     /// <summary>Builds the scene's objects with <paramref name="scene"/>.Add; they are created together once it returns.</summary>
@@ -14,14 +15,17 @@ public sealed class DelegateSceneRecipe : SceneRecipe
 {
     private readonly Action<SceneBuilder> _build;
 
+    /// <summary>A recipe named <paramref name="name"/> that runs <paramref name="build"/> for each load.</summary>
     public DelegateSceneRecipe(string name, Action<SceneBuilder> build)
     {
         Name = name;
         _build = build;
     }
 
+    /// <summary>The name given at construction.</summary>
     public override string Name { get; }
 
+    /// <summary>Runs the delegate with <paramref name="scene"/>.</summary>
     public override void Build(SceneBuilder scene) => _build(scene);
 }
 
@@ -41,8 +45,10 @@ public sealed class SceneBuilder
         BuildIndex = buildIndex;
     }
 
+    /// <summary>The runtime the scene is built for (its services are there; the objects are not running yet).</summary>
     public Runtime Runtime { get; }
 
+    /// <summary>The build index being loaded (0 loading, 1 main menu, 2 gameplay).</summary>
     public int BuildIndex { get; }
 
     /// <summary>Adds a detached object (with everything below it) to the scene.</summary>
@@ -68,11 +74,13 @@ public sealed class Scene
         BuildIndex = buildIndex;
     }
 
+    /// <summary>The recipe's name, or "Survivors" for the scene of objects kept across loads.</summary>
     public string Name { get; }
 
     /// <summary>Build index, or -1 for the scene of objects that survive loads.</summary>
     public int BuildIndex { get; }
 
+    /// <summary>The top objects, in creation order: the order the tree walks start in.</summary>
     public ListView<SceneObject> Roots => new(_roots);
 
     internal void AddRoot(SceneObject o)
@@ -90,6 +98,7 @@ public sealed class Scene
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
     }
 
+    /// <summary>The build index and name, for log lines.</summary>
     public override string ToString() => $"Scene({BuildIndex} {Name})";
 }
 
@@ -103,11 +112,13 @@ public sealed class SceneLoad
         RequestedRealTime = requestedRealTime;
     }
 
+    /// <summary>The build index being loaded.</summary>
     public int BuildIndex { get; }
 
     /// <summary>When false the load waits, ready, until it is allowed to replace the current scene.</summary>
     public bool AllowActivation { get; set; } = true;
 
+    /// <summary>True once the new scene has replaced the old one (or at once for an index that does not exist).</summary>
     public bool IsDone { get; internal set; }
 
     /// <summary>0 to 1; 0.9 means ready and waiting for activation.</summary>
@@ -137,12 +148,16 @@ public sealed class SceneManager
     /// <summary>Real seconds a background load takes at the least, so a loading screen can be seen (0 headless).</summary>
     public float MinimumBackgroundLoadSeconds { get; set; }
 
+    /// <summary>How many build indexes have a recipe.</summary>
     public int SceneCount => _recipes.Count;
 
+    /// <summary>How many loads have taken effect since the start (the first boot counts).</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>Sets the recipe of <paramref name="buildIndex"/>, replacing any there was; loads after this use it.</summary>
     public void Register(int buildIndex, SceneRecipe recipe) => _recipes[buildIndex] = recipe;
 
+    /// <summary>Whether <paramref name="buildIndex"/> has a recipe.</summary>
     public bool HasScene(int buildIndex) => _recipes.ContainsKey(buildIndex);
 
     /// <summary>Loads the scene with that build index, replacing the current one, at the end of this frame.</summary>

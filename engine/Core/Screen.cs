@@ -3,17 +3,22 @@ namespace Keepfall.Engine;
 /// <summary>The size of the game's screen (the window's drawing area) in pixels.</summary>
 public sealed class Screen
 {
-    /// <summary>The interface is laid out for this size and scaled to the real one.</summary>
+    /// <summary>The width the interface is laid out for; it is scaled to the real size.</summary>
     public const int ReferenceWidth = 1280;
+
+    /// <summary>The height the interface is laid out for; it is scaled to the real size.</summary>
     public const int ReferenceHeight = 720;
 
+    /// <summary>The drawing area's width in pixels (at least 1).</summary>
     public int Width { get; private set; } = ReferenceWidth;
 
+    /// <summary>The drawing area's height in pixels (at least 1).</summary>
     public int Height { get; private set; } = ReferenceHeight;
 
     /// <summary>Counts size changes, so layouts know when to recompute.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Width over height (1 for a zero height).</summary>
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
 
     private float _userScale = 1f;
@@ -37,9 +42,13 @@ public sealed class Screen
         }
     }
 
+    /// <summary>The smallest <see cref="UserScale"/> the player can set.</summary>
     public const float MinUserScale = 0.75f;
+
+    /// <summary>The largest <see cref="UserScale"/> the player can set.</summary>
     public const float MaxUserScale = 1.5f;
 
+    /// <summary>Sets the drawing area's size (the host calls it when the window changes); sizes below 1 count as 1.</summary>
     public void SetSize(int width, int height)
     {
         width = Math.Max(1, width);

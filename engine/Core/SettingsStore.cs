@@ -22,8 +22,10 @@ public sealed class SettingsStore
     /// <summary>The largest store file that is read; a bigger one is not the game's and is set aside.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    /// <summary>The longest key and the longest text the store takes (a file of many of them must still fit the cap).</summary>
+    /// <summary>The longest key the store takes; keys and texts are capped so a file of many of them still fits <see cref="MaxFileBytes"/>.</summary>
     public const int MaxKeyLength = 256;
+
+    /// <summary>The longest text <see cref="SetString"/> takes, in characters; a longer one is refused with a warning.</summary>
     public const int MaxTextLength = 16 * 1024;
 
     /// <summary>The format version this store writes (and the newest it understands).</summary>
@@ -73,6 +75,7 @@ public sealed class SettingsStore
         _pendingLogLines.Clear();
     }
 
+    /// <summary>Whether a value of any kind is kept under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => key != null && (_ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key));
 
     /// <summary>The integer under the key, or <paramref name="defaultValue"/> when absent.</summary>
@@ -81,6 +84,10 @@ public sealed class SettingsStore
     /// <summary>The integer under the key, or 0 when absent.</summary>
     public int GetInt(string key) => GetInt(key, 0);
 
+    /// <summary>
+    /// Stores an integer, replacing a value of any kind under the key; written at the next flush. A key
+    /// that is null, too long or broken is refused with a warning.
+    /// </summary>
     public void SetInt(string key, int value)
     {
         if (!AcceptKey(key)) return;
@@ -91,6 +98,7 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
+    /// <summary>The number under the key, or <paramref name="defaultValue"/> when absent (or stored as another kind).</summary>
     public float GetFloat(string key, float defaultValue = 0f) => key != null && _floats.TryGetValue(key, out var v) ? v : defaultValue;
 
     /// <summary>Stores a finite number; infinity and NaN cannot be saved and are refused with a warning (the old value stays).</summary>
@@ -109,6 +117,7 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
+    /// <summary>The text under the key, or <paramref name="defaultValue"/> when absent (or stored as another kind).</summary>
     public string GetString(string key, string defaultValue = "") => key != null && _strings.TryGetValue(key, out var v) ? v : defaultValue;
 
     /// <summary>Stores a text; null and texts with broken characters (a lone surrogate) cannot be saved and are refused with a warning.</summary>
@@ -127,12 +136,14 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
+    /// <summary>Removes whatever is under the key; written at the next flush.</summary>
     public void DeleteKey(string key)
     {
         if (key == null) return;
         if (_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key)) _dirty = true;
     }
 
+    /// <summary>A copy of every key in the store, of all kinds.</summary>
     public IReadOnlyCollection<string> Keys => _ints.Keys.Concat(_floats.Keys).Concat(_strings.Keys).ToArray();
 
     private bool AcceptKey(string key)
@@ -309,8 +320,13 @@ public sealed class SettingsFile
 
     private SettingsFile() { }
 
+    /// <summary>The sound whole numbers, by key.</summary>
     public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The sound finite numbers, by key.</summary>
     public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The sound texts, by key.</summary>
     public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Values (or sections) that were not kept, each with its reason.</summary>
@@ -329,6 +345,7 @@ public sealed class SettingsFile
         return read.IsRead ? Parse(read.Bytes) : Unusable(read.Problem);
     }
 
+    /// <summary>Reads a store file's bytes (a byte-order mark is allowed); never throws.</summary>
     public static SettingsFile Parse(ReadOnlySpan<byte> bytes)
     {
         // A byte-order mark, as some editors write, is not a fault of the content.
@@ -497,7 +514,7 @@ public sealed class SettingsFile
 
     private static string FirstLine(string message)
     {
-        int cut = message.IndexOfAny(new[] { '\r', '\n' });
+        int cut = message.AsSpan().IndexOfAny('\r', '\n');
         return cut < 0 ? message : message[..cut];
     }
 

@@ -20,16 +20,22 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>The object this transform belongs to (each object has exactly one).</summary>
     public SceneObject SceneObject { get; }
 
+    /// <summary>The object's name.</summary>
     public string Name => SceneObject.Name;
 
+    /// <summary>The parent, or null for a top object of its scene (or a detached one).</summary>
     public Transform? Parent => _parent;
 
+    /// <summary>How many direct children there are.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The direct children, in sibling order (the order the frame calls them).</summary>
     public ListView<Transform> Children => new(_children);
 
+    /// <summary>The direct child at <paramref name="index"/> in sibling order; out of range throws, naming the object.</summary>
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)_children.Count)
@@ -37,6 +43,7 @@ public sealed class Transform
         return _children[index];
     }
 
+    /// <summary>The top of this hierarchy (this transform when it has no parent).</summary>
     public Transform Root
     {
         get
@@ -47,20 +54,24 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The place among the parent's children, or among the scene's top objects for a top object (-1 when detached).</summary>
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? SceneObject.RootIndex;
 
+    /// <summary>The position in the parent's space (the world for a top object).</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>The rotation in the parent's space; set values are normalized.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>The scale in the parent's space, per axis.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -74,12 +85,14 @@ public sealed class Transform
         set => LocalRotation = MathX.FromEuler(value);
     }
 
+    /// <summary>The world position; setting it moves the local position through the parent.</summary>
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
         set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
+    /// <summary>The world rotation; setting it turns the local rotation through the parent.</summary>
     public Quaternion Rotation
     {
         get
@@ -101,10 +114,19 @@ public sealed class Transform
     /// <summary>The world scale, exact only when no rotated parent scales unevenly.</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>The world direction of the object's +Z axis.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>The world direction of the object's +X axis.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>The world direction of the object's +Y axis.</summary>
     public Vector3 Up => Vector3.Transform(MathX.Up, Rotation);
 
+    /// <summary>
+    /// Local space to world space (scale, then rotation, then position, then the parents'); row vectors,
+    /// as System.Numerics multiplies them.
+    /// </summary>
     public Matrix4x4 LocalToWorld
     {
         get
@@ -114,6 +136,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World space to local space: the inverse of <see cref="LocalToWorld"/>, worked out each time it is read.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
@@ -123,6 +146,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sets the local position and rotation at once (one refresh of the world pose below).</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
@@ -130,6 +154,7 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Sets the world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         if (_parent == null)
@@ -143,9 +168,16 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>A point from local space to world space (scale, rotation and position apply).</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    /// <summary>A world point into local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    /// <summary>A direction from local axes to world axes (rotation only: no scale, no position).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    /// <summary>A world direction into local axes (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Moves by <paramref name="delta"/>, in world axes or in this object's own axes.</summary>
@@ -179,8 +211,13 @@ public sealed class Transform
         Rotation = MathX.LookRotation(dir, worldUp);
     }
 
+    /// <summary>
+    /// Points the forward axis at a world point, with world up kept up; a point at the object's own
+    /// position leaves it as it is.
+    /// </summary>
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, MathX.Up);
 
+    /// <summary>Points the forward axis at <paramref name="target"/>'s world position, with world up kept up.</summary>
     public void LookAt(Transform target) => LookAt(target.Position, MathX.Up);
 
     /// <summary>
@@ -240,6 +277,10 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>
+    /// Whether <paramref name="other"/> is above this transform (its parent, or the parent's parent, and
+    /// so on); false for itself.
+    /// </summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = _parent; t != null; t = t._parent)
@@ -276,7 +317,10 @@ public sealed class Transform
         SceneObject.Runtime?.MarkStructureChanged();
     }
 
+    /// <summary>Moves it to the end of its siblings: called after them from now on, and drawn over them in an interface.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Moves it to the start of its siblings: called before them from now on, and drawn under them in an interface.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>
@@ -335,5 +379,6 @@ public sealed class Transform
         _worldDirty = false;
     }
 
+    /// <summary>The object's name, for log lines.</summary>
     public override string ToString() => $"Transform({Name})";
 }

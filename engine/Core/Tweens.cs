@@ -5,20 +5,44 @@ namespace Keepfall.Engine;
 /// <summary>Easing curves for tweens.</summary>
 public enum Ease
 {
+    /// <summary>Constant speed.</summary>
     Linear,
+
+    /// <summary>Starts slow, speeds up (squared).</summary>
     InQuad,
+
+    /// <summary>Starts fast, slows to a stop (squared).</summary>
     OutQuad,
+
+    /// <summary>Slow at both ends, fast in the middle (squared).</summary>
     InOutQuad,
+
+    /// <summary>Starts slow, speeds up (cubed).</summary>
     InCubic,
+
+    /// <summary>Starts fast, slows to a stop (cubed): the tweens' default.</summary>
     OutCubic,
+
+    /// <summary>Slow at both ends, fast in the middle (cubed).</summary>
     InOutCubic,
+
+    /// <summary>Overshoots the end a little and settles back: a panel that springs into place.</summary>
     OutBack,
+
+    /// <summary>Starts very fast and creeps to the end.</summary>
     OutExpo,
+
+    /// <summary>Slow at both ends along a half cosine.</summary>
     InOutSine,
 }
 
+/// <summary>The curves of <see cref="Ease"/>: how far along a move is at a fraction of its time.</summary>
 public static class Easing
 {
+    /// <summary>
+    /// The eased fraction at <paramref name="t"/> (clamped to 0..1): 0 at the start, 1 at the end;
+    /// <see cref="Ease.OutBack"/> passes 1 on the way.
+    /// </summary>
     public static float Apply(Ease e, float t)
     {
         t = MathX.Clamp01(t);
@@ -42,6 +66,10 @@ public static class Easing
         }
     }
 
+    /// <summary>
+    /// Reads an ease by name, with or without "ease" in it and in any case ("easeOutCubic", "outcubic",
+    /// "linear"); false for an empty or unknown name.
+    /// </summary>
     public static bool TryParse(string? name, out Ease ease)
     {
         ease = Ease.OutCubic;
@@ -62,7 +90,10 @@ public static class Easing
 /// </summary>
 public sealed class Tweens
 {
+    /// <summary>The length of a move without "time", in seconds.</summary>
     public const float DefaultTime = 1f;
+
+    /// <summary>The curve of a move without "easetype".</summary>
     public const Ease DefaultEase = Ease.OutCubic;
 
     private readonly Runtime _rt;
@@ -70,6 +101,7 @@ public sealed class Tweens
 
     internal Tweens(Runtime rt) => _rt = rt;
 
+    /// <summary>How many moves are running or waiting out their delay.</summary>
     public int ActiveCount => _moves.Count;
 
     /// <summary>Puts the object at the given start at once and moves it back to where it is now.</summary>
@@ -81,6 +113,7 @@ public sealed class Tweens
     /// <summary>Stops every move of the object (it stays where it is).</summary>
     public void Stop(SceneObject target) => _moves.RemoveAll(m => m.Target == target);
 
+    /// <summary>Whether any move of <paramref name="target"/> is running or waiting out its delay.</summary>
     public bool IsMoving(SceneObject target) => _moves.Any(m => m.Target == target);
 
     private void Start(SceneObject target, IReadOnlyDictionary<string, object?> args, bool from)

@@ -3,6 +3,7 @@ namespace Keepfall.Engine;
 /// <summary>Thrown by the headless host when a behaviour call failed and the test did not expect it.</summary>
 public sealed class UnexpectedEngineErrorException : Exception
 {
+    /// <summary>Carries the unexpected error line (and its exception's text).</summary>
     public UnexpectedEngineErrorException(string message) : base(message) { }
 }
 
@@ -17,6 +18,12 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<string> _expectedErrors = new();
     private int _checkedEntries;
 
+    /// <summary>
+    /// A runtime on a scripted input device, a headless platform of <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels and an in-memory log (also on standard output with
+    /// KEEPFALL_TEST_LOG=1). <paramref name="configure"/> runs before any frame: register scenes there.
+    /// Without <paramref name="settings"/> the store lives in memory.
+    /// </summary>
     public HeadlessHost(Action<Runtime>? configure = null, int seed = 1, SettingsStore? settings = null, int width = 1280, int height = 720)
     {
         Input = new ScriptedInput();
@@ -36,12 +43,16 @@ public sealed class HeadlessHost : IDisposable
         configure?.Invoke(Runtime);
     }
 
+    /// <summary>The runtime the host drives.</summary>
     public Runtime Runtime { get; }
 
+    /// <summary>The scripted device the frames read input from: press keys and move the pointer here.</summary>
     public ScriptedInput Input { get; }
 
+    /// <summary>The headless platform: what would have been opened, captured or locked is recorded here.</summary>
     public HeadlessPlatform Platform { get; }
 
+    /// <summary>Every log line of the run.</summary>
     public MemoryLogSink Memory { get; }
 
     /// <summary>The frame length used when none is given (60 frames per second).</summary>
@@ -50,8 +61,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Whether an error line that no test expects fails the run.</summary>
     public bool FailOnErrors { get; set; } = true;
 
+    /// <summary>The texts of every log line so far, without level prefixes.</summary>
     public IReadOnlyList<string> LogLines => Memory.Lines;
 
+    /// <summary>Whether any log line so far contains <paramref name="text"/>.</summary>
     public bool HasLog(string text) => Memory.Contains(text);
 
     /// <summary>Declares that an error line containing this text may appear.</summary>
@@ -79,6 +92,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Step(1.0 / fps);
     }
 
+    /// <summary>Runs exactly <paramref name="frames"/> frames of 1/<paramref name="fps"/> seconds each.</summary>
     public void RunFrames(int frames, double fps = 60)
     {
         for (int i = 0; i < frames; i++) Step(1.0 / fps);
@@ -119,6 +133,7 @@ public sealed class HeadlessHost : IDisposable
         _checkedEntries = entries.Count;
     }
 
+    /// <summary>Shuts the runtime down (quit notices, the store flushed) unless that was done already.</summary>
     public void Dispose()
     {
         if (!Runtime.IsShutDown) Runtime.Shutdown();

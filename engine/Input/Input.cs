@@ -2,75 +2,379 @@ using System.Numerics;
 
 namespace Keepfall.Engine;
 
-/// <summary>Keyboard keys the game can read.</summary>
+/// <summary>
+/// Keyboard keys the game can read, named by their place on a US layout (the key in the place of A is
+/// <see cref="A"/> on any layout): the characters a key types come through
+/// <see cref="InputSystem.TextTyped"/>.
+/// </summary>
 public enum Key
 {
+    /// <summary>No key: an unbound action, or a key the game does not know.</summary>
     None = 0,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Escape, Enter, Space, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
-    Up, Down, Left, Right,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Minus, Equal, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+
+    /// <summary>The A key.</summary>
+    A,
+
+    /// <summary>The B key.</summary>
+    B,
+
+    /// <summary>The C key.</summary>
+    C,
+
+    /// <summary>The D key.</summary>
+    D,
+
+    /// <summary>The E key.</summary>
+    E,
+
+    /// <summary>The F key.</summary>
+    F,
+
+    /// <summary>The G key.</summary>
+    G,
+
+    /// <summary>The H key.</summary>
+    H,
+
+    /// <summary>The I key.</summary>
+    I,
+
+    /// <summary>The J key.</summary>
+    J,
+
+    /// <summary>The K key.</summary>
+    K,
+
+    /// <summary>The L key.</summary>
+    L,
+
+    /// <summary>The M key.</summary>
+    M,
+
+    /// <summary>The N key.</summary>
+    N,
+
+    /// <summary>The O key.</summary>
+    O,
+
+    /// <summary>The P key.</summary>
+    P,
+
+    /// <summary>The Q key.</summary>
+    Q,
+
+    /// <summary>The R key.</summary>
+    R,
+
+    /// <summary>The S key.</summary>
+    S,
+
+    /// <summary>The T key.</summary>
+    T,
+
+    /// <summary>The U key.</summary>
+    U,
+
+    /// <summary>The V key.</summary>
+    V,
+
+    /// <summary>The W key.</summary>
+    W,
+
+    /// <summary>The X key.</summary>
+    X,
+
+    /// <summary>The Y key.</summary>
+    Y,
+
+    /// <summary>The Z key.</summary>
+    Z,
+
+    /// <summary>The 0 key of the top row (not the number pad).</summary>
+    D0,
+
+    /// <summary>The 1 key of the top row (not the number pad).</summary>
+    D1,
+
+    /// <summary>The 2 key of the top row (not the number pad).</summary>
+    D2,
+
+    /// <summary>The 3 key of the top row (not the number pad).</summary>
+    D3,
+
+    /// <summary>The 4 key of the top row (not the number pad).</summary>
+    D4,
+
+    /// <summary>The 5 key of the top row (not the number pad).</summary>
+    D5,
+
+    /// <summary>The 6 key of the top row (not the number pad).</summary>
+    D6,
+
+    /// <summary>The 7 key of the top row (not the number pad).</summary>
+    D7,
+
+    /// <summary>The 8 key of the top row (not the number pad).</summary>
+    D8,
+
+    /// <summary>The 9 key of the top row (not the number pad).</summary>
+    D9,
+
+    /// <summary>The F1 key.</summary>
+    F1,
+
+    /// <summary>The F2 key.</summary>
+    F2,
+
+    /// <summary>The F3 key.</summary>
+    F3,
+
+    /// <summary>The F4 key.</summary>
+    F4,
+
+    /// <summary>The F5 key.</summary>
+    F5,
+
+    /// <summary>The F6 key.</summary>
+    F6,
+
+    /// <summary>The F7 key.</summary>
+    F7,
+
+    /// <summary>The F8 key.</summary>
+    F8,
+
+    /// <summary>The F9 key.</summary>
+    F9,
+
+    /// <summary>The F10 key.</summary>
+    F10,
+
+    /// <summary>The F11 key; the window switches between windowed and full screen on it.</summary>
+    F11,
+
+    /// <summary>The F12 key; the game takes a screenshot on it.</summary>
+    F12,
+
+    /// <summary>Escape: back out of a menu, pause the game.</summary>
+    Escape,
+
+    /// <summary>Enter (Return) of the main keys; the number pad's is not read.</summary>
+    Enter,
+
+    /// <summary>The space bar.</summary>
+    Space,
+
+    /// <summary>Tab.</summary>
+    Tab,
+
+    /// <summary>Backspace.</summary>
+    Backspace,
+
+    /// <summary>Delete.</summary>
+    Delete,
+
+    /// <summary>Insert.</summary>
+    Insert,
+
+    /// <summary>Home.</summary>
+    Home,
+
+    /// <summary>End.</summary>
+    End,
+
+    /// <summary>Page Up.</summary>
+    PageUp,
+
+    /// <summary>Page Down.</summary>
+    PageDown,
+
+    /// <summary>The up arrow; it always moves forward, whatever the bindings.</summary>
+    Up,
+
+    /// <summary>The down arrow; it always moves back.</summary>
+    Down,
+
+    /// <summary>The left arrow; it always moves left.</summary>
+    Left,
+
+    /// <summary>The right arrow; it always moves right.</summary>
+    Right,
+
+    /// <summary>The left Shift key.</summary>
+    LeftShift,
+
+    /// <summary>The right Shift key.</summary>
+    RightShift,
+
+    /// <summary>The left Control key.</summary>
+    LeftControl,
+
+    /// <summary>The right Control key.</summary>
+    RightControl,
+
+    /// <summary>The left Alt key.</summary>
+    LeftAlt,
+
+    /// <summary>The right Alt key (AltGr on some layouts).</summary>
+    RightAlt,
+
+    /// <summary>The - key of the top row.</summary>
+    Minus,
+
+    /// <summary>The = key of the top row.</summary>
+    Equal,
+
+    /// <summary>The , key.</summary>
+    Comma,
+
+    /// <summary>The . key.</summary>
+    Period,
+
+    /// <summary>The / key.</summary>
+    Slash,
+
+    /// <summary>The ; key.</summary>
+    Semicolon,
+
+    /// <summary>The ' key.</summary>
+    Apostrophe,
+
+    /// <summary>The [ key.</summary>
+    LeftBracket,
+
+    /// <summary>The ] key.</summary>
+    RightBracket,
+
+    /// <summary>The \ key.</summary>
+    Backslash,
+
+    /// <summary>The ` key, left of 1.</summary>
+    Grave,
+
+    /// <summary>Not a key: how many there are, for arrays indexed by key.</summary>
     Count,
 }
 
+/// <summary>Mouse buttons; the values index <see cref="InputState.MouseButtons"/>.</summary>
 public enum MouseButton
 {
+    /// <summary>The primary button: presses the interface's buttons.</summary>
     Left = 0,
+
+    /// <summary>The secondary button.</summary>
     Right = 1,
+
+    /// <summary>The wheel's button.</summary>
     Middle = 2,
 }
 
 /// <summary>Gamepad buttons by position (south = the bottom face button).</summary>
 public enum GamepadButton
 {
+    /// <summary>The bottom face button (A on an Xbox pad, cross on a PlayStation one).</summary>
     South = 0,
+
+    /// <summary>The right face button.</summary>
     East,
+
+    /// <summary>The left face button.</summary>
     West,
+
+    /// <summary>The top face button.</summary>
     North,
+
+    /// <summary>The left shoulder button.</summary>
     LeftBumper,
+
+    /// <summary>The right shoulder button.</summary>
     RightBumper,
+
+    /// <summary>The small button left of centre (Back, View, Select, Share).</summary>
     Back,
+
+    /// <summary>The small button right of centre (Start, Menu, Options).</summary>
     Start,
+
+    /// <summary>The button in the middle (the pad maker's logo).</summary>
     Guide,
+
+    /// <summary>Pressing the left stick in.</summary>
     LeftStick,
+
+    /// <summary>Pressing the right stick in.</summary>
     RightStick,
+
+    /// <summary>The direction pad pushed up.</summary>
     DPadUp,
+
+    /// <summary>The direction pad pushed down.</summary>
     DPadDown,
+
+    /// <summary>The direction pad pushed left.</summary>
     DPadLeft,
+
+    /// <summary>The direction pad pushed right.</summary>
     DPadRight,
+
+    /// <summary>Not a button: how many there are, for arrays indexed by button.</summary>
     Count,
 }
 
 /// <summary>Gamepad axes; triggers read 0 (released) to 1 (fully pressed).</summary>
 public enum GamepadAxis
 {
+    /// <summary>The left stick across, -1 (left) to 1 (right).</summary>
     LeftX = 0,
+
+    /// <summary>The left stick up and down, -1 (pulled back) to 1 (pushed forward).</summary>
     LeftY,
+
+    /// <summary>The right stick across, -1 (left) to 1 (right).</summary>
     RightX,
+
+    /// <summary>The right stick up and down, -1 (pulled back) to 1 (pushed forward).</summary>
     RightY,
+
+    /// <summary>The left trigger, 0 to 1.</summary>
     LeftTrigger,
+
+    /// <summary>The right trigger, 0 to 1.</summary>
     RightTrigger,
+
+    /// <summary>Not an axis: how many there are, for arrays indexed by axis.</summary>
     Count,
 }
 
 /// <summary>The kind of device the player used last; the interface shows hints and on-screen controls for it.</summary>
 public enum DeviceFamily
 {
+    /// <summary>Keyboard and mouse.</summary>
     KeyboardMouse,
+
+    /// <summary>A gamepad.</summary>
     Gamepad,
+
+    /// <summary>A touch screen (or the pointer in touch mode, --touch): the on-screen controls are shown.</summary>
     Touch,
 }
 
 /// <summary>Everything the input devices report for one frame.</summary>
 public sealed class InputState
 {
+    /// <summary>Which keys are held, indexed by <see cref="Key"/>.</summary>
     public readonly bool[] Keys = new bool[(int)Key.Count];
+
+    /// <summary>Which mouse buttons are held, indexed by <see cref="MouseButton"/>.</summary>
     public readonly bool[] MouseButtons = new bool[3];
+
+    /// <summary>Which pad buttons are held, indexed by <see cref="GamepadButton"/>.</summary>
     public readonly bool[] PadButtons = new bool[(int)GamepadButton.Count];
+
+    /// <summary>Where each pad axis stands, indexed by <see cref="GamepadAxis"/> (see its ranges).</summary>
     public readonly float[] PadAxes = new float[(int)GamepadAxis.Count];
+
+    /// <summary>Characters typed this frame, in order.</summary>
     public readonly List<char> Text = new();
 
     /// <summary>Pointer position in screen pixels, 0 at the left and bottom edges.</summary>
@@ -82,11 +386,13 @@ public sealed class InputState
     /// <summary>Wheel movement this frame (+1 per notch away from the player).</summary>
     public float Scroll;
 
+    /// <summary>Whether a pad is there; without one its buttons and axes read nothing.</summary>
     public bool GamepadConnected;
 
     /// <summary>Whether the pointer comes from a touch screen rather than a mouse.</summary>
     public bool PointerIsTouch;
 
+    /// <summary>Copies every value of <paramref name="o"/> into this state, without sharing its arrays.</summary>
     public void CopyFrom(InputState o)
     {
         Array.Copy(o.Keys, Keys, Keys.Length);
@@ -102,6 +408,7 @@ public sealed class InputState
         PointerIsTouch = o.PointerIsTouch;
     }
 
+    /// <summary>Clears what only counts for one frame (pointer movement, wheel, typed text); held keys and buttons stay.</summary>
     public void ClearFrameValues()
     {
         MouseDelta = Vector2.Zero;
@@ -157,6 +464,10 @@ public sealed class InputSystem
     /// </summary>
     public bool GameInputBlocked { get; internal set; }
 
+    /// <summary>
+    /// Where input is read from each frame (the desktop's devices, or a <see cref="ScriptedInput"/>); it
+    /// may be swapped between frames.
+    /// </summary>
     public IInputDevice Device { get; set; }
 
     /// <summary>The player's bindings, which mapping entries with an action follow.</summary>
@@ -190,11 +501,19 @@ public sealed class InputSystem
     /// <summary>Pixels of pointer movement that make one unit of the "Mouse X" and "Mouse Y" axes.</summary>
     public float MouseAxisPixels { get; set; } = 20f;
 
+    /// <summary>
+    /// The family of the device the player used last (a pad pressed, a key pressed, the pointer moved);
+    /// it starts as keyboard and mouse.
+    /// </summary>
     public DeviceFamily LastDeviceFamily { get; private set; } = DeviceFamily.KeyboardMouse;
 
     /// <summary>Raised when the device family in use changes.</summary>
     public event Action<DeviceFamily>? DeviceFamilyChanged;
 
+    /// <summary>
+    /// This frame's raw state as the device reported it; the game should read it through the queries,
+    /// which honour what the interface took.
+    /// </summary>
     public InputState Current => _current;
 
     internal void Sample(double realNow)
@@ -247,6 +566,7 @@ public sealed class InputSystem
 
     private bool KeyOpen(Key k) => !GameInputBlocked && !_keysConsumed[(int)k];
 
+    /// <summary>Whether the key is held (false while the interface took it this frame or a blocking canvas is up).</summary>
     public bool GetKey(Key k) => KeyOpen(k) && _current.Keys[(int)k];
 
     /// <summary>The key went down this frame.</summary>
@@ -255,6 +575,7 @@ public sealed class InputSystem
     /// <summary>The key was released this frame.</summary>
     public bool GetKeyUp(Key k) => KeyOpen(k) && !_current.Keys[(int)k] && _previous.Keys[(int)k];
 
+    /// <summary>Whether any key went down this frame that the interface did not take.</summary>
     public bool AnyKeyDown()
     {
         if (GameInputBlocked) return false;
@@ -266,8 +587,10 @@ public sealed class InputSystem
     /// <summary>The key as the devices report it, also when the interface has taken it.</summary>
     public bool GetKeyRaw(Key k) => _current.Keys[(int)k];
 
+    /// <summary>The key went down this frame, as the devices report it (also when the interface took it).</summary>
     public bool GetKeyDownRaw(Key k) => _current.Keys[(int)k] && !_previous.Keys[(int)k];
 
+    /// <summary>The key was released this frame, as the devices report it.</summary>
     public bool GetKeyUpRaw(Key k) => !_current.Keys[(int)k] && _previous.Keys[(int)k];
 
     /// <summary>The interface used this frame's state of the key (it pressed a focused button): the game does not see it.</summary>
@@ -278,58 +601,79 @@ public sealed class InputSystem
 
     // ---- mouse ----
 
+    /// <summary>The pointer in screen pixels, 0 at the left and bottom edges (also while a blocking canvas is up).</summary>
     public Vector2 MousePosition => _current.MousePosition;
 
     /// <summary>Pointer movement this frame (nothing while a blocking canvas is up).</summary>
     public Vector2 MouseDelta => GameInputBlocked ? Vector2.Zero : _current.MouseDelta;
 
+    /// <summary>Wheel movement this frame, +1 per notch away from the player (nothing while a blocking canvas is up).</summary>
     public float ScrollDelta => GameInputBlocked ? 0f : _current.Scroll;
 
     /// <summary>Pointer movement and wheel as the devices report them.</summary>
     public Vector2 MouseDeltaRaw => _current.MouseDelta;
 
+    /// <summary>Wheel movement as the device reports it.</summary>
     public float ScrollDeltaRaw => _current.Scroll;
 
     private bool MouseOpen(MouseButton b) => !GameInputBlocked && !_mouseConsumed[(int)b];
 
+    /// <summary>Whether the mouse button is held and not taken by the interface.</summary>
     public bool GetMouseButton(MouseButton b) => MouseOpen(b) && _current.MouseButtons[(int)b];
 
+    /// <summary>The mouse button went down this frame and the interface did not take the press.</summary>
     public bool GetMouseButtonDown(MouseButton b) => MouseOpen(b) && _current.MouseButtons[(int)b] && !_previous.MouseButtons[(int)b];
 
+    /// <summary>The mouse button was released this frame and the interface did not take it.</summary>
     public bool GetMouseButtonUp(MouseButton b) => MouseOpen(b) && !_current.MouseButtons[(int)b] && _previous.MouseButtons[(int)b];
 
     /// <summary>The raw button state, also when the interface has taken the press.</summary>
     public bool GetMouseButtonRaw(MouseButton b) => _current.MouseButtons[(int)b];
 
+    /// <summary>The mouse button went down this frame, as the devices report it.</summary>
     public bool GetMouseButtonDownRaw(MouseButton b) => _current.MouseButtons[(int)b] && !_previous.MouseButtons[(int)b];
 
+    /// <summary>The mouse button was released this frame, as the devices report it.</summary>
     public bool GetMouseButtonUpRaw(MouseButton b) => !_current.MouseButtons[(int)b] && _previous.MouseButtons[(int)b];
 
     /// <summary>The interface took this frame's press of the button: the game does not see it.</summary>
     public void ConsumeMouseButton(MouseButton b) => _mouseConsumed[(int)b] = true;
 
+    /// <summary>Whether the interface took this frame's press of the button.</summary>
     public bool IsMouseButtonConsumed(MouseButton b) => _mouseConsumed[(int)b];
 
     // ---- gamepad ----
 
+    /// <summary>Whether a pad is connected.</summary>
     public bool GamepadConnected => _current.GamepadConnected;
 
     private bool PadOpen(GamepadButton b) => !GameInputBlocked && !_padConsumed[(int)b];
 
+    /// <summary>Whether the pad button is held and not taken by the interface.</summary>
     public bool GetPadButton(GamepadButton b) => PadOpen(b) && _current.PadButtons[(int)b];
 
+    /// <summary>The pad button went down this frame and the interface did not take it.</summary>
     public bool GetPadButtonDown(GamepadButton b) => PadOpen(b) && _current.PadButtons[(int)b] && !_previous.PadButtons[(int)b];
 
+    /// <summary>The pad button was released this frame and the interface did not take it.</summary>
     public bool GetPadButtonUp(GamepadButton b) => PadOpen(b) && !_current.PadButtons[(int)b] && _previous.PadButtons[(int)b];
 
+    /// <summary>
+    /// Where the pad axis stands (see <see cref="GamepadAxis"/> for ranges), with no dead zone applied; 0
+    /// while a blocking canvas is up.
+    /// </summary>
     public float GetPadAxis(GamepadAxis a) => GameInputBlocked ? 0f : _current.PadAxes[(int)a];
 
+    /// <summary>Where the pad axis stood in the previous frame; 0 while a blocking canvas is up.</summary>
     public float GetPadAxisPrevious(GamepadAxis a) => GameInputBlocked ? 0f : _previous.PadAxes[(int)a];
 
+    /// <summary>The pad button as the device reports it, also when the interface took it.</summary>
     public bool GetPadButtonRaw(GamepadButton b) => _current.PadButtons[(int)b];
 
+    /// <summary>The pad button went down this frame, as the device reports it.</summary>
     public bool GetPadButtonDownRaw(GamepadButton b) => _current.PadButtons[(int)b] && !_previous.PadButtons[(int)b];
 
+    /// <summary>The pad axis as the device reports it.</summary>
     public float GetPadAxisRaw(GamepadAxis a) => _current.PadAxes[(int)a];
 
     /// <summary>The interface used this frame's state of the pad button: the game does not see it.</summary>
@@ -397,6 +741,10 @@ public sealed class InputSystem
         };
     }
 
+    /// <summary>
+    /// <paramref name="v"/> (-1..1) with the middle <paramref name="zone"/> read as 0 and the rest
+    /// stretched back to the full range.
+    /// </summary>
     public static float Deadzone(float v, float zone = 0.15f) =>
         MathF.Abs(v) < zone ? 0f : MathF.Sign(v) * (MathF.Abs(v) - zone) / (1f - zone);
 

@@ -9,14 +9,22 @@ namespace Keepfall.Engine;
 /// </summary>
 public sealed class InputBindings
 {
+    /// <summary>The action that moves forward (W unless bound); "Vertical" reads it.</summary>
     public const string MoveForward = "moveForward";
+
+    /// <summary>The action that moves back (S unless bound); "Vertical" reads it.</summary>
     public const string MoveBack = "moveBack";
+
+    /// <summary>The action that moves left (A unless bound); "Horizontal" reads it.</summary>
     public const string MoveLeft = "moveLeft";
+
+    /// <summary>The action that moves right (D unless bound); "Horizontal" reads it.</summary>
     public const string MoveRight = "moveRight";
 
     private readonly Dictionary<(string Action, DeviceFamily Family), string> _names = new();
     private readonly InputSource[] _move = new InputSource[4];
 
+    /// <summary>No bindings: every entry reads its own names and the move keys are W, A, S, D.</summary>
     public InputBindings() => RefreshMoveKeys();
 
     /// <summary>Counts changes, so whoever shows the bindings knows when to redraw.</summary>
@@ -40,6 +48,7 @@ public sealed class InputBindings
         if (_names.Remove((action, family))) Changed(action);
     }
 
+    /// <summary>Drops every binding: the built-in controls again.</summary>
     public void Clear()
     {
         if (_names.Count == 0) return;

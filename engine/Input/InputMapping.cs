@@ -17,6 +17,10 @@ public sealed class InputMapping
     /// <summary>The travel at which an axis counts as a held button.</summary>
     public const float AxisButtonThreshold = 0.5f;
 
+    /// <summary>
+    /// An entry with a name for each family (see <see cref="InputNames"/>); null names read nothing. The
+    /// three switches say which names are axes.
+    /// </summary>
     public InputMapping(string keyboard, string gamepad, string touch, bool keyboardIsAxis = false, bool gamepadIsAxis = false, bool touchIsAxis = false)
     {
         keyboardName = keyboard ?? "";
@@ -30,13 +34,22 @@ public sealed class InputMapping
     /// <summary>A button with the same name on every family.</summary>
     public InputMapping(string name) : this(name, name, name) { }
 
+    /// <summary>The name read on keyboard and mouse ("Space", "Mouse1", "Mouse X" …).</summary>
     public string keyboardName;
+
+    /// <summary>The name read on a gamepad ("A", "RT", "LeftStickX" …).</summary>
     public string gamepadName;
+
+    /// <summary>The on-screen control read on touch.</summary>
     public string touchName;
 
-    /// <summary>Whether each name is read as an axis (a button otherwise). Known axis names read as axes anyway.</summary>
+    /// <summary>Whether the keyboard name is read as an axis (a button otherwise). Known axis names read as axes anyway.</summary>
     public bool keyboardIsAxis;
+
+    /// <summary>Whether the gamepad name is read as an axis.</summary>
     public bool gamepadIsAxis;
+
+    /// <summary>Whether the touch name is read as an axis.</summary>
     public bool touchIsAxis;
 
     /// <summary>The use switch: off, the entry reports no input at all.</summary>
@@ -106,5 +119,6 @@ public sealed class InputMapping
     public bool GetAxisButtonDown(InputSystem input) =>
         useInput && MathF.Abs(Raw(input, false)) >= AxisButtonThreshold && MathF.Abs(Raw(input, true)) < AxisButtonThreshold;
 
+    /// <summary>The three names, and whether it is off, for log lines.</summary>
     public override string ToString() => $"InputMapping({keyboardName} / {gamepadName} / {touchName}{(useInput ? "" : ", off")})";
 }

@@ -7,9 +7,17 @@ public enum InputSourceKind
 {
     /// <summary>The name means nothing on that family; it reads 0.</summary>
     None,
+
+    /// <summary>A keyboard key; <see cref="InputSource.Code"/> is its <see cref="Engine.Key"/>.</summary>
     Key,
+
+    /// <summary>A mouse button; the code is its <see cref="Engine.MouseButton"/>.</summary>
     MouseButton,
+
+    /// <summary>A pad button; the code is its <see cref="GamepadButton"/>.</summary>
     PadButton,
+
+    /// <summary>A pad axis; the code is its <see cref="GamepadAxis"/>.</summary>
     PadAxis,
     /// <summary>A named axis of <see cref="InputSystem.GetAxis"/> ("Mouse X", "Horizontal" ...).</summary>
     NamedAxis,
@@ -20,6 +28,7 @@ public enum InputSourceKind
 /// <summary>A parsed device name: its kind and the key, button or axis it stands for.</summary>
 public readonly record struct InputSource(InputSourceKind Kind, int Code = 0, string? Name = null, float Sign = 1f)
 {
+    /// <summary>Whether the source is an axis (a pad axis or a named axis) rather than a button.</summary>
     public bool IsAxis => Kind is InputSourceKind.PadAxis or InputSourceKind.NamedAxis;
 }
 

@@ -24,13 +24,18 @@ public sealed class ScriptedInput : IInputDevice, IRumbleDevice
     /// <summary>Every rumble asked of the pad, in order: strength (0..1) and seconds.</summary>
     public List<(float Strength, float Seconds)> Rumbles { get; } = new();
 
+    /// <summary>Records the request in <see cref="Rumbles"/>.</summary>
     public void Rumble(float strength, float seconds) => Rumbles.Add((strength, seconds));
 
-    public void Sample(InputState state, double realNow)
+    /// <summary>
+    /// Applies what the script asked for since the last frame: ends holds that are over, releases last
+    /// frame's presses, then makes this frame's presses, pointer moves, wheel and typed text.
+    /// </summary>
+    public void Sample(InputState state, double realSeconds)
     {
         for (int i = _timed.Count - 1; i >= 0; i--)
         {
-            if (_timed[i].Until > realNow + 1e-9) continue;
+            if (_timed[i].Until > realSeconds + 1e-9) continue;
             _timed[i].Release(state);
             _timed.RemoveAt(i);
         }
@@ -45,7 +50,7 @@ public sealed class ScriptedInput : IInputDevice, IRumbleDevice
         foreach (var (duration, press, release) in _holdsToStart)
         {
             press(state);
-            _timed.Add((realNow + duration, release));
+            _timed.Add((realSeconds + duration, release));
         }
         _holdsToStart.Clear();
         if (_pointer is { } p) { state.MousePosition = p; _pointer = null; }
@@ -70,8 +75,10 @@ public sealed class ScriptedInput : IInputDevice, IRumbleDevice
     public void Hold(Key k, double seconds) =>
         _holdsToStart.Add((seconds, s => s.Keys[(int)k] = true, s => s.Keys[(int)k] = false));
 
+    /// <summary>The key goes down in the next frame and stays down until <see cref="KeyUp"/>.</summary>
     public void KeyDown(Key k) { _downKeys.Add(k); _next.Add(s => s.Keys[(int)k] = true); }
 
+    /// <summary>The key goes up in the next frame.</summary>
     public void KeyUp(Key k) { _downKeys.Remove(k); _next.Add(s => s.Keys[(int)k] = false); }
 
     /// <summary>Moves the pointer to a screen position (pixels, 0 at the bottom left) from the next frame.</summary>
@@ -80,6 +87,7 @@ public sealed class ScriptedInput : IInputDevice, IRumbleDevice
     /// <summary>Pointer movement reported in the next frame.</summary>
     public void MoveMouse(Vector2 delta) => _moveAccum += delta;
 
+    /// <summary>Wheel notches reported in the next frame (+1 per notch away from the player); calls before one frame add up.</summary>
     public void Scroll(float notches) => _scrollAccum += notches;
 
     /// <summary>Moves the pointer there and presses the button for one frame.</summary>
@@ -90,15 +98,20 @@ public sealed class ScriptedInput : IInputDevice, IRumbleDevice
         _afterNext.Add(s => s.MouseButtons[(int)b] = false);
     }
 
+    /// <summary>The mouse button goes down in the next frame and stays down until <see cref="MouseUp"/>.</summary>
     public void MouseDown(MouseButton b = MouseButton.Left) => _next.Add(s => s.MouseButtons[(int)b] = true);
 
+    /// <summary>The mouse button goes up in the next frame.</summary>
     public void MouseUp(MouseButton b = MouseButton.Left) => _next.Add(s => s.MouseButtons[(int)b] = false);
 
+    /// <summary>The mouse button is held from the next frame for that many real seconds.</summary>
     public void HoldMouse(MouseButton b, double seconds) =>
         _holdsToStart.Add((seconds, s => s.MouseButtons[(int)b] = true, s => s.MouseButtons[(int)b] = false));
 
+    /// <summary>Connects (or disconnects) the pad from the next frame; pad presses and axes connect it by themselves.</summary>
     public void ConnectGamepad(bool connected = true) => _padConnected = connected;
 
+    /// <summary>The pad button goes down in the next frame and up in the one after.</summary>
     public void PressPad(GamepadButton b)
     {
         _padConnected = true;
@@ -106,6 +119,7 @@ public sealed class ScriptedInput : IInputDevice, IRumbleDevice
         _afterNext.Add(s => s.PadButtons[(int)b] = false);
     }
 
+    /// <summary>The pad button is held from the next frame for that many real seconds.</summary>
     public void HoldPad(GamepadButton b, double seconds)
     {
         _padConnected = true;
@@ -119,6 +133,7 @@ public sealed class ScriptedInput : IInputDevice, IRumbleDevice
         _next.Add(s => s.PadAxes[(int)a] = value);
     }
 
+    /// <summary>Characters typed in the next frame.</summary>
     public void Type(string text) => _text.AddRange(text);
 
     /// <summary>Releases everything held.</summary>

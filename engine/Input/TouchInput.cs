@@ -69,10 +69,13 @@ public sealed class TouchInput
 
     private bool Open => !_input.GameInputBlocked;
 
+    /// <summary>Whether the on-screen control of that name is held (false while a blocking canvas is up).</summary>
     public bool GetButton(string name) => Open && _buttons.TryGetValue(name, out var s) && s.Now;
 
+    /// <summary>The on-screen control of that name went down this frame.</summary>
     public bool GetButtonDown(string name) => Open && _buttons.TryGetValue(name, out var s) && s.Now && !s.Before;
 
+    /// <summary>The on-screen control of that name was let go this frame.</summary>
     public bool GetButtonUp(string name) => Open && _buttons.TryGetValue(name, out var s) && !s.Now && s.Before;
 
     internal bool ButtonAt(string name, bool previous) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Keepfall.Engine;
 
@@ -140,6 +141,16 @@ internal sealed class BodyRegistry
     private void RemoveBody(PhysicsBody b)
     {
         if (b.Index < 0) return;
+        LeaveLists(b);
+        b.J.BeginCollide -= b.OnBegin;
+        b.J.EndCollide -= b.OnEnd;
+        if (b.J.IsValid) _world.Jitter!.Remove(b.J);
+        _world.MarkMoved();
+    }
+
+    /// <summary>Takes a body out of the lists a step walks (the last one takes its place, as when it is removed).</summary>
+    private void LeaveLists(PhysicsBody b)
+    {
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[b.Index] = moved;
@@ -147,10 +158,6 @@ internal sealed class BodyRegistry
         _bodies.RemoveAt(last);
         b.Index = -1;
         _moversStale = true;
-        b.J.BeginCollide -= b.OnBegin;
-        b.J.EndCollide -= b.OnEnd;
-        if (b.J.IsValid) _world.Jitter!.Remove(b.J);
-        _world.MarkMoved();
     }
 
     private PhysicsBody CreateBody(BodyKind kind, SceneObject obj, RigidBody? rigid, Collider? owner)
@@ -195,7 +202,7 @@ internal sealed class BodyRegistry
     public void AddRigidBody(RigidBody rb)
     {
         if (rb.Body != null || _world.IsDisposed || rb.IsDestroyed || rb.SceneObject.IsDestroyed) return;
-        var b = CreateBody(BodyKind.Rigid, rb.SceneObject, rb, null);
+        var b = rb.Parked is { } parked ? Unpark(rb, parked) : CreateBody(BodyKind.Rigid, rb.SceneObject, rb, null);
         rb.Body = b;
         b.ApplyMass();
         b.ApplySettings();
@@ -205,9 +212,86 @@ internal sealed class BodyRegistry
             b.J.AngularVelocity = rb.PendingAngularVelocity;
         }
         // Colliders already in the world whose nearest rigid body this now is join it.
-        var below = rb.SceneObject.GetComponentsInChildren<Collider>();
-        foreach (var c in below)
+        _joinBuffer.Clear();
+        CollidersBelow(rb.SceneObject, _joinBuffer);
+        foreach (var c in _joinBuffer)
             if (c.Body != null && !c.StaticOnly && !c.OwnsBody && FindRigidBody(c) == rb) MoveCollider(c, b);
+        _joinBuffer.Clear();
+    }
+
+    private readonly List<Collider> _joinBuffer = new();
+
+    private static void CollidersBelow(SceneObject o, List<Collider> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        o.GetComponents(into);
+        foreach (var child in o.Transform.Children) CollidersBelow(child.SceneObject, into);
+    }
+
+    /// <summary>
+    /// Keeps the body of a rigid body whose copy went back to its pool: it leaves the step's lists as a
+    /// removed body does, and its Jitter body, stopped, sleeps in the world until the copy is taken
+    /// again (a body made anew costs the simulation's bookkeeping every shot). Only a body of its own,
+    /// with no collider, sleeps alone; any other is removed as usual (false).
+    /// </summary>
+    public bool Park(RigidBody rb)
+    {
+        var b = rb.Body;
+        if (b == null || b.Colliders.Count > 0 || !b.J.IsValid || _world.Jitter == null) return false;
+        rb.Body = null;
+        rb.Parked = b;
+        if (b.Index >= 0) LeaveLists(b);
+        if (b.J.MotionType != MotionType.Static)
+        {
+            b.J.Velocity = Vector3.Zero;
+            b.J.AngularVelocity = Vector3.Zero;
+        }
+        _world.Jitter.ForceSleepIsland(b.J.Island);
+        // Without a shape it is nothing a query could see: only the step has a change to take up.
+        _world.MarkChanged();
+        return true;
+    }
+
+    /// <summary>
+    /// A parked body taken up again, set as <see cref="CreateBody"/> sets a new one: at the transform's
+    /// pose, without the velocity change the simulation still held from its last step, awake.
+    /// </summary>
+    private PhysicsBody Unpark(RigidBody rb, PhysicsBody b)
+    {
+        rb.Parked = null;
+        if (!b.J.IsValid) return CreateBody(BodyKind.Rigid, rb.SceneObject, rb, null);
+        var j = b.J;
+        var t = rb.SceneObject.Transform;
+        if (!RigidBody.IsFinite(t.Position)) t.Position = Vector3.Zero;
+        j.Position = t.Position;
+        j.Orientation = t.Rotation;
+        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        ref var d = ref j.Data;
+        d.DeltaVelocity = JVector.Zero;
+        d.DeltaAngularVelocity = JVector.Zero;
+        j.Force = JVector.Zero;
+        j.Torque = JVector.Zero;
+        if (j.MotionType != MotionType.Static)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        j.SetActivationState(true);
+        b.StartAfresh(t);
+        AddBody(b);
+        _world.MarkChanged();
+        return b;
+    }
+
+    /// <summary>The parked body of a rigid body that leaves for good leaves the world with it.</summary>
+    public void DropParked(RigidBody rb)
+    {
+        var b = rb.Parked;
+        rb.Parked = null;
+        if (b == null) return;
+        b.J.BeginCollide -= b.OnBegin;
+        b.J.EndCollide -= b.OnEnd;
+        if (b.J.IsValid && !_world.IsDisposed) _world.Jitter?.Remove(b.J);
     }
 
     public void RemoveRigidBody(RigidBody rb)
@@ -321,6 +405,7 @@ internal sealed class BodyRegistry
         }
         foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
+        _world.Queries.ForgetRayRegions();
         _world.MarkMoved();
         body.Colliders.Remove(c);
         c.Body = null;

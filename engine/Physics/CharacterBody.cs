@@ -28,6 +28,7 @@ public sealed class CharacterBody : CapsuleCollider
     private float _standingHeight = -1f;
     private float _mass = 80f;
 
+    /// <summary>A standing capsule 1.8 tall with radius 0.35, its bottom at the object's origin (the feet).</summary>
     public CharacterBody()
     {
         Radius = 0.35f;
@@ -76,6 +77,10 @@ public sealed class CharacterBody : CapsuleCollider
     /// <summary>Its velocity after the last step (what it really did, walls and slopes included).</summary>
     public Vector3 Velocity { get; private set; }
 
+    /// <summary>
+    /// Whether it stood on ground (within <see cref="GroundSnapDistance"/>, no steeper than
+    /// <see cref="SlopeLimit"/>) after the last step.
+    /// </summary>
     public bool IsGrounded { get; private set; }
 
     /// <summary>Normal of the ground under it (up when in the air).</summary>
@@ -90,6 +95,7 @@ public sealed class CharacterBody : CapsuleCollider
     /// <summary>Raised in the physics step in which it lands, with its falling speed.</summary>
     public event Action<CharacterBody, float>? Landed;
 
+    /// <summary>Whether it is shorter than <see cref="StandingHeight"/> (crouched, or held low by a ceiling).</summary>
     public bool IsCrouching => Height < StandingHeight - 1e-3f;
 
     internal override bool OwnsBody => true;
@@ -172,6 +178,7 @@ public sealed class CharacterBody : CapsuleCollider
         into.Add(ColliderShapes.Place(new ColliderCapsule(this, r, h - 2f * r), this, new Vector3(0f, h * 0.5f, 0f), Quaternion.Identity));
     }
 
+    /// <summary>Notes the standing height the first time (unless set), then joins the world.</summary>
     protected override void OnSwitchedOn()
     {
         if (_standingHeight <= 0f) _standingHeight = Height;

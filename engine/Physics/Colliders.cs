@@ -7,8 +7,13 @@ namespace Keepfall.Engine;
 /// <summary>An axis of an object's own frame.</summary>
 public enum Axis
 {
+    /// <summary>The object's own X (right).</summary>
     X,
+
+    /// <summary>The object's own Y (up).</summary>
     Y,
+
+    /// <summary>The object's own Z (forward).</summary>
     Z,
 }
 
@@ -17,6 +22,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
+    /// <summary>Full extent on each axis in the object's units; a size that is not a positive finite number counts as 1.</summary>
     public Vector3 Size
     {
         get => _size;
@@ -43,6 +49,7 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
+    /// <summary>Radius in the object's units (0.5 unless set), times its largest scale.</summary>
     public float Radius
     {
         get => _radius;
@@ -72,6 +79,7 @@ public class CapsuleCollider : Collider
     private float _height = 2f;
     private Axis _direction = Axis.Y;
 
+    /// <summary>Radius in the object's units (0.5 unless set), times the largest scale across its axis.</summary>
     public float Radius
     {
         get => _radius;
@@ -83,6 +91,7 @@ public class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>Whole length along <see cref="Direction"/>, rounded ends included (2 unless set).</summary>
     public float Height
     {
         get => _height;
@@ -94,6 +103,7 @@ public class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>The object's axis the capsule lies along (Y, standing, unless set).</summary>
     public Axis Direction
     {
         get => _direction;
@@ -136,10 +146,13 @@ public sealed class MeshCollider : Collider
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _indices = Array.Empty<int>();
 
+    /// <summary>The vertices given to <see cref="SetMesh"/>, in the object's space.</summary>
     public IReadOnlyList<Vector3> Vertices => _vertices;
 
+    /// <summary>Three indices per triangle that survived <see cref="SetMesh"/>'s checks.</summary>
     public IReadOnlyList<int> Indices => _indices;
 
+    /// <summary>How many triangles are kept.</summary>
     public int TriangleCount => _indices.Length / 3;
 
     internal override bool StaticOnly => true;
@@ -184,8 +197,14 @@ public sealed class MergedBoxCollider : Collider
 {
     private readonly List<(Vector3 Center, Vector3 Size, Quaternion Rotation)> _boxes = new();
 
+    /// <summary>How many boxes there are.</summary>
     public int BoxCount => _boxes.Count;
 
+    /// <summary>
+    /// Adds one box: its centre and full size in the object's space, turned by
+    /// <paramref name="rotation"/> (none when null). Each call rebuilds the shapes; use
+    /// <see cref="AddBoxes"/> for many.
+    /// </summary>
     public void AddBox(Vector3 center, Vector3 size, Quaternion? rotation = null)
     {
         _boxes.Add((center, size, rotation ?? Quaternion.Identity));
@@ -199,6 +218,7 @@ public sealed class MergedBoxCollider : Collider
         ShapeChanged();
     }
 
+    /// <summary>Removes every box.</summary>
     public void ClearBoxes()
     {
         _boxes.Clear();

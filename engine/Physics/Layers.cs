@@ -6,15 +6,21 @@ namespace Keepfall.Engine;
 /// </summary>
 public static class Layers
 {
+    /// <summary>Objects not put on another layer.</summary>
     public const int Default = 0;
     /// <summary>Walls, floors, stairs: the merged static geometry of a level.</summary>
     public const int LevelGeometry = 1;
     /// <summary>Never hit by the default query mask (but still collides).</summary>
     public const int IgnoreRaycast = 2;
+    /// <summary>The player's character.</summary>
     public const int Player = 3;
+    /// <summary>Guards, captains and the king.</summary>
     public const int Enemy = 4;
+    /// <summary>Bullets and shurikens in flight; they pass each other.</summary>
     public const int Projectile = 5;
+    /// <summary>Props that break when hit.</summary>
     public const int Breakable = 6;
+    /// <summary>Things lying in the level to pick up.</summary>
     public const int Item = 7;
     /// <summary>Trigger volumes: checkpoints, pick-up zones, level events.</summary>
     public const int Trigger = 8;
@@ -27,6 +33,7 @@ public static class Layers
     /// <summary>Thrown weapons and other things a character lets go of.</summary>
     public const int Thrown = 12;
 
+    /// <summary>How many layers there are (0..31).</summary>
     public const int Count = 32;
 
     private static readonly string[] Names = BuildNames();
@@ -91,14 +98,19 @@ public readonly struct LayerMask : IEquatable<LayerMask>
     /// <summary>Every layer but <see cref="Layers.IgnoreRaycast"/>: what queries hit when no mask is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
 
+    /// <summary>A mask of every layer.</summary>
     public const int Everything = ~0;
 
+    /// <summary>A mask of no layer: a query with it hits nothing.</summary>
     public const int Nothing = 0;
 
+    /// <summary>A mask of the bits of <paramref name="value"/> (bit n is layer n).</summary>
     public LayerMask(int value) => Value = value;
 
+    /// <summary>The bits: bit n set means layer n is in the set.</summary>
     public int Value { get; }
 
+    /// <summary>Whether layer <paramref name="layer"/> is in the set (false out of 0..31).</summary>
     public bool Contains(int layer) => (uint)layer < Layers.Count && (Value & (1 << layer)) != 0;
 
     /// <summary>The mask of the named layers; unknown names are left out.</summary>
@@ -122,19 +134,27 @@ public readonly struct LayerMask : IEquatable<LayerMask>
         return new LayerMask(v);
     }
 
+    /// <summary>The bits of the mask.</summary>
     public static implicit operator int(LayerMask m) => m.Value;
 
+    /// <summary>The mask of those bits.</summary>
     public static implicit operator LayerMask(int v) => new(v);
 
+    /// <summary>Whether both have the same bits.</summary>
     public bool Equals(LayerMask other) => Value == other.Value;
 
+    /// <summary>Whether <paramref name="obj"/> is a mask with the same bits.</summary>
     public override bool Equals(object? obj) => obj is LayerMask m && Equals(m);
 
+    /// <summary>The bits themselves.</summary>
     public override int GetHashCode() => Value;
 
+    /// <summary>Whether both have the same bits.</summary>
     public static bool operator ==(LayerMask a, LayerMask b) => a.Value == b.Value;
 
+    /// <summary>Whether the bits differ.</summary>
     public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
 
+    /// <summary>The bits in hexadecimal, for log lines.</summary>
     public override string ToString() => $"LayerMask(0x{Value:X8})";
 }

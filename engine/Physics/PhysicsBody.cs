@@ -101,6 +101,25 @@ internal sealed class PhysicsBody
     /// <summary>Whether the transform shows a blended pose that the next step must not take for a teleport.</summary>
     public bool ShowsBlend;
 
+    /// <summary>Back to the state of a body just made at the transform's pose (a parked body taken up again).</summary>
+    public void StartAfresh(Transform t)
+    {
+        Index = -1;
+        SyncedPosition = t.Position;
+        SyncedRotation = J.Orientation;
+        PoseNoted = false;
+        NotedChange = 0;
+        PreviousPosition = t.Position;
+        PreviousRotation = t.Rotation;
+        VelocityBeforeStep = Vector3.Zero;
+        WarnedBadPose = false;
+        GivenPosition = Vector3.Zero;
+        GivenRotation = default;
+        GivenChange = -1;
+        PreparedAtStep = -1;
+        ShowsBlend = false;
+    }
+
     public bool IsDynamic => Kind == BodyKind.Character || (Kind == BodyKind.Rigid && Rigid is { IsKinematic: false });
 
     public bool IsKinematic => Kind == BodyKind.Rigid && Rigid is { IsKinematic: true };

@@ -114,8 +114,10 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale);
 
+    /// <summary>Joins the physics world: the rigid body on its object or above it, else a static body of its own.</summary>
     protected override void OnSwitchedOn() => Runtime.Physics.Bodies.AddCollider(this);
 
+    /// <summary>Leaves the physics world; it no longer touches, triggers or is found by queries.</summary>
     protected override void OnSwitchedOff() => World?.Bodies.RemoveCollider(this, leaving: true);
 
     /// <summary>Rebuilds the shapes (after a change of size, scale or place relative to its rigid body).</summary>
@@ -135,6 +137,7 @@ public abstract class Collider : Behaviour
 /// <summary>A touch between this object's collider and another one.</summary>
 public sealed class Contact
 {
+    /// <summary>A contact as the physics world reports it (tests also make their own).</summary>
     public Contact(Collider? collider, Collider? otherCollider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         Collider = collider;
@@ -165,5 +168,6 @@ public sealed class Contact
     /// <summary>Velocity of the other body relative to this one at the touch (its length is the impact speed).</summary>
     public Vector3 RelativeVelocity { get; }
 
+    /// <summary>The two colliders and the point, for log lines.</summary>
     public override string ToString() => $"Contact({Collider?.Name} with {OtherCollider?.Name} at {Point})";
 }

@@ -11,6 +11,8 @@ public enum QueryTriggers
 {
     /// <summary>Triggers are left out (the default: they are volumes, not surfaces).</summary>
     Ignore,
+
+    /// <summary>Triggers are hit like any other collider.</summary>
     Collide,
 }
 
@@ -26,14 +28,19 @@ public struct RaycastHit
     /// <summary>How far along the query's direction the hit is.</summary>
     public float Distance;
 
+    /// <summary>The collider hit.</summary>
     public Collider? Collider;
 
+    /// <summary>The object of the collider hit (null when nothing was).</summary>
     public readonly SceneObject? SceneObject => Collider?.SceneObject;
 
+    /// <summary>The transform of the object hit.</summary>
     public readonly Transform? Transform => Collider?.Transform;
 
+    /// <summary>The rigid body the collider is part of, or null for a static one.</summary>
     public readonly RigidBody? RigidBody => Collider?.AttachedRigidBody;
 
+    /// <summary>The collider, the point and the distance, for log lines.</summary>
     public override readonly string ToString() => $"RaycastHit({Collider?.Name} at {Point}, {Distance:0.###})";
 }
 
@@ -159,6 +166,24 @@ internal sealed class PhysicsQueries
 
     private readonly RayRegion[] _rayRegions = new RayRegion[32];
     private int _nextRayRegion;
+    private bool _rayRegionsHoldShapes;
+
+    /// <summary>
+    /// Lets go of the shapes the remembered regions hold, when shapes leave the world: a region is
+    /// never used again once anything changed, but until its slot was filled anew it kept the shapes
+    /// (and through them the objects, and through those whole scenes) of levels long unloaded.
+    /// </summary>
+    public void ForgetRayRegions()
+    {
+        if (!_rayRegionsHoldShapes) return;
+        _rayRegionsHoldShapes = false;
+        foreach (var r in _rayRegions)
+        {
+            if (r == null) continue;
+            r.Proxies.Clear();
+            r.StructureVersion = -1;
+        }
+    }
 
     /// <summary>
     /// The nearest hit of a short ray among the colliders of a remembered region that holds the whole ray
@@ -201,6 +226,7 @@ internal sealed class PhysicsQueries
             region.StructureVersion = structure;
             region.Proxies.Clear();
             tree.Query(region.Proxies, region.Box);
+            _rayRegionsHoldShapes = true;
         }
 
         RaysFromRegions++;
@@ -278,23 +304,35 @@ internal sealed class PhysicsQueries
     /// and the scene's structure the same (nothing destroyed). A character standing still asks the same
     /// question about the ground every step; in a world at rest the answer cannot differ.
     /// </summary>
+    /// <remarks>
+    /// In a world that moves (a fight) the answer still holds while nothing the ball could touch has
+    /// moved: no shape came, went or was moved but by the simulation, and no body the simulation moves
+    /// had a shape of the probe's layers in the box the sweep passes through, neither when it was asked
+    /// nor now (a character standing on still ground, the others about it but not at its feet).
+    /// </remarks>
     public bool SweepRemembered(ref SweepMemo memo, Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
         float maxDistance, int layerMask, JBody? ignoreBody)
     {
         int version = _world.QueryVersion;
+        int shapes = _world.ShapeVersion;
         int structure = _world.Runtime.StructureVersion;
-        if (memo.Valid && memo.QueryVersion == version && memo.StructureVersion == structure && memo.Origin == origin &&
+        if (memo.Valid && memo.StructureVersion == structure && memo.Origin == origin &&
             memo.Radius == radius && memo.Direction == direction && memo.MaxDistance == maxDistance &&
-            memo.LayerMask == layerMask && memo.IgnoreBody == ignoreBody)
+            memo.LayerMask == layerMask && memo.IgnoreBody == ignoreBody &&
+            (memo.QueryVersion == version || (memo.ClearOfMovers && memo.ShapeVersion == shapes && !MoverWithin(memo.Box, layerMask, ignoreBody))))
         {
+            memo.QueryVersion = version;
+            SweepsRemembered++;
             hit = memo.Hit;
             return memo.Result;
         }
         bool result = Sweep(origin, radius, direction, out hit, maxDistance, layerMask, QueryTriggers.Ignore, null, ignoreBody);
+        var box = SweptBox(origin, radius, direction, maxDistance);
         memo = new SweepMemo
         {
             Valid = true,
             QueryVersion = version,
+            ShapeVersion = shapes,
             StructureVersion = structure,
             Origin = origin,
             Radius = radius,
@@ -302,10 +340,49 @@ internal sealed class PhysicsQueries
             MaxDistance = maxDistance,
             LayerMask = layerMask,
             IgnoreBody = ignoreBody,
+            Box = box,
+            ClearOfMovers = !MoverWithin(box, layerMask, ignoreBody),
             Result = result,
             Hit = hit,
         };
         return result;
+    }
+
+    /// <summary>How many remembered sweeps were answered from memory.</summary>
+    public long SweepsRemembered { get; private set; }
+
+    /// <summary>The box a ball of <paramref name="radius"/> passes through on its way (all it could touch is in it).</summary>
+    private static JBoundingBox SweptBox(Vector3 origin, float radius, Vector3 direction, float maxDistance)
+    {
+        float len = direction.Length();
+        var end = len > 1e-12f && float.IsFinite(len) ? origin + direction / len * MathF.Min(maxDistance, MaxDistance) : origin;
+        var r = new Vector3(radius);
+        return new JBoundingBox(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r);
+    }
+
+    /// <summary>Whether a body the simulation moves (other than <paramref name="ignoreBody"/>) has a shape of the layers in the box.</summary>
+    private bool MoverWithin(in JBoundingBox box, int layerMask, JBody? ignoreBody)
+    {
+        var movers = _world.Bodies.Movers;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i];
+            if (b.J == ignoreBody) continue;
+            var colliders = b.Colliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                var collider = colliders[c];
+                if (((uint)layerMask & collider.LayerBit) == 0 || collider.IsTrigger) continue;
+                var shapes = collider.Shapes;
+                for (int s = 0; s < shapes.Count; s++)
+                {
+                    var a = shapes[s].WorldBoundingBox;
+                    if (a.Min.X <= box.Max.X && a.Max.X >= box.Min.X && a.Min.Y <= box.Max.Y && a.Max.Y >= box.Min.Y &&
+                        a.Min.Z <= box.Max.Z && a.Max.Z >= box.Min.Z) return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>The ray a body travels in the coming step (from its position along its velocity), its own colliders left out.</summary>
@@ -361,7 +438,11 @@ internal struct SweepMemo
 {
     public bool Valid;
     public int QueryVersion;
+    public int ShapeVersion;
     public int StructureVersion;
+    /// <summary>What the ball could touch on its way, and whether no body the simulation moves was in it when it was asked.</summary>
+    public JBoundingBox Box;
+    public bool ClearOfMovers;
     public Vector3 Origin;
     public float Radius;
     public Vector3 Direction;

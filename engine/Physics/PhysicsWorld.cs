@@ -9,7 +9,11 @@ public enum PhysicsThreading
 {
     /// <summary>On worker threads once enough bodies move (small scenes are cheaper on one thread).</summary>
     Auto,
+
+    /// <summary>Always on the main thread.</summary>
     SingleThread,
+
+    /// <summary>Always spread over worker threads.</summary>
     MultiThread,
 }
 
@@ -37,6 +41,10 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
     private bool _disposed;
     private bool _changed = true;
 
+    /// <summary>
+    /// A world with gravity 9.81 down, two substeps and the deterministic solve; the Jitter world is made
+    /// when the first body joins.
+    /// </summary>
     public PhysicsWorld()
     {
         Bodies = new BodyRegistry(this);
@@ -56,6 +64,10 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
 
     internal ContactDispatch Contacts { get; }
 
+    /// <summary>
+    /// Acceleration of falling bodies in units per second squared (0, -9.81, 0 unless set); a value that
+    /// is not finite is ignored.
+    /// </summary>
     public Vector3 Gravity
     {
         get => _gravity;
@@ -92,6 +104,7 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
         }
     }
 
+    /// <summary>When a step is spread over worker threads (<see cref="PhysicsThreading.Auto"/> unless set).</summary>
     public PhysicsThreading Threading { get; set; } = PhysicsThreading.Auto;
 
     /// <summary>Under <see cref="PhysicsThreading.Auto"/>, how many moving bodies it takes to step on worker threads.</summary>
@@ -100,6 +113,7 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
     /// <summary>Bodies in the world (each static collider has one, each rigid body and character body one).</summary>
     public int BodyCount => Bodies.Count;
 
+    /// <summary>Colliders in the world, static and on bodies.</summary>
     public int ColliderCount => Bodies.Colliders.Count;
 
     /// <summary>Physics steps taken so far.</summary>
@@ -145,7 +159,15 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
     {
         _changed = true;
         QueryVersion++;
+        ShapeVersion++;
     }
+
+    /// <summary>
+    /// Grows whenever a body or shape comes, goes or is moved by anything but the simulation (a
+    /// teleport, a static or kinematic collider following its transform), or a layer changes: equal
+    /// values mean only the simulation's bodies (<see cref="BodyRegistry.Movers"/>) can have moved since.
+    /// </summary>
+    internal int ShapeVersion { get; private set; }
 
     /// <summary>The Jitter world, or null before the first collider or body joined.</summary>
     internal JWorld? Jitter => _world;
@@ -157,6 +179,7 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
 
     // ---- layers -------------------------------------------------------------------------------
 
+    /// <summary>Whether objects on layers <paramref name="a"/> and <paramref name="b"/> collide (false for a layer out of 0..31).</summary>
     public bool GetLayerCollision(int a, int b) =>
         (uint)a < Layers.Count && (uint)b < Layers.Count && (_matrix[a] & (1u << b)) != 0;
 
@@ -187,7 +210,7 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
     internal JWorld EnsureWorld()
     {
         if (_world != null) return _world;
-        if (_disposed) throw new ObjectDisposedException(nameof(PhysicsWorld));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var w = new JWorld
         {
             SubstepCount = _substeps,
@@ -201,6 +224,10 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
         return w;
     }
 
+    /// <summary>
+    /// One 0.02 s physics step, after the behaviours' physics-step calls: poses in, the simulation, poses
+    /// out, then contact and trigger calls.
+    /// </summary>
     public override void PhysicsStep(float dt)
     {
         if (_world == null || _disposed) return;
@@ -250,8 +277,10 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
         Poses.Interpolate((float)Math.Clamp(Runtime.Time.StepAccumulator / GameTime.PhysicsStepSeconds, 0.0, 1.0));
     }
 
+    /// <summary>Releases the Jitter world at the runtime's shutdown.</summary>
     public override void Shutdown() => Dispose();
 
+    /// <summary>Releases the Jitter world; the physics does nothing after it. Safe to call twice.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -295,6 +324,9 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
     /// <summary>How many rays were answered from a remembered region.</summary>
     internal long RaysFromRegions => Queries.RaysFromRegions;
 
+    /// <summary>How many characters' ground probes were answered from their last answer.</summary>
+    internal long SweepsRemembered => Queries.SweepsRemembered;
+
     /// <summary>
     /// Every collider along a ray, nearest first (one hit per collider, its nearest), into
     /// <paramref name="results"/> (cleared first). Returns how many.
@@ -320,6 +352,7 @@ public sealed class PhysicsWorld : RuntimeSystem, IDisposable
         return Queries.Raycast(from, d, out hit, d.Length(), layerMask, triggers, ignore);
     }
 
+    /// <summary>Whether anything lies on the segment from <paramref name="from"/> to <paramref name="to"/> on the mask's layers.</summary>
     public bool Linecast(Vector3 from, Vector3 to, int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
         Linecast(from, to, out _, layerMask, triggers);
 

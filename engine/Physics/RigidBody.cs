@@ -19,15 +19,34 @@ public enum ForceMode
 [Flags]
 public enum RigidBodyConstraints
 {
+    /// <summary>Free on every axis.</summary>
     None = 0,
+
+    /// <summary>No movement along world X.</summary>
     FreezePositionX = 1,
+
+    /// <summary>No movement along world Y.</summary>
     FreezePositionY = 2,
+
+    /// <summary>No movement along world Z.</summary>
     FreezePositionZ = 4,
+
+    /// <summary>No turning about world X.</summary>
     FreezeRotationX = 8,
+
+    /// <summary>No turning about world Y.</summary>
     FreezeRotationY = 16,
+
+    /// <summary>No turning about world Z.</summary>
     FreezeRotationZ = 32,
+
+    /// <summary>No movement at all; it may still turn.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+
+    /// <summary>No turning at all (a character kept upright); it may still move.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+
+    /// <summary>Neither movement nor turning.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
@@ -53,6 +72,9 @@ public sealed class RigidBody : Behaviour
 
     internal PhysicsBody? Body;
 
+    /// <summary>The body kept, asleep and out of the step, while this rigid body's copy waits in its pool.</summary>
+    internal PhysicsBody? Parked;
+
     /// <summary>Mass in kilograms (at least 0.0001).</summary>
     public float Mass
     {
@@ -64,6 +86,7 @@ public sealed class RigidBody : Behaviour
         }
     }
 
+    /// <summary>Whether the world's gravity pulls it (a kinematic body ignores gravity anyway).</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -96,6 +119,7 @@ public sealed class RigidBody : Behaviour
         set { _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; Body?.ApplySettings(); }
     }
 
+    /// <summary>Surface friction, 0..10 (0.4 unless set); the two touching surfaces' values combine.</summary>
     public float Friction
     {
         get => _friction;
@@ -116,6 +140,7 @@ public sealed class RigidBody : Behaviour
         set { _continuous = value; Body?.ApplySettings(); }
     }
 
+    /// <summary>The world axes it may not move along or turn about.</summary>
     public RigidBodyConstraints Constraints
     {
         get => _constraints;
@@ -165,15 +190,19 @@ public sealed class RigidBody : Behaviour
     /// <summary>The body's world position (the physics' own, which the transform shows after each step).</summary>
     public Vector3 Position => Body?.Position ?? (IsAttached ? Transform.Position : Vector3.Zero);
 
+    /// <summary>The body's world rotation (the physics' own, which the transform shows after each step).</summary>
     public Quaternion Rotation => Body?.Rotation ?? (IsAttached ? Transform.Rotation : Quaternion.Identity);
 
     /// <summary>Whether the body rests (asleep) and costs nothing until something wakes it.</summary>
     public bool IsSleeping => Body?.IsSleeping ?? false;
 
+    /// <summary>Whether the body is in the physics world (it joins when switched on in a running scene).</summary>
     public bool IsInWorld => Body != null;
 
+    /// <summary>Wakes a resting body so the next step moves it.</summary>
     public void WakeUp() => Body?.SetAwake(true);
 
+    /// <summary>Puts the body to rest until something touches it or a force is added.</summary>
     public void Sleep() => Body?.SetAwake(false);
 
     /// <summary>Adds a force in world axes, in one of the four modes (see <see cref="ForceMode"/>).</summary>
@@ -235,6 +264,10 @@ public sealed class RigidBody : Behaviour
         Transform.Position = position;
     }
 
+    /// <summary>
+    /// Turns the body to a rotation: a kinematic body turns there over the next step, a dynamic one is
+    /// set there. A zero or broken quaternion is ignored.
+    /// </summary>
     public void MoveRotation(Quaternion rotation)
     {
         if (!IsAttached || !float.IsFinite(rotation.W) || rotation.LengthSquared() < 1e-12f) return;
@@ -243,9 +276,50 @@ public sealed class RigidBody : Behaviour
 
     // ---- lifecycle ----
 
+    /// <summary>Joins the physics world with the colliders on its object and below it.</summary>
     protected override void OnSwitchedOn() => Runtime.Physics.Bodies.AddRigidBody(this);
 
-    protected override void OnSwitchedOff() => Body?.World.Bodies.RemoveRigidBody(this);
+    /// <summary>
+    /// Leaves the physics world; its colliders that stay on join the rigid body above, else static
+    /// bodies of their own. A copy going back to its pool keeps its body, asleep, for its next life.
+    /// </summary>
+    protected override void OnSwitchedOff()
+    {
+        // A copy going back to its pool keeps its body for the next time it is taken.
+        if (Body is { } b && SceneObject.IsParked && b.World.Bodies.Park(this)) return;
+        Body?.World.Bodies.RemoveRigidBody(this);
+    }
+
+    internal override void OnLeftRuntime(Runtime runtime)
+    {
+        base.OnLeftRuntime(runtime);
+        if (Parked is { } p) p.World.Bodies.DropParked(this);
+    }
+
+    /// <summary>Every value the rigid body was given, to put back on a pooled copy taken again.</summary>
+    internal readonly record struct BodySettings(
+        float Mass, bool UseGravity, bool IsKinematic, float Drag, float AngularDrag, float Friction, float Bounciness,
+        bool Continuous, RigidBodyConstraints Constraints, bool Interpolate, Vector3 Velocity, Vector3 AngularVelocity);
+
+    internal BodySettings CaptureSettings() => new(_mass, _useGravity, _isKinematic, _drag, _angularDrag, _friction, _bounciness,
+        _continuous, _constraints, Interpolate, _velocity, _angularVelocity);
+
+    /// <summary>Puts the values back while the body is out of the world (they take effect when it joins).</summary>
+    internal void RestoreSettings(in BodySettings s)
+    {
+        _mass = s.Mass;
+        _useGravity = s.UseGravity;
+        _isKinematic = s.IsKinematic;
+        _drag = s.Drag;
+        _angularDrag = s.AngularDrag;
+        _friction = s.Friction;
+        _bounciness = s.Bounciness;
+        _continuous = s.Continuous;
+        _constraints = s.Constraints;
+        Interpolate = s.Interpolate;
+        _velocity = s.Velocity;
+        _angularVelocity = s.AngularVelocity;
+    }
 
     internal Vector3 PendingVelocity => _velocity;
     internal Vector3 PendingAngularVelocity => _angularVelocity;

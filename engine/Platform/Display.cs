@@ -3,6 +3,7 @@ namespace Keepfall.Engine;
 /// <summary>How the game's window sits on the screen.</summary>
 public enum WindowMode
 {
+    /// <summary>A framed window the player can move and resize (1280×720 at first).</summary>
     Windowed,
     /// <summary>A window without a frame that covers the whole monitor.</summary>
     Borderless,
@@ -11,8 +12,13 @@ public enum WindowMode
 /// <summary>How the sun's shadows are drawn.</summary>
 public enum ShadowQuality
 {
+    /// <summary>No shadows.</summary>
     Off,
+
+    /// <summary>A smaller shadow map: coarser shadow edges, less work for the graphics card.</summary>
     Low,
+
+    /// <summary>The full shadow map.</summary>
     High,
 }
 
@@ -36,6 +42,7 @@ public sealed class DisplaySettings
     private bool _frameTime;
     private WindowBounds? _windowed;
 
+    /// <summary>The smallest <see cref="RenderScale"/>: half the window's width and height.</summary>
     public const float MinRenderScale = 0.5f;
 
     /// <summary>Counts changes, so the host applies only what moved.</summary>
@@ -44,12 +51,14 @@ public sealed class DisplaySettings
     /// <summary>Raised after any value changed, by the game or by the window.</summary>
     public event Action? Changed;
 
+    /// <summary>Windowed or borderless full screen; F11 and Alt+Enter switch it from the window.</summary>
     public WindowMode WindowMode
     {
         get => _mode;
         set => Set(ref _mode, value);
     }
 
+    /// <summary>Whether frames wait for the monitor's refresh (no tearing); the frame cap still applies.</summary>
     public bool VSync
     {
         get => _vsync;
@@ -70,6 +79,7 @@ public sealed class DisplaySettings
         set => Set(ref _renderScale, Math.Clamp(float.IsFinite(value) ? value : 1f, MinRenderScale, 1f));
     }
 
+    /// <summary>How the sun's shadows are drawn.</summary>
     public ShadowQuality Shadows
     {
         get => _shadows;

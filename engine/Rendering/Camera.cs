@@ -16,6 +16,7 @@ public enum CameraClear
 /// <summary>A ray in world space.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
+    /// <summary>The point <paramref name="distance"/> along the direction (in units of its length).</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
@@ -27,6 +28,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag that makes a camera the main one.</summary>
     public const string MainCameraTag = "MainCamera";
 
     private float _fov = 60f;
@@ -38,14 +40,19 @@ public sealed class Camera : Component
         set => _fov = Math.Clamp(float.IsFinite(value) ? value : 60f, 1f, 179f);
     }
 
+    /// <summary>The nearest distance drawn, in metres (at least 0.01 when drawn).</summary>
     public float NearClip { get; set; } = 0.1f;
 
+    /// <summary>The farthest distance drawn, in metres.</summary>
     public float FarClip { get; set; } = 400f;
 
+    /// <summary>Drawing order: lower first; later cameras draw over earlier ones.</summary>
     public float Depth { get; set; }
 
+    /// <summary>What it draws behind the scene.</summary>
     public CameraClear Clear { get; set; } = CameraClear.Sky;
 
+    /// <summary>The colour behind the scene with <see cref="CameraClear.SolidColor"/>.</summary>
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f);
 
     /// <summary>Where on the screen it draws: x, y, width, height as fractions (0,0 bottom left).</summary>
@@ -54,8 +61,10 @@ public sealed class Camera : Component
     /// <summary>Draw into this texture instead of the screen (see <see cref="Texture.CreateRenderTarget"/>).</summary>
     public Texture? TargetTexture { get; set; }
 
+    /// <summary>The component's own switch; off, it draws nothing.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Whether it draws: switched on, alive, and on an object that is on in the scene.</summary>
     public bool IsRendering => Enabled && !IsDestroyed && IsAttached && SceneObject.ActiveInHierarchy;
 
     /// <summary>The main camera of a runtime, or null.</summary>
@@ -68,12 +77,14 @@ public sealed class Camera : Component
         ? new Vector2(TargetTexture.Width, TargetTexture.Height)
         : new Vector2(MathF.Max(1, Viewport.Z * screenWidth), MathF.Max(1, Viewport.W * screenHeight));
 
+    /// <summary>Width over height of what it draws on a screen of that size (its texture's, or its viewport's).</summary>
     public float AspectFor(int screenWidth, int screenHeight)
     {
         var s = PixelSize(screenWidth, screenHeight);
         return s.X / s.Y;
     }
 
+    /// <summary>World to eye space, looking along the object's +Z (the eye space of the graphics card, which looks along −Z).</summary>
     public Matrix4x4 ViewMatrix => RenderMath.View(Transform.Position, Transform.Rotation);
 
     /// <summary>The projection for a picture of that aspect; clip planes that make no sense (zero, negative, crossed) are mended.</summary>

@@ -19,14 +19,20 @@ public sealed class DebugDraw
     /// <summary>Off drops every request (a release build may switch it off).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>The lines waiting to be drawn (the desktop draws them over the scene); expired ones go at the end of the frame.</summary>
     public IReadOnlyList<DebugLine> Lines => _lines;
 
+    /// <summary>
+    /// A line in world space, drawn for <paramref name="seconds"/> of real time (0: this frame only); on
+    /// top of the scene when <paramref name="onTop"/>. Past 20,000 lines, more are dropped.
+    /// </summary>
     public void Line(Vector3 from, Vector3 to, Color color, float seconds = 0f, bool onTop = false)
     {
         if (!Enabled || _lines.Count >= 20000) return;
         _lines.Add(new DebugLine(from, to, color, _now() + Math.Max(0f, seconds), onTop));
     }
 
+    /// <summary>A line from <paramref name="origin"/> to <paramref name="origin"/> + <paramref name="direction"/>.</summary>
     public void Ray(Vector3 origin, Vector3 direction, Color color, float seconds = 0f) => Line(origin, origin + direction, color, seconds);
 
     /// <summary>A wire sphere of three circles.</summary>
@@ -47,6 +53,7 @@ public sealed class DebugDraw
         }
     }
 
+    /// <summary>The twelve edges of a box in world space.</summary>
     public void Box(Bounds b, Color color, float seconds = 0f)
     {
         Span<Vector3> c = stackalloc Vector3[8];

@@ -20,6 +20,10 @@ public enum BlendMode
 /// </summary>
 public sealed class Material
 {
+    /// <summary>
+    /// A material named <paramref name="name"/> of <paramref name="color"/>, with an optional texture;
+    /// share one instance among renderers that look alike.
+    /// </summary>
     public Material(string name, Color color, Texture? texture = null)
     {
         Name = name;
@@ -27,10 +31,13 @@ public sealed class Material
         Texture = texture;
     }
 
+    /// <summary>The material's name, for log lines and batch names.</summary>
     public string Name { get; }
 
+    /// <summary>The base colour; it multiplies the texture and the vertex colours. Alpha matters only when blended.</summary>
     public Color Color { get; set; }
 
+    /// <summary>The picture on the surface, or null for the plain colour.</summary>
     public Texture? Texture { get; set; }
 
     /// <summary>Texture repeats per unit of the mesh's texture coordinates (the kit's coordinates are metres).</summary>
@@ -48,11 +55,13 @@ public sealed class Material
     /// <summary>Light the surface gives off itself (added after lighting; lanterns, embers).</summary>
     public Color Emission { get; set; } = Color.Black;
 
+    /// <summary>How the surface mixes with what is behind it (solid unless set).</summary>
     public BlendMode Blend { get; set; } = BlendMode.Opaque;
 
     /// <summary>Draw both faces of each triangle (banners, leaves).</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>The name, for log lines.</summary>
     public override string ToString() => $"Material({Name})";
 }
 
@@ -65,15 +74,19 @@ public sealed class MeshRenderer : Component
 {
     private bool _enabled = true;
 
+    /// <summary>The mesh drawn, or null to draw nothing.</summary>
     public Mesh? Mesh { get; set; }
 
+    /// <summary>The material drawn with, or null to draw nothing.</summary>
     public Material? Material { get; set; }
 
+    /// <summary>Whether it casts the sun's shadow.</summary>
     public bool CastShadows { get; set; } = true;
 
     /// <summary>Level geometry that never moves: merged into static batches.</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>The component's own switch; off, it is hidden (a static one leaves its batch, which is rebuilt).</summary>
     public bool Enabled
     {
         get => _enabled;

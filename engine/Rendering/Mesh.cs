@@ -5,16 +5,22 @@ namespace Keepfall.Engine;
 /// <summary>An axis-aligned box in world or mesh space.</summary>
 public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 {
+    /// <summary>A box holding nothing; any point or box encapsulated into it becomes the box.</summary>
     public static readonly Bounds Empty = new(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
 
+    /// <summary>Whether the box holds nothing.</summary>
     public bool IsEmpty => Min.X > Max.X;
 
+    /// <summary>The middle of the box.</summary>
     public Vector3 Center => (Min + Max) * 0.5f;
 
+    /// <summary>The extent on each axis (zero for an empty box).</summary>
     public Vector3 Size => IsEmpty ? Vector3.Zero : Max - Min;
 
+    /// <summary>The smallest box holding this one and <paramref name="p"/>.</summary>
     public Bounds Encapsulate(Vector3 p) => new(Vector3.Min(Min, p), Vector3.Max(Max, p));
 
+    /// <summary>The smallest box holding both boxes.</summary>
     public Bounds Encapsulate(Bounds b) => b.IsEmpty ? this : IsEmpty ? b : new(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
 
     /// <summary>The box around this one after a transform (the eight corners, transformed).</summary>
@@ -30,6 +36,7 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
         return r;
     }
 
+    /// <summary>Whether the two boxes overlap or touch (never for an empty one).</summary>
     public bool Intersects(Bounds o) =>
         !IsEmpty && !o.IsEmpty && Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 }
@@ -55,10 +62,15 @@ public interface IMeshDeformer
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>The most vertices one mesh holds (16-bit indices).</summary>
     public const int MaxVertices = 65535;
 
     private Bounds? _bounds;
 
+    /// <summary>
+    /// A mesh of those arrays, kept (not copied); every vertex needs a position, a normal and a texture
+    /// coordinate, and a bad count or index throws.
+    /// </summary>
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[]? colors, int[] indices)
     {
         if (normals.Length != positions.Length || uvs.Length != positions.Length || (colors != null && colors.Length != positions.Length))
@@ -132,23 +144,34 @@ public sealed class Mesh
     /// </summary>
     public Mesh? Far { get; set; }
 
+    /// <summary>The mesh's name, for log lines and the batches made of it.</summary>
     public string Name { get; }
 
+    /// <summary>Vertex positions in the mesh's own space; rewrite them in place only with <see cref="MarkChanged"/>.</summary>
     public Vector3[] Positions { get; }
 
+    /// <summary>Unit normals, one per vertex, pointing out of the surface.</summary>
     public Vector3[] Normals { get; }
 
+    /// <summary>Texture coordinates, one per vertex (the castle kit's are in metres, for tiling).</summary>
     public Vector2[] Uvs { get; }
 
     /// <summary>Per-vertex colours (multiplied with the material's colour), or none (white).</summary>
     public Color[]? Colors { get; }
 
+    /// <summary>Vertex indices, three per triangle, wound so the drawn side faces out.</summary>
     public int[] Indices { get; }
 
+    /// <summary>How many vertices there are.</summary>
     public int VertexCount => Positions.Length;
 
+    /// <summary>How many triangles there are.</summary>
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// The box around the positions, in the mesh's own space (worked out once, again after
+    /// <see cref="MarkChanged"/>); a deformed mesh's is the box of its pose.
+    /// </summary>
     public Bounds Bounds
     {
         get
@@ -190,6 +213,7 @@ public sealed class Mesh
         return b;
     }
 
+    /// <summary>The name and the counts, for log lines.</summary>
     public override string ToString() => $"Mesh({Name}: {VertexCount} vertices, {TriangleCount} triangles)";
 }
 
@@ -208,26 +232,38 @@ public sealed class MeshBuilder
     private readonly List<int> _idx = new();
     private bool _anyColour;
 
+    /// <summary>
+    /// A builder whose meshes are named after <paramref name="name"/> and hold at most
+    /// <paramref name="vertexLimit"/> vertices each (3 to <see cref="Mesh.MaxVertices"/>).
+    /// </summary>
     public MeshBuilder(string name = "mesh", int vertexLimit = Mesh.MaxVertices)
     {
         Name = name;
         VertexLimit = Math.Clamp(vertexLimit, 3, Mesh.MaxVertices);
     }
 
+    /// <summary>The name of the meshes built.</summary>
     public string Name { get; }
 
+    /// <summary>The most vertices of one part; <see cref="Reserve"/> starts a new part past it.</summary>
     public int VertexLimit { get; }
 
     /// <summary>Colour given to vertices added without one.</summary>
     public Color CurrentColor { get; set; } = Color.White;
 
+    /// <summary>Vertices in the open part.</summary>
     public int VertexCount => _pos.Count;
 
     /// <summary>Vertices in the finished parts and the open one.</summary>
     public int TotalVertexCount => _pos.Count + _done.Sum(m => m.VertexCount);
 
+    /// <summary>
+    /// Adds a vertex of <see cref="CurrentColor"/>; returns its index in the open part. Call
+    /// <see cref="Reserve"/> before a piece so its vertices stay in one part.
+    /// </summary>
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv) => AddVertex(position, normal, uv, CurrentColor);
 
+    /// <summary>Adds a vertex of <paramref name="color"/>; returns its index in the open part.</summary>
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
     {
         _pos.Add(position);
@@ -238,6 +274,7 @@ public sealed class MeshBuilder
         return _pos.Count - 1;
     }
 
+    /// <summary>Adds a triangle of three indices of the open part, wound so its drawn side faces where (b − a) × (c − a) points.</summary>
     public void AddTriangle(int a, int b, int c)
     {
         _idx.Add(a);
@@ -252,6 +289,7 @@ public sealed class MeshBuilder
         if (_pos.Count + vertices > VertexLimit) Cut();
     }
 
+    /// <summary>The position of vertex <paramref name="index"/> of the open part.</summary>
     public Vector3 PositionAt(int index) => _pos[index];
 
     /// <summary>
@@ -305,6 +343,7 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Adds a whole mesh as it is.</summary>
     public void Append(Mesh mesh) => Append(mesh, Matrix4x4.Identity, Color.White);
 
     /// <summary>The one mesh built (an error if it needed more than one part).</summary>

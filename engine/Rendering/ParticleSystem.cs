@@ -14,11 +14,22 @@ public enum ParticleShape
 /// <summary>One live particle (world space).</summary>
 public struct Particle
 {
+    /// <summary>Where it is, in world space.</summary>
     public Vector3 Position;
+
+    /// <summary>How it moves, in metres per second.</summary>
     public Vector3 Velocity;
+
+    /// <summary>Seconds since it was born.</summary>
     public float Age;
+
+    /// <summary>Seconds it lives.</summary>
     public float Lifetime;
+
+    /// <summary>Its size at birth, in metres (it grows or shrinks over life by <see cref="ParticleSystem.EndSizeFactor"/>).</summary>
     public float Size;
+
+    /// <summary>Its turn on screen in degrees, fixed at birth.</summary>
     public float Rotation;
 
     /// <summary>0 at birth, 1 at death.</summary>
@@ -42,27 +53,37 @@ public sealed class ParticleSystem : Behaviour
     private GameRandom _random;
     private static int _seedCounter;
 
+    /// <summary>An effect with its own random numbers, seeded differently for each one made.</summary>
     public ParticleSystem() => _random = new GameRandom(Interlocked.Increment(ref _seedCounter) * 7919);
 
     // ---- main ----
+    /// <summary>Seconds of one run: emission and bursts are timed within it.</summary>
     public float Duration { get; set; } = 1f;
+    /// <summary>Whether a run starts over at its end (on unless set).</summary>
     public bool Looping { get; set; } = true;
+    /// <summary>Whether it plays when switched on (on unless set).</summary>
     public bool PlayOnSwitchOn { get; set; } = true;
+    /// <summary>The most particles alive at once; more are not born.</summary>
     public int MaxParticles { get; set; } = 400;
 
     // ---- emission ----
     /// <summary>Whether particles are emitted over time while playing (a shot switches it on).</summary>
     public bool EmissionEnabled { get; set; } = true;
+    /// <summary>Particles born per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
     /// <summary>Particles emitted at a time into each run: (seconds, count).</summary>
     public List<(float Time, int Count)> Bursts { get; } = new();
 
     // ---- each particle ----
+    /// <summary>The range of a particle's lifetime in seconds (min, max).</summary>
     public Vector2 StartLifetime { get; set; } = new(1f, 1.5f);
+    /// <summary>The range of a particle's starting speed in metres per second (min, max).</summary>
     public Vector2 StartSpeed { get; set; } = new(1f, 2f);
+    /// <summary>The range of a particle's starting size in metres (min, max).</summary>
     public Vector2 StartSize { get; set; } = new(0.2f, 0.3f);
     /// <summary>Size at death as a fraction of the start size.</summary>
     public float EndSizeFactor { get; set; } = 1f;
+    /// <summary>Colour at birth; it moves to <see cref="EndColor"/> over life.</summary>
     public Color StartColor { get; set; } = Color.White;
     /// <summary>Colour at death (fade out with a clear alpha).</summary>
     public Color EndColor { get; set; } = new(1, 1, 1, 0);
@@ -72,24 +93,31 @@ public sealed class ParticleSystem : Behaviour
     public float Drag { get; set; }
 
     // ---- shape ----
+    /// <summary>Where particles start and which way they fly.</summary>
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    /// <summary>Half-angle of the cone in degrees.</summary>
     public float ConeAngle { get; set; } = 25f;
+    /// <summary>Radius in metres of the sphere, or of the cone's base, particles start on.</summary>
     public float Radius { get; set; } = 0.05f;
 
     // ---- look ----
+    /// <summary>How particles mix with what is behind them (adding light unless set).</summary>
     public BlendMode Blend { get; set; } = BlendMode.Additive;
     /// <summary>The particle's picture (a soft round spot when none is given).</summary>
     public Texture? Texture { get; set; }
 
+    /// <summary>Whether a run is on (emission may still be switched off).</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>Whether it is playing and emitting over time.</summary>
     public bool IsEmitting => IsPlaying && EmissionEnabled;
 
+    /// <summary>How many particles are alive.</summary>
     public int ParticleCount => _count;
 
+    /// <summary>The live particles, for the renderer; valid until the effect next changes.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    /// <summary>Seeds the effect's own random numbers (reproducible effects in tests).</summary>
     /// <summary>Makes this a one-shot puff: <paramref name="count"/> particles at once, no steady emission, no loop.</summary>
     public void MakeBurst(int count, float duration = 0.05f)
     {
@@ -100,8 +128,10 @@ public sealed class ParticleSystem : Behaviour
         Bursts.Add((0f, count));
     }
 
+    /// <summary>Seeds the effect's own random numbers (reproducible effects in tests).</summary>
     public void SetSeed(int seed) => _random = new GameRandom(seed);
 
+    /// <summary>Starts a run from its beginning (the bursts at 0 fire at once); live particles stay.</summary>
     public void Play()
     {
         IsPlaying = true;
@@ -118,6 +148,7 @@ public sealed class ParticleSystem : Behaviour
         if (clear) _count = 0;
     }
 
+    /// <summary>Removes every live particle at once.</summary>
     public void Clear() => _count = 0;
 
     /// <summary>Emits <paramref name="count"/> particles at once.</summary>
@@ -126,11 +157,13 @@ public sealed class ParticleSystem : Behaviour
         for (int i = 0; i < count; i++) Spawn();
     }
 
+    /// <summary>Plays when <see cref="PlayOnSwitchOn"/> is set.</summary>
     protected override void OnSwitchedOn()
     {
         if (PlayOnSwitchOn) Play();
     }
 
+    /// <summary>Stops and removes every particle.</summary>
     protected override void OnSwitchedOff()
     {
         IsPlaying = false;
@@ -138,6 +171,10 @@ public sealed class ParticleSystem : Behaviour
     }
 
     // Only seen, and its random numbers are its own: without a picture it is not worked out.
+    /// <summary>
+    /// Advances the effect by the frame's game time, when the picture is worked out at all (see
+    /// <see cref="Runtime.PictureWork"/>).
+    /// </summary>
     protected override void OnFrame()
     {
         if (Runtime.PictureWork) Simulate(Time.DeltaTime);

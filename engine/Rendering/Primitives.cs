@@ -12,6 +12,7 @@ namespace Keepfall.Engine;
 /// </summary>
 public static class Primitives
 {
+    /// <summary>A box of <paramref name="size"/> (full extents) centred on the origin, as a mesh of its own.</summary>
     public static Mesh Box(Vector3 size, string name = "box")
     {
         var b = new MeshBuilder(name);
@@ -74,6 +75,7 @@ public static class Primitives
         return b.Build();
     }
 
+    /// <summary><see cref="Ramp"/>'s shape, moved by <paramref name="m"/>, added to <paramref name="b"/>.</summary>
     public static void AddRamp(MeshBuilder b, Vector3 size, in Matrix4x4 m)
     {
         float x = size.X * 0.5f, y = size.Y * 0.5f, z = size.Z * 0.5f;
@@ -101,6 +103,7 @@ public static class Primitives
         return b.Build();
     }
 
+    /// <summary><see cref="Wedge"/>'s shape, moved by <paramref name="m"/>, added to <paramref name="b"/>.</summary>
     public static void AddWedge(MeshBuilder b, Vector3 size, in Matrix4x4 m)
     {
         float x = size.X * 0.5f, y = size.Y * 0.5f, z = size.Z * 0.5f;
@@ -117,6 +120,10 @@ public static class Primitives
         Triangle(b, m, new(-x, -y, z), new(-x, -y, -z), new(-x, y, 0), -Vector3.UnitX, new Vector2(0, size.Y), new Vector2(size.Z, size.Y), new Vector2(z, 0));
     }
 
+    /// <summary>
+    /// A transformed triangle with one normal and its three texture coordinates, wound to face along
+    /// <paramref name="normal"/> whichever way round the corners were given.
+    /// </summary>
     public static void Triangle(MeshBuilder b, in Matrix4x4 m, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 normal, Vector2 u0, Vector2 u1, Vector2 u2)
     {
         b.Reserve(3);
@@ -138,6 +145,10 @@ public static class Primitives
         return b.Build();
     }
 
+    /// <summary>
+    /// <see cref="Cylinder"/>'s shape, moved by <paramref name="m"/>, added to <paramref name="b"/>;
+    /// without <paramref name="caps"/> it is an open tube. Segments are kept to 3..128.
+    /// </summary>
     public static void AddCylinder(MeshBuilder b, float radius, float height, int segments, in Matrix4x4 m, bool caps = true)
     {
         segments = Math.Clamp(segments, 3, 128);

@@ -5,6 +5,7 @@ namespace Keepfall.Engine;
 /// <summary>One merged draw of static level geometry: a mesh in world space with its material.</summary>
 public sealed record StaticBatch(Mesh Mesh, Material Material, bool CastShadows)
 {
+    /// <summary>The batch's box in world space.</summary>
     public Bounds Bounds => Mesh.Bounds;
 }
 
@@ -31,24 +32,31 @@ public sealed class RenderWorld : RuntimeSystem
     /// <summary>The render world of a runtime, made on first use.</summary>
     public static RenderWorld Of(Runtime runtime) => runtime.GetSystem<RenderWorld>() ?? runtime.AddSystem(new RenderWorld());
 
+    /// <summary>After the animation system, at each point of the frame.</summary>
     public override int Order => 100;
 
     /// <summary>Cells of this many metres: static geometry is merged per cell and material, so the renderer can skip what is out of view.</summary>
     public float BatchCellSize { get; set; } = 48f;
 
+    /// <summary>Every camera in the running scenes, in the order they joined (the renderer sorts by depth).</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>Renderers that are not merged (moving objects, characters).</summary>
     public IReadOnlyList<MeshRenderer> DynamicRenderers => _dynamic;
 
+    /// <summary>Renderers marked static, merged into <see cref="StaticBatches"/>.</summary>
     public IReadOnlyList<MeshRenderer> StaticRenderers => _static;
 
+    /// <summary>Every light in the running scenes, in the order they joined.</summary>
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>Every particle effect in the running scenes.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
 
+    /// <summary>Every sprite, bar and text that faces the camera.</summary>
     public IReadOnlyList<WorldBillboard> Billboards => _billboards;
 
+    /// <summary>Lines drawn for debugging, made on first use; they last real seconds.</summary>
     public DebugDraw Debug => _debug ??= new DebugDraw(() => Runtime.Time.RealSeconds);
 
     /// <summary>The environment in use: the first one that is on, else the defaults.</summary>
@@ -120,6 +128,7 @@ public sealed class RenderWorld : RuntimeSystem
     /// <summary>How many times the static batches were rebuilt (the renderer reloads them then).</summary>
     public int StaticVersion { get; private set; }
 
+    /// <summary>Rebuilds the static batches before their next use (after a static renderer moved or changed).</summary>
     public void MarkStaticChanged() => _staticDirty = true;
 
     internal void Add(Component c)
@@ -152,6 +161,7 @@ public sealed class RenderWorld : RuntimeSystem
         }
     }
 
+    /// <summary>Drops the debug lines whose time is over.</summary>
     public override void FrameEnded() => _debug?.Expire();
 
     private void CheckStaticVisibility()
@@ -182,6 +192,7 @@ public sealed class RenderWorld : RuntimeSystem
 /// </summary>
 public static class StaticBatcher
 {
+    /// <summary>Merges the renderers that have a mesh and a material, at their objects' world poses.</summary>
     public static List<StaticBatch> Build(IEnumerable<MeshRenderer> renderers, float cellSize = 48f)
     {
         var items = renderers.Where(r => r.Mesh != null && r.Material != null)
@@ -189,6 +200,10 @@ public static class StaticBatcher
         return Build(items, cellSize);
     }
 
+    /// <summary>
+    /// Merges meshes at the world poses given, per material, shadow casting and cell of
+    /// <paramref name="cellSize"/> metres (0 or less: one cell).
+    /// </summary>
     public static List<StaticBatch> Build(IEnumerable<(Mesh Mesh, Material Material, bool CastShadows, Matrix4x4 World)> items, float cellSize = 48f)
     {
         if (!(cellSize > 0)) cellSize = float.MaxValue;

@@ -9,6 +9,7 @@ namespace Keepfall.Engine;
 /// </summary>
 public readonly record struct ShadowWindow(Matrix4x4 View, Matrix4x4 Projection, Vector3 Centre, float Radius, Vector3 SunDirection)
 {
+    /// <summary>World to the sun's clip space (−1..1 inside the window).</summary>
     public Matrix4x4 ViewProjection => View * Projection;
 
     /// <summary>World to the shadow map's (u, v, depth), each 0..1 inside the window.</summary>

@@ -8,8 +8,9 @@ namespace Keepfall.Game;
 /// Rewarded videos and the rewards they grant. A caller (the main menu, the HUD or the fortune wheel)
 /// asks for a video with itself and an action name; the pair is the one pending request, replaced by
 /// any newer one. A Garnet video is shown when one is loaded, else the Cobalt placement is asked for
-/// directly. The reward goes to the pending caller, told apart by its class name, when the video has
-/// been watched to its end: a video closed early grants nothing and ends the request.
+/// directly. The reward goes to the pending caller, told apart by its class name, when the video
+/// closes (Garnet) or finishes its show (Cobalt), however much of it was watched: the networks' own
+/// word on whether the reward was earned plays no part.
 /// </summary>
 public partial class AdsManager
 {
@@ -25,9 +26,6 @@ public partial class AdsManager
     /// <summary>Coins the manager adds for the main menu's "AddCoins" video, and coins the wheel gets for its video.</summary>
     public const int AddCoinsReward = 1000;
     public const int FortuneWheelReward = 500;
-
-    /// <summary>Whether the Garnet video now on screen has reported its reward as earned.</summary>
-    private bool _garnetRewardEarned;
 
     private bool RewardedAvailable() => isGarnetRewardedAdsLoaded || isCobaltAdsRewardedLoaded;
 
@@ -52,7 +50,6 @@ public partial class AdsManager
     public void HandleRewardedAdOpeningGarnetAds(object? sender, EventArgs args)
     {
         Log.Info("HandleRewardedAdOpeningGarnetAds event received");
-        _garnetRewardEarned = false;
     }
 
     public void HandleRewardedAdFailedToShowGarnetAds(object? sender, GarnetAdErrorEventArgs args)
@@ -63,35 +60,16 @@ public partial class AdsManager
         if (!isCobaltAdsRewardedLoaded) requestCobaltRewardedAds();
     }
 
+    /// <summary>Logged only: the reward is granted when the video closes, earned or not.</summary>
     public void HandleUserEarnedRewardGarnetAds(object? sender, GarnetReward reward)
     {
         Log.Info("HandleUserEarnedRewardGarnetAds event received for " + reward.Amount + " " + reward.Type);
-        _garnetRewardEarned = true;
     }
 
     public void HandleRewardedAdClosedGarnetAds(object? sender, EventArgs args)
     {
         Log.Info("HandleRewardedAdClosedGarnetAds event received");
-        bool earned = _garnetRewardEarned;
-        _garnetRewardEarned = false;
-        if (earned) WatchedAdReward(1);
-        else ForfeitReward();
-    }
-
-    /// <summary>The Cobalt rewarded placement finished its show: a skipped video grants nothing.</summary>
-    private void CobaltRewardedCompleted(CobaltShowCompletionState state)
-    {
-        if (state == CobaltShowCompletionState.Skipped) ForfeitReward();
-        else WatchedAdReward(1);
-    }
-
-    /// <summary>Ends the pending request without a reward (the video was closed before its end).</summary>
-    private void ForfeitReward()
-    {
-        if (myRefClass != null || rewardedActionName != null)
-            Log.Info("rewarded video closed before its end; no reward");
-        rewardedActionName = null;
-        myRefClass = null;
+        WatchedAdReward(1);
     }
 
     /// <summary>
@@ -120,7 +98,14 @@ public partial class AdsManager
                 caller.SceneObject.CallByName("AddedRewardedCoins", FortuneWheelReward);
                 break;
         }
+        RewardPaid?.Invoke(caller, action ?? "");
     }
+
+    /// <summary>
+    /// Raised after a reward has been handed to its caller, with the caller and the action it asked
+    /// for ("" when it named none): one for every reward paid, for whoever keeps count (the soak).
+    /// </summary>
+    public event Action<Behaviour, string>? RewardPaid;
 
     /// <summary>Adds coins to the balance and stores it at once (never past the largest balance).</summary>
     private void AddCoins(int coins)

@@ -356,6 +356,7 @@ public partial class AdsManager : Behaviour, ICobaltInitializationListener, ICob
 
     public void OnCobaltAdsShowComplete(string placementId, CobaltShowCompletionState completionState)
     {
-        if (PlacementOf(placementId) == CobaltPlacement.Rewarded) CobaltRewardedCompleted(completionState);
+        // The rewarded placement pays whether it was watched to its end or skipped.
+        if (PlacementOf(placementId) == CobaltPlacement.Rewarded) WatchedAdReward(1);
     }
 }

@@ -25,7 +25,10 @@ public static class CombatKit
 
     public static Profile ProfileOf(CharacterKind kind) => kind switch
     {
-        CharacterKind.Captain => new(200f, MeleeWeaponKind.Mace, 1.25f, 0.4f, 0.35f, 0.3f, 18f),
+        // A captain guards less and swings its mace overhead less often than it did: with two enemies
+        // closing in at once on medium and hard, one in ten fights with one was lost by a player who
+        // blocks, counters and rests between fights.
+        CharacterKind.Captain => new(200f, MeleeWeaponKind.Mace, 1.25f, 0.3f, 0.25f, 0.3f, 18f),
         CharacterKind.King => new(320f, MeleeWeaponKind.KingSword, 1.0f, 0.5f, 0.4f, 0.45f, 20f),
         CharacterKind.Friend => new(160f, MeleeWeaponKind.Sword, 1.2f, 0.35f, 0.25f, 0.3f, 18f),
         CharacterKind.Priest => new(120f, null, 1.6f, 0.2f, 0.1f, 0.1f, 14f),
@@ -36,7 +39,9 @@ public static class CombatKit
     public static (float Damage, float Cooldown, float Block, int Attackers) ModeTuning(GameContants.GamePlayMode mode) => mode switch
     {
         GameContants.GamePlayMode.Easy => (0.45f, 1.6f, 0.5f, 1),
-        GameContants.GamePlayMode.Hard => (1.0f, 0.85f, 1.1f, 2),
+        // Hard's blows land at nine tenths of their weight: at full weight a careful player still fell
+        // in one level-four fight in twenty.
+        GameContants.GamePlayMode.Hard => (0.9f, 0.85f, 1.1f, 2),
         _ => (0.8f, 1.0f, 0.85f, 2),
     };
 

@@ -55,8 +55,6 @@ public partial class qShooterMeleeInput : MeleeCombatInput
     /// <summary>Seconds over which the animator's shooter parameters glide to a new value.</summary>
     private const float DampTime = 0.2f;
 
-    private Inventory? _inventory;
-
     /// <summary>The scene's aim canvas (found again whenever the cached one is gone), or null.</summary>
     public AimCanvas? controlAimCanvas
     {
@@ -82,9 +80,6 @@ public partial class qShooterMeleeInput : MeleeCombatInput
 
     /// <summary>The inventory may not open while attacking, dead or reloading.</summary>
     public override bool lockInventory => base.lockInventory || isReloading;
-
-    /// <summary>Whether the character's inventory holds the combat inputs (open).</summary>
-    protected bool InventoryLocksInput => (_inventory ??= GetComponent<Inventory>()) is { lockInput: true };
 
     // Read-outs for the HUD, tests and tools.
     public bool AimConditions => aimConditions;

@@ -215,10 +215,74 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
     /// <summary>The muzzle flash: the light on for a moment.</summary>
     protected virtual IEnumerator LightOnShoot(float time)
     {
-        if (lightOnShot == null || !lightOnShot.IsLive()) yield break;
-        lightOnShot.Enabled = true;
-        yield return new WaitSeconds(time);
-        if (lightOnShot.IsLive()) lightOnShot.Enabled = false;
+        var flash = ReusableRoutine.Rent(_flashes);
+        flash.Weapon = this;
+        if (_flashWait == null || _flashWait.Seconds != time) _flashWait = new WaitSeconds(time);
+        flash.Wait = _flashWait;
+        return flash;
+    }
+
+    // The routines of a shot are started at every shot: their bodies are kept for the next ones.
+    private readonly Stack<FlashRoutine> _flashes = new();
+    private readonly Stack<LaunchRoutine> _launches = new();
+    private WaitSeconds? _flashWait;
+
+    /// <summary>The flash light's routine: on, a wait, off (a light gone meanwhile is left alone).</summary>
+    private sealed class FlashRoutine : ReusableRoutine<FlashRoutine>
+    {
+        public qShooterWeapon Weapon = null!;
+        public WaitSeconds Wait = null!;
+
+        public override bool MoveNext()
+        {
+            var light = Weapon.lightOnShot;
+            switch (Step)
+            {
+                case 0:
+                    if (light == null || !light.IsLive()) break;
+                    light.Enabled = true;
+                    Step = 1;
+                    Current = Wait;
+                    return true;
+                case 1:
+                    if (light.IsLive()) light!.Enabled = false;
+                    break;
+            }
+            Step = 2;
+            Current = null;
+            return false;
+        }
+
+        protected override void OnEnded() => Weapon = null!;
+    }
+
+    /// <summary>The launch routine of one projectile: the wait, then <see cref="Launch(SceneObject, int, Vector3)"/>.</summary>
+    private sealed class LaunchRoutine : ReusableRoutine<LaunchRoutine>
+    {
+        public qShooterWeapon Weapon = null!;
+        public SceneObject Bullet = null!;
+        public int Life;
+        public Vector3 Direction;
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                Current = LaunchWait;
+                return true;
+            }
+            if (Step == 1) Weapon.Launch(Bullet, Life, Direction);
+            Step = 2;
+            Current = null;
+            return false;
+        }
+
+        protected override void OnEnded()
+        {
+            Weapon = null!;
+            Bullet = null!;
+        }
     }
 
     private void StartEmitters()
@@ -257,7 +321,8 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
             source.Stop();
             PlayOnce(fireClip);
         }
-        StartRoutine(nameof(LightOnShoot), FlashSeconds);
+        // Started under its name, so that the next shot stops it by that name.
+        StartPooledRoutine(LightOnShoot(FlashSeconds), nameof(LightOnShoot));
         StartEmitters();
         if (projectileToHide != null) projectileToHide.SetActive(false);
 
@@ -273,16 +338,16 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
             {
                 var s = Dispersion(aim, DropOffEnd, dispersion);
                 var rs = MathX.LookRotation(Vector3.Normalize(s), MathX.Up);
-                var copy = Instantiate(projectile, origin, rs);
+                var copy = Runtime.Pools.Take(projectile, origin, rs);
                 HandOver(copy, maxDamage / projectilesPerShot, minDamage / projectilesPerShot);
-                StartRoutine(ShootBullet(copy, Vector3.Transform(Vector3.UnitZ, rs)));
+                StartPooledRoutine(ShootBullet(copy, Vector3.Transform(Vector3.UnitZ, rs)), nameof(ShootBullet));
             }
         }
         else if (projectilesPerShot == 1)
         {
-            var copy = Instantiate(projectile, origin, look);
+            var copy = Runtime.Pools.Take(projectile, origin, look);
             HandOver(copy, maxDamage, minDamage);
-            StartRoutine(ShootBullet(copy, d));
+            StartPooledRoutine(ShootBullet(copy, d), nameof(ShootBullet));
         }
     }
 
@@ -301,14 +366,28 @@ public class qShooterWeapon : Behaviour, IEquipment, IShooterWeapon
         p.DropOffEnd = DropOffEnd;
     }
 
-    /// <summary>Launches a spawned projectile a moment later: its mass shared among the shot, its speed given at once whatever its mass.</summary>
+    /// <summary>
+    /// Launches a spawned projectile a moment later: its mass shared among the shot, its speed given at
+    /// once whatever its mass. The projectiles come from the runtime's pool: one that went back to it
+    /// (or was taken again, for another shot) before its launch is gone, and is not launched.
+    /// </summary>
     protected virtual IEnumerator ShootBullet(SceneObject bullet, Vector3 dir)
     {
-        yield return LaunchWait;
+        var launch = ReusableRoutine.Rent(_launches);
+        launch.Weapon = this;
+        launch.Bullet = bullet;
+        launch.Life = bullet.Runtime?.Pools.TakesOf(bullet) ?? 0;
+        launch.Direction = dir;
+        return launch;
+    }
+
+    private void Launch(SceneObject bullet, int life, Vector3 dir)
+    {
         try
         {
-            var body = bullet.IsLive() ? bullet.GetComponent<RigidBody>() : null;
-            if (body == null || !body.IsLive()) yield break;
+            if (!bullet.IsLive() || bullet.Runtime?.Pools.TakesOf(bullet) != life) return;
+            var body = bullet.GetComponent<RigidBody>();
+            if (body == null || !body.IsLive()) return;
             body.Mass = body.Mass / (float)projectilesPerShot;
             var v = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) * velocity : Vector3.Zero;
             body.AddForce(v, ForceMode.VelocityChange);

@@ -74,27 +74,79 @@ public class q_SpriteHealth : Behaviour, IHealthBar
             Destroy(this);
             return;
         }
-        damageCounter.Value = damage.ToString("00", CultureInfo.InvariantCulture);
+        damageCounter.Value = CounterText(damage);
         if (damageDelay == null)
         {
             Destroy(this);
             return;
         }
-        if (!inDelay) StartRoutine(DamageDelay());
+        if (!inDelay) StartPooledRoutine(DamageDelay(), nameof(DamageDelay));
     }
 
-    private IEnumerator DamageDelay()
+    // The numbers a bar shows are few and come again and again: each is written once.
+    private static readonly string?[] Counters = new string?[1000];
+
+    /// <summary>The burst's damage as the bar shows it ("00"): 05, 13, 150.</summary>
+    public static string CounterText(float value)
     {
-        inDelay = true;
-        while (damageDelay != null && healthSlider != null && damageDelay.Value > healthSlider.Value)
+        if (!float.IsNegative(value) && value < Counters.Length && value == MathF.Floor(value))
+            return Counters[(int)value] ??= ((int)value).ToString("00", CultureInfo.InvariantCulture);
+        return value.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The delayed bar drains to the health bar a step each frame; once it has caught up the burst is
+    /// over, and the number goes <see cref="damageCounterTimer"/> seconds later.
+    /// </summary>
+    private DrainRoutine DamageDelay()
+    {
+        var drain = ReusableRoutine.Rent(_drains);
+        drain.Bar = this;
+        if (_counterWait == null || _counterWait.Seconds != damageCounterTimer) _counterWait = new WaitSeconds(damageCounterTimer);
+        drain.Wait = _counterWait;
+        return drain;
+    }
+
+    // A burst's routine may still wait to clear its number when the next burst begins: two can run at once.
+    private readonly Stack<DrainRoutine> _drains = new();
+    private WaitSeconds? _counterWait;
+
+    private sealed class DrainRoutine : ReusableRoutine<DrainRoutine>
+    {
+        public q_SpriteHealth Bar = null!;
+        public WaitSeconds Wait = null!;
+
+        public override bool MoveNext()
         {
-            damageDelay.Value -= smoothDamageDelay;
-            yield return null;
+            var bar = Bar;
+            switch (Step)
+            {
+                case 0:
+                    bar.inDelay = true;
+                    Step = 1;
+                    goto case 1;
+                case 1:
+                    if (bar.damageDelay != null && bar.healthSlider != null && bar.damageDelay.Value > bar.healthSlider.Value)
+                    {
+                        bar.damageDelay.Value -= bar.smoothDamageDelay;
+                        Current = null;
+                        return true;
+                    }
+                    bar.inDelay = false;
+                    bar.damage = 0f;
+                    Step = 2;
+                    Current = Wait;
+                    return true;
+                case 2:
+                    if (bar.damageCounter != null) bar.damageCounter.Value = "";
+                    break;
+            }
+            Step = 3;
+            Current = null;
+            return false;
         }
-        inDelay = false;
-        damage = 0f;
-        yield return new WaitSeconds(damageCounterTimer);
-        if (damageCounter != null) damageCounter.Value = "";
+
+        protected override void OnEnded() => Bar = null!;
     }
 
     /// <summary>

@@ -27,6 +27,10 @@ public class MainMenus : Behaviour
     public SceneObject? playerSelectionMenu;
     public SceneObject? spinMenu;
     public SceneObject? fakeLoadingMenu;
+
+    /// <summary>The options screen (over every other panel; the back rule closes it first).</summary>
+    public SceneObject? optionsMenu;
+
     public Transform? levels;
     public Text[] coinsInHandStatusTxt = Array.Empty<Text>();
     private bool isSideBarEnabled;
@@ -144,11 +148,20 @@ public class MainMenus : Behaviour
         Show(storeMenu, true);
     }
 
-    /// <summary>Closes the top panel, or quits from the main panel.</summary>
+    /// <summary>Opens the options screen over the panels; it gives the focus back to the control that opened it when it closes.</summary>
+    public void showOptionsMenu()
+    {
+        ButtonSound();
+        if (optionsMenu.IsLive() && optionsMenu!.GetComponent<OptionsScreen>() is { } screen) screen.Open();
+        else Show(optionsMenu, true);
+    }
+
+    /// <summary>Closes the top panel (the options screen first: it lies over all the others), or quits from the main panel.</summary>
     public void BackKeyPressed()
     {
         ButtonSound();
-        if (IsOn(spinMenu)) Show(spinMenu, false);
+        if (IsOn(optionsMenu)) Show(optionsMenu, false);
+        else if (IsOn(spinMenu)) Show(spinMenu, false);
         else if (IsOn(storeMenu)) Show(storeMenu, false);
         else if (IsOn(playerSelectionMenu)) Show(playerSelectionMenu, false);
         else if (IsOn(modeSelectionMenu)) Show(modeSelectionMenu, false);

@@ -75,9 +75,39 @@ public class GamePlayController : Behaviour
         var p = pEnemy.LocalPosition;
         float a = Random.Range(2, 4);
         float b = Random.Range(2, 4);
-        var at = new Vector3(p.X + a, p.Y + 0.25f, p.Z + b);
+        var at = ReachableDrop(new Vector3(p.X, p.Y + 0.25f, p.Z), a, b);
         var copy = Runtime.Instantiate(items[n]!, at, Quaternion.Identity);
         copy.Transform.SetParent(Transform, keepWorldPose: true);
+    }
+
+    private static readonly int DropBlockers = LayerMask.Of(Layers.LevelGeometry);
+
+    /// <summary>
+    /// Where a dropped item goes: two or three units off the carrier on x and z, as drawn, while that
+    /// spot is one the carrier could walk to. A carrier that falls beside a wall would otherwise drop its
+    /// item behind it, or off a wall walk into the air, where no one can pick it up and the level can no
+    /// longer be won: then the other offsets are tried, and last the carrier's own spot.
+    /// </summary>
+    private Vector3 ReachableDrop(Vector3 carrier, float a, float b)
+    {
+        var drawn = carrier + new Vector3(a, 0f, b);
+        if (Reachable(carrier, drawn)) return drawn;
+        foreach (var (x, z) in new[] { (2f, 2f), (2f, 3f), (3f, 2f), (3f, 3f) })
+        {
+            var other = carrier + new Vector3(x, 0f, z);
+            if (Reachable(carrier, other)) return other;
+        }
+        return carrier;
+    }
+
+    private bool Reachable(Vector3 carrier, Vector3 spot)
+    {
+        var physics = Runtime.Physics;
+        var knee = new Vector3(0f, 0.25f, 0f);
+        if (physics.Linecast(carrier + knee, spot + knee, DropBlockers)) return false;
+        // Floor under the spot, where there is floor under the carrier.
+        bool floor(Vector3 at) => physics.Raycast(at + knee, -Vector3.UnitY, 1.5f, DropBlockers);
+        return !floor(carrier) || floor(spot);
     }
 
     /// <summary>Item <paramref name="itemID"/> was collected.</summary>

@@ -83,7 +83,7 @@ public static class LevelBuilder
     public static LayoutData? LoadLayout(string name, Log log, string? folder = null)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (name.IndexOfAny(new[] { '/', '\\', '.' }) >= 0)
+        if (name.AsSpan().IndexOfAny('/', '\\', '.') >= 0)
         {
             log.Warn($"layout name '{name}' is not a plain name; the level stands without it");
             return null;

@@ -42,6 +42,9 @@ public class TimeController : Behaviour
         var table = GameContants.timeRequiredForEachLevel;
         timeRemaining = level >= 0 && level < table.Length ? table[level] : 0;
         Log.Info("GameTimer");
+        // Every second of the countdown shows a text it has not shown before: they are written now,
+        // before the fights, rather than one in each second of play.
+        for (int t = Math.Min(timeRemaining, Shown.Length - 1); t >= 0; t--) Format(t);
         BeginChain();
     }
 
@@ -72,5 +75,12 @@ public class TimeController : Behaviour
     }
 
     /// <summary>Minutes, ":" and seconds, without leading zeros: 599 is "9:59", 125 is "2:5".</summary>
-    public static string Format(int seconds) => $"{seconds / 60}:{seconds % 60}";
+    public static string Format(int seconds)
+    {
+        // A countdown shows one of a few hundred texts: each is written once (see StartTimer).
+        if (seconds >= 0 && seconds < Shown.Length) return Shown[seconds] ??= $"{seconds / 60}:{seconds % 60}";
+        return $"{seconds / 60}:{seconds % 60}";
+    }
+
+    private static readonly string?[] Shown = new string?[3600];
 }

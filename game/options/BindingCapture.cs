@@ -4,10 +4,11 @@ namespace Keepfall.Game;
 
 /// <summary>
 /// "Press a key": the options screen starts a capture for an action and a device, and the next key or
-/// mouse button (keyboard side) or pad button or trigger (pad side) pressed is bound to it. Esc (or
-/// the pad's Start or Back on the pad side) cancels. A press that is refused (a key the game keeps, a
+/// mouse button (keyboard side) or pad button or trigger (pad side) pressed is bound to it. Esc, or
+/// the pad's Start or Back, cancels. A press that is refused (a key the game keeps, a
 /// swap that cannot work) is reported in <see cref="Last"/> and the capture keeps waiting. While it
-/// waits, and in the frame it ends, the press belongs to it: the interface and the game do not see it.
+/// waits, and in the frame it ends, every press (of either device) belongs to it: the interface and the
+/// game do not see it.
 /// </summary>
 public sealed class BindingCapture
 {
@@ -77,7 +78,16 @@ public sealed class BindingCapture
             return;
         }
         var pressed = Device == BindingDevice.Gamepad ? PadPress(input) : KeyPress(input);
-        if (pressed == null) return;
+        // The other device's presses are not bound, but they are the capture's too: the pad's back
+        // button must not close the screen behind a key being waited for, nor a key press anything.
+        // Start and Back on the pad cancel on either side.
+        if (Device == BindingDevice.Gamepad) ConsumeKeys(input);
+        else if (ConsumePad(input) && IsActive)
+        {
+            Cancel();
+            return;
+        }
+        if (!IsActive || pressed == null) return;
         var result = _bindings.Bind(Action!, Device, pressed);
         if (result.Outcome == BindOutcome.Refused)
         {
@@ -86,6 +96,27 @@ public sealed class BindingCapture
             return;
         }
         End(result);
+    }
+
+    private static void ConsumeKeys(InputSystem input)
+    {
+        for (var k = Key.A; k < Key.Count; k++)
+            if (input.GetKeyDownRaw(k)) input.ConsumeKey(k);
+        for (int b = 0; b < 3; b++)
+            if (input.GetMouseButtonDownRaw((MouseButton)b)) input.ConsumeMouseButton((MouseButton)b);
+    }
+
+    /// <summary>Takes every pad button that went down; true when one of them was Start or Back.</summary>
+    private static bool ConsumePad(InputSystem input)
+    {
+        bool cancel = false;
+        for (var b = GamepadButton.South; b < GamepadButton.Count; b++)
+        {
+            if (!input.GetPadButtonDownRaw(b)) continue;
+            input.ConsumePadButton(b);
+            cancel |= b is GamepadButton.Start or GamepadButton.Back;
+        }
+        return cancel;
     }
 
     private static string? KeyPress(InputSystem input)

@@ -13,7 +13,7 @@ public static class ControlsText
     private static readonly (string Action, string Words)[] MeleeParts =
     {
         (PlayerActions.Sprint, "sprint"), (PlayerActions.Jump, "jump"), (PlayerActions.Roll, "roll"),
-        (PlayerActions.WeakAttack, "attack"), (PlayerActions.Block, "block"), (PlayerActions.StrongAttack, "heavy blow or shuriken"),
+        (PlayerActions.WeakAttack, "attack"), (PlayerActions.Block, "block"), (PlayerActions.StrongAttack, "heavy blow + shuriken"),
         (PlayerActions.DrawSword, "sword"),
     };
 

@@ -107,7 +107,7 @@ public sealed class KeyBindings
         return null;
     }
 
-    private static IReadOnlyList<BindingAction> BuildActions()
+    private static BindingAction[] BuildActions()
     {
         // The defaults are the input components' own: one place says what the keys are.
         var input = new qShooterMeleeInput();

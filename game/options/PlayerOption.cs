@@ -66,6 +66,16 @@ public abstract class PlayerOption
     /// <summary>The value as the player reads it ("80 %", "Borderless", "On").</summary>
     public abstract string Describe(object? value);
 
+    /// <summary>
+    /// What a step back (-1) or on (+1) on the screen picks from <paramref name="value"/>: a switch
+    /// flipped, the choice before or after (wrapping round), a range's value a step along (staying at
+    /// its ends); a kept number does not step.
+    /// </summary>
+    public virtual object? Stepped(object? value, int direction) => value;
+
+    /// <summary>Whether a step that way would change <paramref name="value"/> (for dimming an arrow at a range's end).</summary>
+    public bool CanStep(object? value, int direction) => !Equals(Stepped(value, direction), value);
+
     public override string ToString() => Key;
 }
 
@@ -133,6 +143,8 @@ public sealed class SwitchOption : PlayerOption<bool>
     internal override JsonNode Write(object? value) => JsonValue.Create((bool)value!);
 
     public override string Describe(bool value) => value ? "On" : "Off";
+
+    public override object? Stepped(object? value, int direction) => value is bool b ? !b : Default;
 }
 
 /// <summary>A number between two bounds: a slider on the screen, a number in the file.</summary>
@@ -154,8 +166,26 @@ public sealed class RangeOption : PlayerOption<float>
 
     public float Max { get; }
 
-    /// <summary>The step a slider (or a key press on it) moves by.</summary>
+    /// <summary>The finest step of the value: a slider's value is brought to a whole number of them.</summary>
     public float Step { get; }
+
+    /// <summary>
+    /// What one press of an arrow moves the value by: the step, or a whole number of steps when the
+    /// range holds more than about thirty of them, so no range takes long to cross with the keys.
+    /// </summary>
+    public float KeyStep => Step * MathF.Max(1f, MathF.Round((Max - Min) / Step / 30f));
+
+    /// <summary>The value brought into range and to a whole number of steps from the minimum.</summary>
+    public float Snap(float value)
+    {
+        if (!float.IsFinite(value)) return Default;
+        float steps = MathF.Round((Math.Clamp(value, Min, Max) - Min) / Step);
+        // Rounded to the step's own precision, so 0.95 stays 0.95 and not 0.95000005.
+        return Math.Clamp((float)Math.Round(Min + steps * (double)Step, 4), Min, Max);
+    }
+
+    public override object? Stepped(object? value, int direction) =>
+        value is float v ? Snap(v + Math.Sign(direction) * KeyStep) : Default;
 
     public override OptionKind Kind => OptionKind.Range;
 
@@ -261,6 +291,8 @@ public sealed class ChoiceOption<T> : PlayerOption<T>
             if (EqualityComparer<T>.Default.Equals(c.Value, value)) return c.Label;
         return "";
     }
+
+    public override object? Stepped(object? value, int direction) => value is T t ? Next(t, Math.Sign(direction)) : Default;
 
     /// <summary>The choice after (or before) <paramref name="value"/>, wrapping round: what a left or right press on the screen picks.</summary>
     public T Next(T value, int direction)

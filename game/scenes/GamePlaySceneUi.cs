@@ -11,8 +11,8 @@ namespace Keepfall.Game;
 /// </summary>
 internal sealed class GamePlayUi
 {
-    /// <summary>What the keys do with the sword, fists and shurikens, for the HUD's hint line (1 is a heavy blow with the sword drawn and a shuriken with it sheathed).</summary>
-    public const string MeleeKeysHint = "WASD move  ·  Shift sprint  ·  Space jump  ·  Q roll  ·  Left mouse attack  ·  Right mouse block  ·  1 heavy blow or shuriken  ·  E sword  ·  Esc pause";
+    /// <summary>What the keys do with the sword, fists and shurikens, for the HUD's hint line (1 is a heavy blow, and with the sword sheathed a shuriken too).</summary>
+    public const string MeleeKeysHint = "WASD move  ·  Shift sprint  ·  Space jump  ·  Q roll  ·  Left mouse attack  ·  Right mouse block  ·  1 heavy blow + shuriken  ·  E sword  ·  Esc pause";
 
     private readonly UiBuilder _ui = new();
 
@@ -70,11 +70,17 @@ internal sealed class GamePlayUi
         }, new DialogButton("AcceptBtn", "Accept", ButtonStyle.Primary, hud.HideObjectiveDialog)).Root;
 
         PhotoMode? photo = null;
-        var (paused, pausedButtons) = Dialog(t, "PausedDialog", "Paused", new(800, 380), dim: false,
+        OptionsScreen? options = null;
+        var (paused, pausedButtons) = Dialog(t, "PausedDialog", "Paused", new(960, 380), dim: false,
             panel => Line(panel, "The castle waits for you.", width: 620),
             new DialogButton("ResumeBtn", "Resume", ButtonStyle.Primary, hud.gameResumed),
             new DialogButton("RestartBtn", "Restart", ButtonStyle.Secondary, hud.gameRestart),
             new DialogButton("HomeBtn", "Home", ButtonStyle.Secondary, hud.showHomeScreen),
+            new DialogButton("OptionsBtn", "Options", ButtonStyle.Secondary, () =>
+            {
+                SoundManager.soundManager?.PlaySound(0);
+                options?.Open();
+            }),
             new DialogButton("PhotoBtn", "Photo", ButtonStyle.Secondary, () => photo?.Open()));
         Shortcut(pausedButtons[0], Key.Escape);
         hud.levelPausedDialog = paused;
@@ -103,6 +109,8 @@ internal sealed class GamePlayUi
             new DialogButton("RateusBtn", "Rate us", ButtonStyle.Primary, () => hud.RateUs(rate)),
             new DialogButton("NotnowBtn", "Not now", ButtonStyle.Secondary, () => hud.CloseCurrentDialog(rate))).Root;
         hud.rateUSDialog = rate;
+        // Over the paused dialog, which it hides while open; the game stays at the paused crawl behind it.
+        options = OptionsScreenUi.Build(_ui, t, back: null, covers: paused);
         photo = PhotoModeBar(scene, hud, camera);
         return hud;
     }
@@ -196,6 +204,7 @@ internal sealed class GamePlayUi
         var hint = _ui.Panel(t, "ControlsHint", size: new(armed ? 1180 : 1120, 42), anchor: Anchor.Bottom, position: new(0, 14), style: PanelStyle.Inset);
         hint.Color = hint.Color.WithAlpha(0.78f);
         hint.RaycastTarget = false;
+        hint.SceneObject.AddComponent<FitInCanvas>().Room = new(24, 0);
         var text = _ui.Label(hint.Transform, "Text", armed ? PlayerLoadout.KeysHint : MeleeKeysHint, Theme.MutedText with { Size = Theme.SmallSize + 1, Wrap = false, Shrink = true },
             size: new(-24, 0), anchor: Anchor.Stretch);
         // The keys as the player bound them, for the device in use; hidden on touch screens and when the player hides it.
@@ -258,6 +267,8 @@ internal sealed class GamePlayUi
         var panel = _ui.Panel(root.Transform, "Panel", size);
         _ui.Title(panel.Transform, title);
         panel.SceneObject.AddComponent<DialogAnimation>();
+        // Whole on a screen too small for it (a large interface size on a small window).
+        panel.SceneObject.AddComponent<FitInCanvas>();
         root.SetActive(false);
         content(panel.Transform);
 

@@ -13,6 +13,18 @@ public static class GameScenes
         runtime.Scenes.Register((int)GameContants.SceneNames.MainMenu, new MainMenuScene());
         runtime.Scenes.Register((int)GameContants.SceneNames.GamePlay, new GamePlayScene());
     }
+
+    /// <summary>
+    /// Forgets the last launch of the game in this process: the shared record back to how a new
+    /// process starts, and no sound or ads manager, so the next launch's loading scene makes its own.
+    /// The settings the process was started with stay.
+    /// </summary>
+    public static void ForgetLaunch()
+    {
+        GameContants.ResetForNewRun();
+        AdsManager.adsInitializer = null;
+        SoundManager.soundManager = null;
+    }
 }
 
 /// <summary>

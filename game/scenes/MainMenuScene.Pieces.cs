@@ -16,7 +16,10 @@ internal sealed partial class MainMenuSceneUi
         var root = _ui.Node(parent, name, Vector2.Zero, Anchor.Stretch);
         root.AddComponent<PointerRequest>();
         _ui.Backdrop(root.Transform, "Blocker");
-        var panel = _ui.Panel(root.Transform, "Panel", size, position: new(0, -30)).Transform;
+        var framed = _ui.Panel(root.Transform, "Panel", size, position: new(0, -30));
+        // On a screen too small for it the panel shrinks, clear of the top bar.
+        framed.SceneObject.AddComponent<FitInCanvas>().Room = new(40, 140);
+        var panel = framed.Transform;
         _ui.Title(panel, title);
         BackButton(panel, backName);
         root.AddComponent<FadeInOnShow>().seconds = 0.2f;
@@ -25,20 +28,9 @@ internal sealed partial class MainMenuSceneUi
     }
 
     /// <summary>The back button in a panel's top left corner: the back rule of the menu.</summary>
-    private void BackButton(Transform panel, string name)
-    {
-        var b = _ui.Button(panel, name, "Back", size: new(136, 52), anchor: Anchor.TopLeft, position: new(20, -20), onClick: _menu.BackKeyPressed, style: ButtonStyle.Stone, fontSize: Theme.BodySize);
-        ShiftLabel(b, sizeDelta: new(-44, -6), by: 14);
-        _ui.Image(b.Transform, "Icon", UiSprites.Icon(UiIcon.ArrowLeft), size: new(24, 24), anchor: Anchor.Left, position: new(14, 0), color: Theme.Text);
-    }
+    private void BackButton(Transform panel, string name) => ScenePieces.BackButton(_ui, panel, name, _menu.BackKeyPressed);
 
-    /// <summary>Narrows a button's label (its child 0) and moves it right, to make room for an icon at its left.</summary>
-    private static void ShiftLabel(Button b, Vector2 sizeDelta, float by)
-    {
-        var label = b.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!;
-        label.SizeDelta = sizeDelta;
-        label.AnchoredPosition = new Vector2(by, 0);
-    }
+    private static void ShiftLabel(Button b, Vector2 sizeDelta, float by) => ScenePieces.ShiftLabel(b, sizeDelta, by);
 
     /// <summary>An icon at the left end of a text button; its label moves over to make room.</summary>
     private void IconAtLeft(Button b, Sprite sprite, Color color, float size = 30)

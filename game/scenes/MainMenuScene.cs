@@ -71,6 +71,8 @@ internal sealed partial class MainMenuSceneUi
         _menu.storeMenu = BuildStore(t);
         wheel.storeMenu = _menu.storeMenu;
         _menu.coinsInHandStatusTxt = new[] { BuildTopBar(t) };
+        // Over the top bar too: the screen's own mute switches stand in for the bar's while it is open.
+        _menu.optionsMenu = OptionsScreenUi.Build(_ui, t, _menu.BackKeyPressed).SceneObject;
         _menu.fakeLoadingMenu = BuildFakeLoading(t, root.AddComponent<FakeLoadingPresentation>());
     }
 
@@ -86,22 +88,28 @@ internal sealed partial class MainMenuSceneUi
         panel.AddComponent<FadeInOnShow>();
         var p = panel.Transform;
 
-        _ui.Label(p, "GameTitle", "KEEPFALL", Theme.TitleText with { Size = 104, Align = TextAlign.MiddleLeft, Shrink = false },
-            size: new(640, 120), anchor: Anchor.TopLeft, position: new(64, -70));
-        _ui.Label(p, "Tagline", "Storm the castle. Take back the crown.", Theme.BodyText with { Size = Theme.BodySize + 2, Align = TextAlign.MiddleLeft, Shadow = true },
-            size: new(640, 36), anchor: Anchor.TopLeft, position: new(70, -186));
-        _ui.Image(p, "TitleRule", null, size: new(420, 3), anchor: Anchor.TopLeft, position: new(70, -226), color: Theme.GoldDark);
+        // The title and the main buttons, under the top bar; a screen too small for them (a large
+        // interface size on a small window) shrinks them rather than losing the lower buttons.
+        var block = _ui.Node(p, "MainBlock", new(640, 590), Anchor.TopLeft, new(0, -84));
+        block.AddComponent<FitInCanvas>().Room = new(40, 104);
+        var m = block.Transform;
+        _ui.Label(m, "GameTitle", "KEEPFALL", Theme.TitleText with { Size = 100, Align = TextAlign.MiddleLeft, Shrink = false },
+            size: new(640, 110), anchor: Anchor.TopLeft, position: new(64, 0));
+        _ui.Label(m, "Tagline", "Storm the castle. Take back the crown.", Theme.BodyText with { Size = Theme.BodySize + 2, Align = TextAlign.MiddleLeft, Shadow = true },
+            size: new(640, 36), anchor: Anchor.TopLeft, position: new(70, -108));
+        _ui.Image(m, "TitleRule", null, size: new(420, 3), anchor: Anchor.TopLeft, position: new(70, -150), color: Theme.GoldDark);
 
         MainEntry[] entries =
         {
-            new("PlayBtn", "Play", 86, ButtonStyle.Primary, UiSprites.Icon(UiIcon.Play), Theme.TextOnGold, _menu.PlayGame, FontSize: 38, IconSize: 40, Focus: true),
-            new("FreeSpinBtn", "Fortune Wheel", 62, ButtonStyle.Secondary, UiSprites.Icon(UiIcon.Gift), Theme.GoldLight, _menu.showFreeSpinMenu),
-            new("PlayerSelectionBtn", "Heroes", 62, ButtonStyle.Secondary, MenuArt.Crest(0), Color.White, _menu.showPlayerSelectionMenu),
-            new("StoreBtn", "Store", 62, ButtonStyle.Secondary, UiSprites.Icon(UiIcon.Plus), Theme.GoldLight, _menu.showStoreMenu),
-            new("QuitBtn", "Quit", 56, ButtonStyle.Danger, UiSprites.Icon(UiIcon.Close), Theme.Text, _menu.ExistGame),
+            new("PlayBtn", "Play", 80, ButtonStyle.Primary, UiSprites.Icon(UiIcon.Play), Theme.TextOnGold, _menu.PlayGame, FontSize: 38, IconSize: 40, Focus: true),
+            new("FreeSpinBtn", "Fortune Wheel", 56, ButtonStyle.Secondary, UiSprites.Icon(UiIcon.Gift), Theme.GoldLight, _menu.showFreeSpinMenu),
+            new("PlayerSelectionBtn", "Heroes", 56, ButtonStyle.Secondary, MenuArt.Crest(0), Color.White, _menu.showPlayerSelectionMenu),
+            new("StoreBtn", "Store", 56, ButtonStyle.Secondary, UiSprites.Icon(UiIcon.Plus), Theme.GoldLight, _menu.showStoreMenu),
+            new("OptionsBtn", "Options", 56, ButtonStyle.Secondary, UiSprites.Icon(UiIcon.Settings), Theme.GoldLight, _menu.showOptionsMenu),
+            new("QuitBtn", "Quit", 52, ButtonStyle.Danger, UiSprites.Icon(UiIcon.Close), Theme.Text, _menu.ExistGame),
         };
-        var column = _ui.Column(p, "MainButtons",
-            size: new(380, 420), anchor: Anchor.TopLeft, position: new(60, -246), spacing: 14, alignment: TextAlign.UpperLeft);
+        var column = _ui.Column(m, "MainButtons",
+            size: new(380, 420), anchor: Anchor.TopLeft, position: new(60, -168), spacing: 12, alignment: TextAlign.UpperLeft);
         foreach (var e in entries)
         {
             var b = _ui.Button(column.Transform, e.Name, e.Label, new(360, e.Height), onClick: e.Click, style: e.Style, fontSize: e.FontSize);
@@ -148,7 +156,10 @@ internal sealed partial class MainMenuSceneUi
     {
         var root = _ui.Node(parent, "LevelSelectionPanel", Vector2.Zero, Anchor.Stretch);
         root.AddComponent<FadeInOnShow>();
-        var panel = _ui.Panel(root.Transform, "Panel", size: new(1120, 560), position: new(0, -34)).Transform;
+        var levelsPanel = _ui.Panel(root.Transform, "Panel", size: new(1120, 560), position: new(0, -34));
+        // Kept whole and clear of the top bar on a small screen.
+        levelsPanel.SceneObject.AddComponent<FitInCanvas>().Room = new(40, 160);
+        var panel = levelsPanel.Transform;
         _ui.Title(panel, "Choose your battle");
         BackButton(panel, "LevelBackBtn");
         _ui.Label(panel, "Hint", "Clear a level to open the next one. Each new level cleared pays 500 coins.", Theme.MutedText with { Wrap = false },

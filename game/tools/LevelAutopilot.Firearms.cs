@@ -106,10 +106,27 @@ public sealed partial class LevelAutopilot
         if (!_fallingBack) return false;
         var home = _safePlace.Value;
         bool atHome = Vector3.Distance(Flat(home), Flat(me)) < 1.5f;
+        // Under fire from two or more at once, trading shots loses: out of their sight first.
+        var shooters = _hurtBy.Where(h => _now - h.Value < 3.0 && h.Key.IsLive()).Select(h => h.Key.Position).ToList();
+        if (shooters.Count >= 2 && Cover(me, shooters) is { } refuge)
+        {
+            _safePlace = refuge;
+            _doing = "falling back into cover from the guns";
+            Travel(refuge, me, 0.8f);
+            return true;
+        }
         if (target != null && (Vector3.Distance(target.Transform.Position, me) < 7f || _now - _lastHurtAt < 2.5 || atHome))
         {
             Shoot(target, me, gunner, gun, reserve);
             _doing = _sayFallBack.Lead("falling back, ", _doing);
+            return true;
+        }
+        if (atHome && _now - _lastHurtAt < 0.5 && _lastAttacker.IsLive() && Cover(me, new List<Vector3> { _lastAttacker!.Position }) is { } cover)
+        {
+            // Shot where it waits, by one it cannot answer: somewhere that one cannot see instead.
+            _safePlace = cover;
+            _doing = "falling back into cover";
+            Travel(cover, me, 1.0f);
             return true;
         }
         if (atHome)
@@ -123,6 +140,33 @@ public sealed partial class LevelAutopilot
         return true;
     }
 
+    private int[]? _coverNodes;
+
+    /// <summary>The nearest walkable place within a short run that walls hide from every one of <paramref name="from"/>, or null.</summary>
+    private Vector3? Cover(Vector3 me, List<Vector3> from)
+    {
+        var grid = _grid;
+        if (grid == null) return null;
+        if (_coverNodes == null)
+        {
+            int step = Math.Max(1, grid.NodeCount / 1500);
+            _coverNodes = Enumerable.Range(0, grid.NodeCount / step).Select(i => i * step).ToArray();
+        }
+        Vector3? best = null;
+        float bestD = 14f;
+        foreach (int node in _coverNodes)
+        {
+            var p = grid.PositionOf(node);
+            if (MathF.Abs(p.Y - me.Y) > 1.2f) continue;
+            float d = Vector3.Distance(p, me);
+            if (d >= bestD || d < 1.5f) continue;
+            if (from.Any(f => !_rt.Physics.Linecast(f + new Vector3(0, 1.5f, 0), p + new Vector3(0, 1.2f, 0), out _, Walls))) continue;
+            best = p;
+            bestD = d;
+        }
+        return best;
+    }
+
     /// <summary>The foe to shoot: the nearest living enemy in range that the eye and the camera both see (the last one while it stays in sight).</summary>
     private EnemyAI? GunTarget(Vector3 me)
     {
@@ -131,7 +175,8 @@ public sealed partial class LevelAutopilot
         bool Seen(EnemyAI ai)
         {
             var chest = Chest(ai);
-            if (Vector3.Distance(chest, eye) > FiringRange) return false;
+            // One shooting from farther off than the autopilot opens fire is answered all the same.
+            if (Vector3.Distance(chest, eye) > (HurtMeLately(ai) ? FiringRange * 1.3f : FiringRange)) return false;
             // Seen when the chest shows, or the head over a low cover.
             for (int k = 0; k < 2; k++)
             {
@@ -146,22 +191,51 @@ public sealed partial class LevelAutopilot
         foreach (var ai in Living(_rt))
         {
             float d = Vector3.Distance(ai.Transform.Position, me);
-            // One that fights the player counts as nearer than one that stands and waits.
+            // One that fights the player counts as nearer than one that stands and waits, and one that
+            // has just hit it nearer still: the gun answers whoever is shooting.
             if (ai.IsEngaged) d *= 0.6f;
-            if (d >= bestD || !Seen(ai)) continue;
+            if (HurtMeLately(ai)) d *= 0.3f;
+            if (d >= bestD || (_passOver.TryGetValue(ai, out double until) && _now < until) || !Seen(ai)) continue;
             best = ai;
             bestD = d;
         }
         if (_gunTarget != null && _gunTarget != best && _gunTarget.IsLive() && !_gunTarget.IsDead && Seen(_gunTarget))
         {
             // Stay on the one in the sights unless another comes much nearer.
-            float current = Vector3.Distance(_gunTarget.Transform.Position, me) * (_gunTarget.IsEngaged ? 0.6f : 1f);
+            float current = Vector3.Distance(_gunTarget.Transform.Position, me) * (_gunTarget.IsEngaged ? 0.6f : 1f) * (HurtMeLately(_gunTarget) ? 0.3f : 1f);
             if (best == null || bestD > current * 0.6f) best = _gunTarget;
         }
         if (best != _gunTarget) _gunTargetSince = _now;
         _gunTarget = best;
+        if (best != null)
+        {
+            // A foe shot at for a long while without a wound to show (the shots end in a parapet,
+            // the aim never settles) is left for a while: another, or a way closer, is sought.
+            float health = best.cc?.currentHealth ?? 0f;
+            if (best != _woundWatch || health < _woundHealth)
+            {
+                _woundWatch = best;
+                _woundHealth = health;
+                _woundAt = _now;
+            }
+            else if (_now - _woundAt > 10)
+            {
+                _passOver[best] = _now + 15;
+                _woundWatch = null;
+                _gunTarget = null;
+                return null;
+            }
+        }
         return best;
     }
+
+    private readonly Dictionary<EnemyAI, double> _passOver = new();
+    private EnemyAI? _woundWatch;
+    private float _woundHealth;
+    private double _woundAt;
+
+    /// <summary>Whether that one has hit the player in the last few seconds.</summary>
+    private bool HurtMeLately(EnemyAI ai) => _hurtBy.TryGetValue(ai.Transform, out double at) && _now - at < 4.0;
 
     private static Vector3 Chest(EnemyAI ai) => ai.Transform.Position + new Vector3(0, 1.2f, 0);
 

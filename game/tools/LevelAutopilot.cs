@@ -54,8 +54,10 @@ public sealed record AutopilotReport
 /// device that lays its own key presses and mouse movement over the real ones. It skips the opening,
 /// accepts the objective, walks to the nearest enemy over the level's walkable places (stairs, ladders
 /// up to the wall walks, drops from ledges), turns the camera with the mouse, fights with the level's
-/// kit (strafing to face the foe, attacks in combos, a block when a blow comes, breaking props in its
-/// way), and picks up what carriers drop. It never moves or hurts anything by code: what it reads is
+/// kit (strafing to face the foe, attacks in combos, a block when a blow comes, the weakest of two
+/// foes first, shurikens thrown at a captain or the king before it closes in, a rest to heal before
+/// the next fight, breaking props in its way; with guns, answering whoever shoots it and taking cover
+/// from one it cannot answer), and picks up what carriers drop. It never moves or hurts anything by code: what it reads is
 /// what a player sees on the screen, what it does is pressing keys.
 /// </summary>
 public sealed partial class LevelAutopilot : IInputDevice
@@ -110,9 +112,7 @@ public sealed partial class LevelAutopilot : IInputDevice
     public static AutopilotReport PlayHeadless(int level, GameContants.GamePlayMode mode, int seed = 7, double limitSeconds = 0,
         Action<double, string>? trace = null)
     {
-        GameContants.ResetForNewRun();
-        AdsManager.adsInitializer = null;
-        SoundManager.soundManager = null;
+        GameScenes.ForgetLaunch();
         GameSettings.Use(new AppConfig(GameSettings.BuiltIn));
         GameContants.isPrefInitialized = true;
         GameContants.UnlockedLevel = level;
@@ -151,15 +151,19 @@ public sealed partial class LevelAutopilot : IInputDevice
         Array.Clear(_keys);
         Array.Clear(_mouse);
         _mouseMove = Vector2.Zero;
-        if (Engaged)
+        // While a full-screen advertisement takes the input, hands off (as a player waits for it to
+        // go): a button held through it would belong to the ad's screen until let go, and the guns
+        // would never hear it again.
+        if (Engaged && !_rt.Ui.InputBlocked)
         {
             try
             {
                 Think();
-                if (_doing != _doingValue)
+                if (!ReferenceEquals(_doing, _doingValue) || VersionOf(_doing) != _doingVersion)
                 {
                     _doingValue = _doing;
-                    Trace?.Invoke(_playSeconds, _doing);
+                    _doingVersion = VersionOf(_doing);
+                    Trace?.Invoke(_playSeconds, TextOf(_doing));
                 }
             }
             catch (Exception e)
@@ -207,53 +211,85 @@ public sealed partial class LevelAutopilot : IInputDevice
     private float _health, _maxHealth, _lowest = float.MaxValue;
     private int _hitsTaken;
     private double _lastHurtAt = double.NegativeInfinity;
-    private string _doingValue = "waiting for play";
+    private Transform? _lastAttacker;
+    private readonly Dictionary<Transform, double> _hurtBy = new();
+    private object _doingValue = "waiting for play";
+    private int _doingVersion;
 
     /// <summary>Hears what the autopilot turns to (game seconds of play and the activity), for a test's output.</summary>
     public Action<double, string>? Trace { get; set; }
 
-    // What it does this frame; heard by the trace when it differs from the last frame's.
-    private string _doing = "waiting for play";
+    // What it does this frame (fixed words, or the changing words of one kind below); heard by the
+    // trace when it differs from the last frame's.
+    private object _doing = "waiting for play";
 
     // The words for what it does are asked for every frame and change now and then: each kind keeps
-    // its last words and makes new ones only when what they name changes.
-    private readonly Words _sayItem = new(), _sayTarget = new(), _sayFight = new(), _sayShoot = new(), _sayReload = new(), _sayFallBack = new();
+    // its parts, tells a change of what they would say by its version, and writes them out only when
+    // they are read (so a run nobody traces makes no text at all).
+    private readonly Words _sayItem = new(), _sayTarget = new(), _sayFight = new(), _sayShoot = new(), _sayReload = new(), _sayFallBack = new(), _sayThrow = new();
+
+    private static string TextOf(object doing) => doing as string ?? ((Words)doing).Text;
+
+    private static int VersionOf(object doing) => (doing as Words)?.Version ?? 0;
 
     private sealed class Words
     {
         private string? _head, _name, _middle, _tail;
         private float? _number;
-        private string _text = "";
+        // The number as the words show it (no decimals), to tell a change that shows from one that does not.
+        private readonly char[] _shown = new char[24];
+        private int _shownLength = -1;
+        private int? _whole;
+        private object? _inner;
+        private int _innerVersion;
+        private string? _text;
+
+        /// <summary>Grows whenever what the words say changes.</summary>
+        public int Version { get; private set; }
+
+        public string Text => _text ??= _inner != null ? _head + TextOf(_inner)
+            : _whole is int whole ? _head + whole
+            : _head + _name + _middle + _number?.ToString("0") + _tail;
 
         /// <summary>head + name + middle + the number (no decimals; nothing when there is none) + tail.</summary>
-        public string Say(string head, string name, string middle, float? number, string tail)
+        public Words Say(string head, string name, string middle, float? number, string tail)
         {
-            if (_text.Length > 0 && ReferenceEquals(head, _head) && name == _name && ReferenceEquals(middle, _middle) &&
-                ReferenceEquals(tail, _tail) && Nullable.Equals(number, _number))
-                return _text;
-            (_head, _name, _middle, _number, _tail, _whole) = (head, name, middle, number, tail, null);
-            _text = head + name + middle + number?.ToString("0") + tail;
-            return _text;
+            Span<char> shown = stackalloc char[24];
+            int length = -1;
+            if (number is float f && !f.TryFormat(shown, out length, "0")) length = -2;
+            bool same = Version > 0 && length != -2 && _inner == null && _whole == null && ReferenceEquals(head, _head) && name == _name &&
+                ReferenceEquals(middle, _middle) && ReferenceEquals(tail, _tail) && length == _shownLength &&
+                (length <= 0 || shown[..length].SequenceEqual(_shown.AsSpan(0, length)));
+            if (same) return this;
+            (_head, _name, _middle, _number, _tail, _whole, _inner) = (head, name, middle, number, tail, null, null);
+            _shownLength = length;
+            if (length > 0) shown[..length].CopyTo(_shown);
+            return Changed();
         }
 
         /// <summary>head + a whole number.</summary>
-        public string Say(string head, int number)
+        public Words Say(string head, int number)
         {
-            if (_text.Length > 0 && ReferenceEquals(head, _head) && _whole == number) return _text;
-            (_head, _name, _middle, _number, _tail, _whole) = (head, null, null, null, null, number);
-            _text = head + number;
-            return _text;
+            if (Version > 0 && _inner == null && ReferenceEquals(head, _head) && _whole == number) return this;
+            (_head, _name, _middle, _number, _tail, _whole, _inner) = (head, null, null, null, null, number, null);
+            return Changed();
         }
 
-        private int? _whole;
-
-        /// <summary>The words with a lead in front of them (made again only when either changes).</summary>
-        public string Lead(string lead, string words)
+        /// <summary>The words of another doing with a lead in front of them.</summary>
+        public Words Lead(string lead, object words)
         {
-            if (_text.Length > 0 && ReferenceEquals(lead, _head) && ReferenceEquals(words, _name)) return _text;
-            (_head, _name, _middle, _number, _tail, _whole) = (lead, words, null, null, null, null);
-            _text = lead + words;
-            return _text;
+            int version = VersionOf(words);
+            if (Version > 0 && ReferenceEquals(lead, _head) && ReferenceEquals(words, _inner) && version == _innerVersion) return this;
+            (_head, _name, _middle, _number, _tail, _whole, _inner) = (lead, null, null, null, null, null, words);
+            _innerVersion = version;
+            return Changed();
+        }
+
+        private Words Changed()
+        {
+            Version++;
+            _text = null;
+            return this;
         }
     }
 
@@ -288,7 +324,7 @@ public sealed partial class LevelAutopilot : IInputDevice
                 HitsTaken = _hitsTaken,
                 Blocked = _input?.meleeManager?.BlockedCount ?? 0,
                 EnemyShots = _rt.FindObjectsOfType<EnemyGunner>().Sum(g => g.Shots),
-                Last = _doingValue,
+                Last = TextOf(_doingValue),
             };
         }
     }
@@ -337,6 +373,8 @@ public sealed partial class LevelAutopilot : IInputDevice
                 if (d.damageValue <= 0) return;
                 _hitsTaken++;
                 _lastHurtAt = _now;
+                _lastAttacker = d.sender;
+                if (d.sender != null) _hurtBy[d.sender] = _now;
             });
         }
         if (_player == null || _cc == null) return;
@@ -370,6 +408,16 @@ public sealed partial class LevelAutopilot : IInputDevice
         for (int i = 0; i < items.Count; i++)
             if (!items[i]) return false;
         return quota <= 0 ? _controller.isItemExistInLevel : _controller.enemyDiedCounter >= quota;
+    }
+
+    /// <summary>
+    /// Makes the walking grid of the level now built in the runtime, as the autopilot does at its first
+    /// move, and keeps it for later plays of the level (a benchmark that measures memory makes them first).
+    /// </summary>
+    public static void PrepareGrid(Runtime runtime)
+    {
+        var pilot = new LevelAutopilot(runtime, null) { _player = runtime.FindWithTag("Player") };
+        if (pilot._player != null) pilot.BuildGrid();
     }
 
     private LevelNavGrid BuildGrid()
@@ -411,12 +459,13 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         if (GunPlay(me)) return;
-        var foe = Threat(me);
+        var foe = _input is qShooterMeleeInput ? NearestThreat(me) : Threat(me);
         if (foe != null)
         {
             Fight(foe, me);
             return;
         }
+        if (Soften(me)) return;
         if (CatchBreath(me)) return;
         var item = NearestItem(me);
         if (item != null)
@@ -464,8 +513,11 @@ public sealed partial class LevelAutopilot : IInputDevice
     private bool CatchBreath(Vector3 me)
     {
         float share = _cc!.currentHealth / MathF.Max(1f, _cc.maxHealth);
-        if (share >= 0.85f || _cc.healthRecovery <= 0f) _resting = false;
-        else if (share < 0.5f) _resting = true;
+        // With the sword the next fight is at arm's length: go into it nearly whole. With guns, out of
+        // reach of the blades, a shorter rest will do.
+        bool sword = _input is not qShooterMeleeInput;
+        if (share >= (sword ? 0.97f : 0.85f) || _cc.healthRecovery <= 0f) _resting = false;
+        else if (share < (sword ? 0.8f : 0.5f)) _resting = true;
         if (!_resting) return false;
         foreach (var a in Living(_rt))
         {
@@ -517,8 +569,45 @@ public sealed partial class LevelAutopilot : IInputDevice
         }
     }
 
-    /// <summary>The foe to fight now: the nearest living enemy close by on the same floor.</summary>
+    private EnemyAI? _fighting;
+
+    /// <summary>
+    /// The foe to fight now, of the living enemies close by on the same floor: of those within striking
+    /// reach the weakest, so that one of two falls soon (the nearest of equals), else the nearest; the
+    /// one fought already unless another is much weaker.
+    /// </summary>
     private EnemyAI? Threat(Vector3 me)
+    {
+        EnemyAI? best = null;
+        float bestHealth = float.MaxValue, bestD = float.MaxValue;
+        bool keep = false;
+        foreach (var ai in Living(_rt))
+        {
+            var p = ai.Transform.Position;
+            float dy = MathF.Abs(p.Y - me.Y);
+            var flat = new Vector2(p.X - me.X, p.Z - me.Z).Length();
+            if (dy > 1.2f) continue;
+            float reach = ai.IsEngaged ? 4.5f : 3.5f;
+            if (flat > reach) continue;
+            // A foe behind a wall is not one to fight yet: the way round is the path's business.
+            if (_rt.Physics.Linecast(me + new Vector3(0, 1.1f, 0), p + new Vector3(0, 1.1f, 0), out _, Walls)) continue;
+            if (ai == _fighting && flat < 2.6f) keep = true;
+            // Within striking reach the weakest is chosen; one keeping its distance counts only as the nearest.
+            float health = flat < 2.4f ? ai.cc?.currentHealth ?? 0f : 1e6f + flat;
+            if (health < bestHealth - 1f || (MathF.Abs(health - bestHealth) <= 1f && flat < bestD))
+            {
+                best = ai;
+                bestHealth = health;
+                bestD = flat;
+            }
+        }
+        if (keep && best != _fighting && (best?.cc?.currentHealth ?? 0f) > (_fighting!.cc?.currentHealth ?? 0f) * 0.6f) best = _fighting;
+        _fighting = best;
+        return best;
+    }
+
+    /// <summary>The foe to fight with the gun put away: the nearest living enemy close by on the same floor.</summary>
+    private EnemyAI? NearestThreat(Vector3 me)
     {
         EnemyAI? best = null;
         float bestD = float.MaxValue;
@@ -613,9 +702,9 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         var next = path[_pathIndex + 1];
-        if (next.Move == NavMove.Ladder && next.Ladder is { } ladder)
+        if (next.Move == NavMove.Ladder)
         {
-            Board(ladder, path[_pathIndex].Position, next.Position, me);
+            Board(next.LadderFacing, path[_pathIndex].Position, next.Position, me);
             return;
         }
         if (next.Move == NavMove.Jump)
@@ -637,7 +726,7 @@ public sealed partial class LevelAutopilot : IInputDevice
     }
 
     /// <summary>Gets onto a ladder: to its foot (or its top), facing the way on, and on.</summary>
-    private void Board(Ladder ladder, Vector3 at, Vector3 to, Vector3 me)
+    private void Board(Vector3 ladderFacing, Vector3 at, Vector3 to, Vector3 me)
     {
         bool up = to.Y > at.Y;
         _doing = up ? "climbing a ladder" : "going down a ladder";
@@ -649,7 +738,7 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         // At the foot: face the ladder and walk into it. At the top: walk off toward it.
-        var facing = up ? ladder.FacingDirection : -ladder.FacingDirection;
+        var facing = up ? ladderFacing : -ladderFacing;
         Look(facing);
         if (MathF.Abs(MathX.DeltaAngle(_camera?.Yaw ?? 0f, YawOf(facing))) < 20f) Hold(Key.W);
     }
@@ -739,10 +828,82 @@ public sealed partial class LevelAutopilot : IInputDevice
         return seen;
     }
 
+    // ---- shurikens -------------------------------------------------------------------------------
+
+    /// <summary>Foes this strong are worn down with shurikens from afar before the swords cross.</summary>
+    public float SoftenHealth = 150f;
+
+    private MeleeWeaponHolster? _holster;
+
+    private MeleeWeaponHolster? Holster => _holster.IsLive() ? _holster : _holster = _player?.GetComponent<MeleeWeaponHolster>();
+
+    private bool SwordDrawn => _input?.meleeManager?.rightWeapon is { } w && w.IsLive() && w.isEquipped;
+
+    /// <summary>Draws the sword, or sheathes it, with the key a player presses.</summary>
+    private void Sword(bool drawn)
+    {
+        // Only the sword levels' kit: on the firearm levels the guns and the sword share the hands.
+        if (Holster == null || _input is qShooterMeleeInput || SwordDrawn == drawn || (_input?.isAttacking ?? false) || _cc!.isClimbing) return;
+        Tap(Key.E);
+    }
+
+    /// <summary>
+    /// A strong foe (a captain, the king) in sight and not yet at arm's length: sword away, face it and
+    /// throw a shuriken whenever the hand is ready, as a player softens one up before closing in.
+    /// </summary>
+    private bool Soften(Vector3 me)
+    {
+        if (_input == null || _input.shuriken == null || Holster == null || _input is qShooterMeleeInput) return false;
+        EnemyAI? mark = null;
+        float best = float.MaxValue;
+        foreach (var ai in Living(_rt))
+        {
+            if (ai.cc == null || ai.cc.currentHealth < SoftenHealth) continue;
+            var d = ai.Transform.Position - me;
+            if (MathF.Abs(d.Y) > 1.2f) continue;
+            d.Y = 0f;
+            float l = d.Length();
+            if (l < 4f || l > 16f || l >= best) continue;
+            if (_rt.Physics.Linecast(me + new Vector3(0, 1.3f, 0), ai.Transform.Position + new Vector3(0, 1.3f, 0), out _, Walls)) continue;
+            mark = ai;
+            best = l;
+        }
+        if (mark == null) return false;
+        float health = mark.cc!.currentHealth;
+        if (mark != _softening || health < _softeningHealth)
+        {
+            _softening = mark;
+            _softeningHealth = health;
+            _missedThrows = 0;
+        }
+        // Throws that keep missing (something low in the way): go and fight it instead.
+        if (_missedThrows >= 3) return false;
+        _doing = _sayThrow.Say("throwing at ", mark.Name, " (health ", health, ")");
+        _path = null;
+        // Strafing, the body turns with the camera: the throw leaves the way it faces.
+        SetStrafe(true);
+        var to = mark.Transform.Position - me;
+        Look(to);
+        Sword(drawn: false);
+        var fwd = _player!.Transform.Forward with { Y = 0f };
+        to.Y = 0f;
+        float err = fwd.LengthSquared() > 1e-6f ? MathF.Abs(MathX.DeltaAngle(YawOf(fwd), YawOf(to))) : 180f;
+        float cost = _input.meleeManager?.GetAttackStaminaCost() ?? 20f;
+        if (!SwordDrawn && err < 8f && _input.shurikenTimeDelay >= MeleeCombatInput.ShurikenCooldown && _cc!.currentStamina >= cost + 40f &&
+            Tap(Key.D1))
+            _missedThrows++;
+        return true;
+    }
+
+    private EnemyAI? _softening;
+    private float _softeningHealth;
+    private int _missedThrows;
+
     private void Fight(EnemyAI foe, Vector3 me)
     {
         _doing = _sayFight.Say("fighting ", foe.Name, " (health ", foe.cc?.currentHealth, ")");
         _path = null;
+        Sword(drawn: true);
         SetStrafe(true);
         var to = foe.Transform.Position - me;
         to.Y = 0f;
@@ -813,8 +974,16 @@ public sealed partial class LevelAutopilot : IInputDevice
             return;
         }
         if (!attacking) _swingsInChain = 0;
+        // A guard stops a cut but not all of a heavy blow: against one held up, strike hard while fresh.
+        if (canSwing && foeBlocking && !stunned && stamina > _cc.maxStamina * 0.5f && Tap(Key.D1))
+        {
+            _nextSwing = _now + 0.25;
+            return;
+        }
         // Strike when the foe is open (reeling, or it has just spent its blow), or first while fresh.
-        bool strike = canSwing && (open || (!foeBlocking && stamina > _cc.maxStamina * 0.7f));
+        // A strong foe (a captain, the king) is not traded blows with: it is struck only when open.
+        bool strong = foe.cc != null && foe.cc.maxHealth >= SoftenHealth;
+        bool strike = canSwing && (open || (!strong && !foeBlocking && stamina > _cc.maxStamina * 0.7f));
         if (strike && Click(MouseButton.Left))
         {
             _swingsInChain = 1;

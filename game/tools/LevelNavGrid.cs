@@ -18,8 +18,11 @@ public enum NavMove
     Jump,
 }
 
-/// <summary>One point of a path and how it is reached from the point before.</summary>
-public readonly record struct NavPoint(Vector3 Position, NavMove Move, Ladder? Ladder = null);
+/// <summary>
+/// One point of a path and how it is reached from the point before; a climb carries the way its
+/// ladder faces (the grid keeps no objects of the scene it was made in, so it outlives that scene).
+/// </summary>
+public readonly record struct NavPoint(Vector3 Position, NavMove Move, Vector3 LadderFacing = default);
 
 /// <summary>
 /// Where a character can stand and walk in a level, found from the level's own collision: the level
@@ -58,7 +61,7 @@ public sealed class LevelNavGrid
     private readonly int[] _nodeCol;
     // Every floor found in a column, whether there is room above it or not (for the drop rule).
     private readonly List<float>[] _rawFloors;
-    private readonly Dictionary<int, List<(int To, NavMove Move, Ladder? Ladder, float Cost)>> _links = new();
+    private readonly Dictionary<int, List<(int To, NavMove Move, Vector3 LadderFacing, float Cost)>> _links = new();
 
     // A* working arrays, reused between searches.
     private readonly float[] _g;
@@ -66,7 +69,7 @@ public sealed class LevelNavGrid
     private readonly NavMove[] _parentMove;
     private readonly int[] _stamp;
     private readonly int[] _closed;
-    private readonly Ladder?[] _parentLadder;
+    private readonly Vector3[] _parentLadder;
     private readonly PriorityQueue<int, float> _open = new();
     private int _search;
 
@@ -103,7 +106,7 @@ public sealed class LevelNavGrid
         _parentMove = new NavMove[n];
         _stamp = new int[n];
         _closed = new int[n];
-        _parentLadder = new Ladder?[n];
+        _parentLadder = new Vector3[n];
     }
 
     private static readonly ConditionalWeakTable<object, LevelNavGrid> Cache = new();
@@ -167,27 +170,21 @@ public sealed class LevelNavGrid
         int top = Nearest(ladder.TopExit, 1.2f, ladder.TopY);
         if (bottom < 0 || top < 0 || bottom == top) return;
         float cost = (ladder.TopY - ladder.BottomY) * 2f + 2f;
-        Link(bottom, top, NavMove.Ladder, ladder, cost);
-        Link(top, bottom, NavMove.Ladder, ladder, cost);
+        Link(bottom, top, NavMove.Ladder, ladder.FacingDirection, cost);
+        Link(top, bottom, NavMove.Ladder, ladder.FacingDirection, cost);
         LadderLinks++;
     }
 
-    private void Link(int from, int to, NavMove move, Ladder? ladder, float cost)
+    private void Link(int from, int to, NavMove move, Vector3 ladderFacing, float cost)
     {
         if (!_links.TryGetValue(from, out var list)) _links[from] = list = new();
-        list.Add((to, move, ladder, cost));
+        list.Add((to, move, ladderFacing, cost));
     }
 
     public Vector3 PositionOf(int node)
     {
         int c = _nodeCol[node];
         return new Vector3(_minX + (c % _w + 0.5f) * CellSize, _nodeY[node], _minZ + (c / _w + 0.5f) * CellSize);
-    }
-
-    private int ColumnOf(float x, float z)
-    {
-        int cx = (int)MathF.Floor((x - _minX) / CellSize), cz = (int)MathF.Floor((z - _minZ) / CellSize);
-        return cx < 0 || cz < 0 || cx >= _w || cz >= _h ? -1 : cz * _w + cx;
     }
 
     /// <summary>The place nearest a point (within <paramref name="reach"/> across, at about the height <paramref name="y"/>), or -1.</summary>
@@ -333,15 +330,15 @@ public sealed class LevelNavGrid
                     // No cutting corners: both sides of a diagonal step must be walkable too.
                     if (diagonal && (StepTo(n, cz * _w + nx) < 0 || StepTo(n, nz * _w + cx) < 0)) continue;
                     float step = CellSize * (diagonal ? 1.41421f : 1f) * (1f + MathF.Abs(_nodeY[m] - _nodeY[n]));
-                    Relax(n, m, step, NavMove.Walk, null, goalPos);
+                    Relax(n, m, step, NavMove.Walk, default, goalPos);
                 }
                 else if (!diagonal && (m = DropTo(n, cx, cz, Dirs[d].X, Dirs[d].Z)) >= 0)
                 {
-                    Relax(n, m, 3f + (_nodeY[n] - _nodeY[m]) * 0.5f, NavMove.Drop, null, goalPos);
+                    Relax(n, m, 3f + (_nodeY[n] - _nodeY[m]) * 0.5f, NavMove.Drop, default, goalPos);
                 }
                 else if (!diagonal && (m = JumpTo(n, cx, cz, Dirs[d].X, Dirs[d].Z)) >= 0)
                 {
-                    Relax(n, m, 2f + Vector3.Distance(PositionOf(n), PositionOf(m)), NavMove.Jump, null, goalPos);
+                    Relax(n, m, 2f + Vector3.Distance(PositionOf(n), PositionOf(m)), NavMove.Jump, default, goalPos);
                 }
             }
             if (_links.TryGetValue(n, out var links))
@@ -351,7 +348,7 @@ public sealed class LevelNavGrid
         return null;
     }
 
-    private void Relax(int from, int to, float cost, NavMove move, Ladder? ladder, Vector3 goal)
+    private void Relax(int from, int to, float cost, NavMove move, Vector3 ladder, Vector3 goal)
     {
         if (_closed[to] == _search) return;
         float g = _g[from] + cost;
@@ -370,7 +367,7 @@ public sealed class LevelNavGrid
         for (int n = goal; n >= 0; n = _parent[n])
         {
             var move = _parent[n] < 0 ? NavMove.Walk : _parentMove[n];
-            list.Add(new NavPoint(PositionOf(n), move, move == NavMove.Ladder ? _parentLadder[n] : null));
+            list.Add(new NavPoint(PositionOf(n), move, move == NavMove.Ladder ? _parentLadder[n] : default));
         }
         list.Reverse();
         return list;

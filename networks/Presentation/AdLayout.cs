@@ -113,7 +113,7 @@ internal sealed class AdLayout
         {
             ad.RewardText = _ui.Label(t, "Reward", "", Copy(26, Paper, bold: true), new Vector2(900, 40),
                 position: new Vector2(0, cardPos.Y - cardSize.Y / 2 - 72));
-            var warn = _ui.Label(t, "Warning", "Closing now forfeits the reward", Copy(19, WarningInk, TextAlign.MiddleRight),
+            var warn = _ui.Label(t, "Warning", "Closing now skips the rest of the video", Copy(19, WarningInk, TextAlign.MiddleRight),
                 new Vector2(420, 30), Anchor.TopRight, new Vector2(-100, -37));
             ad.CloseWarning = warn.SceneObject;
             ad.CloseWarning.SetActive(false);

@@ -64,7 +64,7 @@ public sealed record NetworkProfile
     /// <summary>Length in real seconds of a rewarded video.</summary>
     public double RewardedVideoSeconds { get; init; } = 6;
 
-    /// <summary>Real seconds before a rewarded video offers its close button (closing then forfeits the reward).</summary>
+    /// <summary>Real seconds before a rewarded video offers its close button (closing then cuts the video short).</summary>
     public double RewardedCloseAfter { get; init; } = 1.5;
 
     /// <summary>Real seconds before an app-open card can be dismissed.</summary>

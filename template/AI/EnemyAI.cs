@@ -156,7 +156,6 @@ public class EnemyAI : Behaviour, IDamageReceiver
     private float _circle;
     private bool _sawAttack;
     private IHealthBar? _bar;
-    private readonly List<RaycastHit> _hits = new();
 
     public bool IsDead => cc == null || cc.isDead;
 

@@ -176,7 +176,7 @@ public class MeleeManager : Behaviour
     private void OnPartHit(MeleeAttackObject part, SceneObject target, Damage d)
     {
         if (!IsAttached || SceneObject.Runtime == null) return;
-        bool blocked = target.GetComponent<MeleeManager>() is { } other && other.LastBlocked == d;
+        bool blocked = part.LastHitBlocked;
         if (!blocked) PlayClip(hitSound, isStrongAttack ? 0.85f : 1f);
         if (_sparks != null)
         {

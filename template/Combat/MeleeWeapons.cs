@@ -24,7 +24,8 @@ public interface IBodyMember
 /// (local points; the same point twice is a fist) swept as a chain of balls of <see cref="hitRadius"/>.
 /// While its damage is on it tests, every physics step, the path the blade went along since the last
 /// step, and hands its damage record to each character or prop it finds, once per swing: switching the
-/// damage on starts a new swing.
+/// damage on starts a new swing. The record handed over is the part's own, filled anew for each hit
+/// (a receiver that keeps it keeps a copy).
 /// </summary>
 public class MeleeAttackObject : Behaviour
 {
@@ -53,6 +54,10 @@ public class MeleeAttackObject : Behaviour
 
     private readonly HashSet<SceneObject> _hitThisSwing = new();
     private readonly List<Collider> _found = new();
+    private readonly Damage _dealt = new();
+
+    /// <summary>Whether the hit it dealt last was blocked (read by whoever hears <see cref="Hit"/>).</summary>
+    public bool LastHitBlocked { get; private set; }
     private Vector3 _lastStart, _lastEnd;
     private bool _haveLast;
 
@@ -128,20 +133,19 @@ public class MeleeAttackObject : Behaviour
             if (!canApplyDamage) return;
             var target = CombatRules.TargetOf(c);
             if (target == null || (me != null && (target.Transform == me || target.Transform.IsChildOf(me))) || !_hitThisSwing.Add(target)) continue;
-            var d = new Damage(damage)
-            {
-                damageValue = (int)MathF.Round(damage.damageValue * damageMultiplier),
-                sender = me,
-                hitPosition = center,
-                damageType = damage.damageType.Length > 0 ? damage.damageType : "Melee",
-            };
+            var d = _dealt;
+            d.CopyFrom(damage);
+            d.damageValue = (int)MathF.Round(damage.damageValue * damageMultiplier);
+            d.sender = me;
+            d.hitPosition = center;
+            d.damageType = damage.damageType.Length > 0 ? damage.damageType : "Melee";
             if (knockback > 0f && me != null)
             {
                 var push = target.Transform.Position - me.Position;
                 push.Y = 0f;
                 if (push.LengthSquared() > 1e-6f) d.force = Vector3.Normalize(push) * knockback;
             }
-            CombatRules.Deliver(target, d, d.hitReaction);
+            LastHitBlocked = CombatRules.Deliver(target, d, d.hitReaction);
             Hit?.Invoke(this, target, d);
         }
     }

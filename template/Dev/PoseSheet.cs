@@ -11,14 +11,12 @@ namespace Keepfall.Characters.Dev;
 /// </summary>
 public sealed class PoseSheet
 {
-    private readonly int _cellW, _cellH, _cols, _rows;
+    private readonly int _cellW, _cellH;
     private readonly byte[] _rgb;
     private readonly float[] _depth;
 
     public PoseSheet(int cols, int rows, int cellWidth = 320, int cellHeight = 400)
     {
-        _cols = cols;
-        _rows = rows;
         _cellW = cellWidth;
         _cellH = cellHeight;
         Width = cols * cellWidth;

@@ -135,7 +135,7 @@ public sealed class BodyMeshBuilder
     /// </summary>
     public BodyMeshBuilder Slab(Vector3 from, Vector3 to, Vector2 fromSize, Vector2 toSize, Color color, float twist = 0f, Vector3? toOffset = null)
     {
-        var (x, y, z) = Frame(from, to, twist);
+        var (x, _, z) = Frame(from, to, twist);
         Vector3 C(Vector3 o, Vector2 s, float sx, float sz) => o + x * (sx * s.X * 0.5f) + z * (sz * s.Y * 0.5f);
         var top = to + (toOffset ?? Vector3.Zero);
         _inside = (from + top) * 0.5f;
@@ -212,7 +212,7 @@ public sealed class BodyMeshBuilder
     /// <summary>A low-poly cone or truncated cone from a base circle to a tip circle (radius 0 makes a point).</summary>
     public BodyMeshBuilder Cone(Vector3 from, Vector3 to, float fromRadius, float toRadius, Color color, int segments = 8, bool capBase = true, bool capTop = true)
     {
-        var (x, y, z) = Frame(from, to, 0f);
+        var (x, _, z) = Frame(from, to, 0f);
         _inside = (from + to) * 0.5f;
         // Open at an end that has a rim and no cap: what is inside shows through it.
         BeginSolid(closed: (capBase || fromRadius <= 1e-5f) && (capTop || toRadius <= 1e-5f));

@@ -135,6 +135,9 @@ public static class HumanoidController
         actions.AddAnyStateTransition(none).When("IsDead").Fade(0.1f);
         actions.AddAnyStateTransition(hit).When("HitReaction").When("IsDead", false).Fade(0.05f).CanTransitionToSelf = true;
         actions.AddAnyStateTransition(weak).When("WeakAttack").When("IsDead", false).Fade(0.08f);
+        // One press of the key the heavy blow and the throw share can start both: the body plays the
+        // blow (taking both triggers), and the shuriken leaves the hand as the blow comes down.
+        actions.AddAnyStateTransition(strong).When("StrongAttack").When("Shuriken").When("IsDead", false).Fade(0.1f);
         actions.AddAnyStateTransition(strong).When("StrongAttack").When("IsDead", false).Fade(0.1f);
         actions.AddAnyStateTransition(toss).When("Shuriken").When("IsDead", false).Fade(0.08f);
         foreach (var s in new[] { weak, strong, hit, toss }) s.AddExitTransition(none, 0.9f, 0.15f);

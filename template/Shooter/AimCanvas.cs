@@ -206,7 +206,7 @@ public class AimCanvas : Behaviour
         // Shown every frame, changed now and then: the texts are made again only when the counts or the gun change.
         if (_shownAmmo is { } shown && shown.Weapon == weaponName && shown.Loaded == loaded && shown.Reserve == reserve) return;
         _shownAmmo = (weaponName!, loaded, reserve);
-        string count = $"{Math.Max(loaded, 0)} / {Math.Max(reserve, 0)}";
+        string count = CountText(Math.Max(loaded, 0), Math.Max(reserve, 0));
         if (ammoNearCrosshair != null)
         {
             ammoNearCrosshair.Value = count;
@@ -217,7 +217,25 @@ public class AimCanvas : Behaviour
             ammoPanelCount.Value = count;
             ammoPanelCount.Color = loaded <= 0 ? new Color(1f, 0.45f, 0.35f) : new Color(1f, 0.93f, 0.75f);
         }
-        if (ammoPanelWeapon != null) ammoPanelWeapon.Value = loaded <= 0 && reserve > 0 ? $"{weaponName}  ·  R to reload" : weaponName!;
+        if (ammoPanelWeapon != null) ammoPanelWeapon.Value = loaded <= 0 && reserve > 0 ? ReloadText(weaponName!) : weaponName!;
+    }
+
+    // The counts come back shot after shot, clip after clip, and each gun's "reload" line too: each
+    // text is written once (a fight can meet a few thousand counts; past that they are forgotten).
+    private readonly Dictionary<(int Loaded, int Reserve), string> _counts = new();
+    private readonly Dictionary<string, string> _reloadTexts = new();
+
+    private string CountText(int loaded, int reserve)
+    {
+        if (_counts.TryGetValue((loaded, reserve), out var text)) return text;
+        if (_counts.Count >= 4096) _counts.Clear();
+        return _counts[(loaded, reserve)] = $"{loaded} / {reserve}";
+    }
+
+    private string ReloadText(string weapon)
+    {
+        if (!_reloadTexts.TryGetValue(weapon, out var text)) _reloadTexts[weapon] = text = $"{weapon}  ·  R to reload";
+        return text;
     }
 
     // ---- building ----

@@ -11,9 +11,12 @@ namespace Keepfall.Characters;
 /// the <see cref="IDamageReceiver"/> there or above it (a character's AI first, as for melee hits), an
 /// impact effect is left at the point, and the projectile is gone. Damage is the maximum up to <see cref="DropOffStart"/>, the minimum from
 /// <see cref="DropOffEnd"/> on, and falls in a straight line between (unless <see cref="damageByDistance"/>
-/// is off).
+/// is off). A projectile taken from the runtime's <see cref="ObjectPool"/> goes back to it when it is
+/// gone (its impact effects too), and starts its next flight as a new one; any other is destroyed.
+/// The record a hit hands over is the projectile's own, filled anew for its next hit: a receiver
+/// that keeps it keeps a copy.
 /// </summary>
-public class ProjectileControl : Behaviour
+public class ProjectileControl : Behaviour, IPoolable
 {
     // ---- per shot, filled in by the weapon ----
 
@@ -50,11 +53,20 @@ public class ProjectileControl : Behaviour
     private RigidBody? _body;
     private float _age;
     private bool _done;
+    private Damage? _dealt;
 
     public RigidBody? body => _body != null && _body.IsLive() ? _body : _body = IsAttached ? GetComponent<RigidBody>() : null;
 
     /// <summary>Whether it has hit something (and is on its way out).</summary>
     public bool HasHit => _done;
+
+    /// <summary>Taken from its pool again: a new flight, with nothing of the last.</summary>
+    public void OnTakenFromPool()
+    {
+        _age = 0f;
+        _done = false;
+        _hits.Clear();
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -115,13 +127,12 @@ public class ProjectileControl : Behaviour
     {
         _done = true;
         onHit.Invoke(hit, Log);
-        var record = new Damage(damage)
-        {
-            damageValue = DamageAt(Vector3.Distance(startPosition, hit.Point)),
-            hitPosition = hit.Point,
-            damageType = damage.damageType.Length > 0 ? damage.damageType : "Bullet",
-            force = velocity * forceFactor,
-        };
+        var record = _dealt ??= new Damage();
+        record.CopyFrom(damage);
+        record.damageValue = DamageAt(Vector3.Distance(startPosition, hit.Point));
+        record.hitPosition = hit.Point;
+        record.damageType = damage.damageType.Length > 0 ? damage.damageType : "Bullet";
+        record.force = velocity * forceFactor;
         record.sender ??= shooterTransform;
         // The receiver the rest of the fights use: a character's AI (so it turns on its shooter), a prop, or the character.
         var receiver = hit.Collider != null ? CombatRules.ReceiverOf(CombatRules.TargetOf(hit.Collider)) : null;
@@ -131,8 +142,8 @@ public class ProjectileControl : Behaviour
         if (impactEffect != null && Runtime.PictureWork)
         {
             var n = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : -Vector3.Normalize(velocity);
-            var fx = Instantiate(impactEffect, hit.Point + n * 0.01f, MathX.LookRotation(n, MathF.Abs(n.Y) > 0.95f ? Vector3.UnitZ : MathX.Up));
-            Destroy(fx, impactEffectLifetime);
+            var fx = Runtime.Pools.Take(impactEffect, hit.Point + n * 0.01f, MathX.LookRotation(n, MathF.Abs(n.Y) > 0.95f ? Vector3.UnitZ : MathX.Up));
+            Runtime.Pools.ReleaseLater(fx, impactEffectLifetime);
         }
         Transform.Position = hit.Point;
         if (body is { } b) b.Velocity = Vector3.Zero;
@@ -142,6 +153,6 @@ public class ProjectileControl : Behaviour
     private void Finish()
     {
         _done = true;
-        Destroy(SceneObject);
+        Runtime.Pools.Release(SceneObject);
     }
 }

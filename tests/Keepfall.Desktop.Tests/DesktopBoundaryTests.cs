@@ -94,39 +94,144 @@ public class DesktopBoundaryTests
     }
 }
 
+public sealed class UrlLauncherTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("keepfall-opener-");
+    private readonly Log _log = new();
+    private readonly MemoryLogSink _lines = new();
+
+    public UrlLauncherTests() => _log.AddSink(_lines);
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private string ArgsFile => Path.Combine(_dir.FullName, "args");
+
+    /// <summary>A stand-in opener: writes how many arguments it got and each on a line, then ends with <paramref name="exitCode"/>.</summary>
+    private string Opener(int exitCode)
+    {
+        var path = Path.Combine(_dir.FullName, "opener");
+        File.WriteAllText(path, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > '{ArgsFile}'\nexit {exitCode}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+
+    /// <summary>Looks at the openers, as the frame does, until none is left running.</summary>
+    private static void PollUntilDone(UrlLauncher launcher)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (launcher.Running > 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+            launcher.Poll();
+        }
+        Assert.Equal(0, launcher.Running);
+    }
+
+    private string[] Warnings => _lines.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToArray();
+
+    [Fact]
+    public void TheOpenerGetsTheAddressAsItsOneArgumentWhateverItHolds()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const string address = "https://example.com/a b;rm -rf ~?q=$(id)&r=`id`|x";
+        var launcher = new UrlLauncher(_log, Opener(0));
+        Assert.True(launcher.Open(address));
+        PollUntilDone(launcher);
+        // One argument, the address as the policy wrote it out, with nothing a shell would have expanded.
+        var got = File.ReadAllLines(ArgsFile);
+        Assert.Equal(new[] { "1", new Uri(address).AbsoluteUri }, got);
+        Assert.Contains(";rm%20-rf%20~?q=$(id)&r=", got[1]);
+        Assert.Empty(Warnings);
+    }
+
+    [Theory]
+    [InlineData(4, true, "the browser could not be started for https://example.com/ (", "ended with 4)")]
+    [InlineData(-1, false, "could not open https://example.com/: ", "no-such-opener could not be started (")]
+    public void AnOpenerThatFailsIsLoggedOnceOnTheThreadThatLooks(int exitCode, bool started, string starts, string then)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var launcher = new UrlLauncher(_log, exitCode < 0 ? Path.Combine(_dir.FullName, "no-such-opener") : Opener(exitCode));
+        Assert.Equal(started, launcher.Open("https://example.com/"));
+        if (started)
+        {
+            // The opener has ended, but nothing is logged until the frame looks at it.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!File.Exists(ArgsFile) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+            Thread.Sleep(50);
+            Assert.Empty(Warnings);
+            PollUntilDone(launcher);
+            launcher.Poll();
+        }
+        var warning = Assert.Single(Warnings);
+        Assert.StartsWith(starts, warning);
+        Assert.Contains(then, warning);
+    }
+}
+
 public class NoDisplayTests
 {
+    public const string ProbeName = "no-display-probe";
+
+    /// <summary>
+    /// Run in a child process (see <see cref="Program"/>): asks the guard and the host for a window on
+    /// whatever display the child was given, prints what it learnt, and exits with the host's code.
+    /// </summary>
+    internal static int Probe()
+    {
+        bool available = RaylibGuard.DisplayAvailable(out var why);
+        var runtime = new Runtime(new RuntimeOptions { Platform = new DesktopPlatform(1280, 720) });
+        bool started = false;
+        int code = DesktopHost.Run(runtime, new DesktopOptions { Started = _ => started = true });
+        Console.Out.WriteLine($"available={available}");
+        Console.Out.WriteLine($"why={why}");
+        Console.Out.WriteLine($"started={started}");
+        Console.Out.WriteLine($"window={RaylibGuard.WindowOpen}");
+        return code;
+    }
+
+    /// <summary>Runs <see cref="Probe"/> in a child process with DISPLAY set to <paramref name="display"/> (empty: unset).</summary>
+    private static (int Code, Dictionary<string, string> Facts, string Error) RunProbe(string display)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
+            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(host)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "exec", typeof(NoDisplayTests).Assembly.Location, ProbeName }) psi.ArgumentList.Add(arg);
+        if (display.Length == 0) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        using var child = System.Diagnostics.Process.Start(psi)!;
+        // Both streams are read at once, so that neither can fill its pipe while the other is awaited.
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(2)), "the probe did not end");
+        child.WaitForExit();
+        var facts = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        return (child.ExitCode, facts, error.Result);
+    }
+
     // Without a display the window library would end the process; the host must see it coming and
-    // report it instead, without calling into raylib at all.
+    // report it instead, without calling into raylib at all. The probe runs in a child process: the
+    // display it is denied and the standard error it writes are the child's alone.
     [Theory]
     [InlineData("")]
     [InlineData(":987")]
     public void WithoutADisplayTheHostReportsItAndExitsNonZero(string display)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        var savedErr = Console.Error;
-        try
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display.Length == 0 ? null : display);
-            Assert.False(RaylibGuard.DisplayAvailable(out var why));
-            Assert.StartsWith("no display", why);
-            var err = new StringWriter();
-            Console.SetError(err);
-            var runtime = new Runtime(new RuntimeOptions { Platform = new DesktopPlatform(1280, 720) });
-            bool started = false;
-            int code = DesktopHost.Run(runtime, new DesktopOptions { Started = _ => started = true });
-            Assert.Equal(DesktopHost.NoDisplayExitCode, code);
-            Assert.False(started);
-            Assert.False(RaylibGuard.WindowOpen);
-            Assert.Contains("no display", err.ToString());
-            Assert.Single(err.ToString().Trim().Split('\n'));
-        }
-        finally
-        {
-            Console.SetError(savedErr);
-            Environment.SetEnvironmentVariable("DISPLAY", saved);
-        }
+        var (code, facts, err) = RunProbe(display);
+        string why = $"exit {code}; {string.Join(", ", facts.Select(f => f.Key + "=" + f.Value))}; stderr: {err}";
+        Assert.True(code == DesktopHost.NoDisplayExitCode, why);
+        Assert.Equal("False", facts.GetValueOrDefault("available"));
+        Assert.StartsWith("no display", facts.GetValueOrDefault("why"));
+        Assert.Equal("False", facts.GetValueOrDefault("started"));
+        Assert.Equal("False", facts.GetValueOrDefault("window"));
+        Assert.Contains("no display", err);
+        Assert.Single(err.Trim().Split('\n'));
     }
 }
 

@@ -35,7 +35,7 @@ public class AnimationTests
         {
             var o = s.Create("Rig");
             arm = new SceneObject("Arm", o.Transform).Transform;
-            new SceneObject("Hand", arm);
+            _ = new SceneObject("Hand", arm);
             animator = o.AddComponent<Animator>();
             animator.Controller = controller;
             more?.Invoke(o);

@@ -22,6 +22,35 @@ public class PhysicsCharacterTests
         return (host, body);
     }
 
+    [Fact]
+    public void StandingStillItRemembersItsGroundWhileNothingMovesUnderItsFeet()
+    {
+        var (host, body) = Character(s =>
+        {
+            s.Box("crate", new Vector3(0f, 0.5f, 0f), new Vector3(1.2f, 1f, 1.2f), mass: 50f);
+            s.Box("far", new Vector3(10f, 0.5f, 10f), Vector3.One, mass: 5f);
+        }, start: new Vector3(0f, 1f, 0f));
+        using var _ = host;
+        var rt = host.Runtime;
+        var far = rt.Find("far")!.GetComponent<RigidBody>()!;
+        Assert.True(body.IsGrounded);
+        Assert.Equal(1f, body.Transform.Position.Y, 2);
+
+        // The crate it stands on slides away: its ground moved, so it falls to the floor.
+        rt.Find("crate")!.GetComponent<RigidBody>()!.Velocity = new Vector3(8f, 0f, 0f);
+        host.Steps(60);
+        Assert.True(body.IsGrounded);
+        Assert.Equal(0f, body.Transform.Position.Y, 2);
+
+        // On the still floor, with a box sliding about far off, it asks the ground only once.
+        long before = rt.Physics.SweepsRemembered;
+        far.Velocity = new Vector3(0f, 0f, 3f);
+        host.Steps(20);
+        Assert.True(rt.Physics.SweepsRemembered - before >= 19, $"{rt.Physics.SweepsRemembered - before} of 20 probes remembered");
+        Assert.True(far.Velocity.LengthSquared() > 0f, "the world was moving all along");
+        Assert.Equal(0f, body.Transform.Position.Y, 2);
+    }
+
     [Theory]
     [InlineData(0.15f, true)]
     [InlineData(0.3f, true)]

@@ -134,6 +134,31 @@ public class PhysicsRestTests
     }
 
     [Fact]
+    public void RememberedRegionsDoNotKeepTheObjectsOfScenesLongUnloaded()
+    {
+        using var host = RestingWorld(skip: true, new List<string>());
+        host.Steps(200);
+        // Feet looking for the ground fill the regions with the crates, the floor and the zone.
+        Probes(host.Runtime);
+        Assert.True(host.Runtime.Physics.RaysFromRegions > 0);
+        var first = WeakRefsTo(host.Runtime, "bottom", "floor", "zone");
+        // The same scene again and again, with nothing asking for short rays at rest any more.
+        for (int i = 0; i < 5; i++)
+        {
+            host.Runtime.Scenes.LoadScene(0);
+            host.Steps(20);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(first, w => Assert.False(w.IsAlive, "an object of a scene unloaded five loads ago is still held"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> WeakRefsTo(Runtime rt, params string[] names) =>
+        names.Select(n => new WeakReference(rt.Find(n)!)).ToList();
+
+    [Fact]
     public void AtRestTheStepsStillReportTouchesAndStaysInsideTriggers()
     {
         var calls = new List<string>();

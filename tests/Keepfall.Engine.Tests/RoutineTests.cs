@@ -104,6 +104,64 @@ public class RoutineTests
         Assert.Equal(1, c.Count);
     }
 
+    /// <summary>Counts up once a frame, a set number of times: a routine body written to be used again.</summary>
+    private sealed class Ticks : ReusableRoutine<Ticks>
+    {
+        public RoutineHost Host = null!;
+        public int Times;
+
+        public override bool MoveNext()
+        {
+            if (Step >= Times) return false;
+            Step++;
+            Host.Resumes++;
+            Current = null;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void APooledRoutineRunsAsAnyAndItsBodyIsFreeAgainHoweverItEnds()
+    {
+        var (host, r, o) = Make();
+        using var _h = host;
+        var free = new Stack<Ticks>();
+        Ticks Start(int times)
+        {
+            var t = ReusableRoutine.Rent(free);
+            (t.Host, t.Times) = (r, times);
+            r.StartPooledRoutine(t, "Ticks");
+            return t;
+        }
+
+        // Finished: it ran to its end, and the same body serves the next one.
+        var body = Start(3);
+        Assert.Equal(1, r.Resumes);
+        host.RunFrames(5);
+        Assert.Equal(3, r.Resumes);
+        Assert.Same(body, Start(2));
+        host.RunFrames(4);
+        Assert.Equal(5, r.Resumes);
+
+        // Stopped by name: free once the frame is over, and never moved on again.
+        var stopped = Start(100);
+        r.StopRoutine("Ticks");
+        host.Step();
+        Assert.Same(stopped, ReusableRoutine.Rent(free));
+        Assert.Equal(6, r.Resumes);
+
+        // Ended by its object switching off, and refused on an object that is off.
+        var ended = Start(100);
+        o.SetActive(false);
+        host.Step();
+        Assert.Same(ended, ReusableRoutine.Rent(free));
+        var refused = ReusableRoutine.Rent(free);
+        (refused.Host, refused.Times) = (r, 1);
+        r.StartPooledRoutine(refused, "Ticks");
+        Assert.Same(refused, ReusableRoutine.Rent(free));
+        Assert.Equal(0, host.Runtime.Routines.Count);
+    }
+
     private sealed class Counter : Behaviour
     {
         public int Count;

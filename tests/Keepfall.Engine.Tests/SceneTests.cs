@@ -61,7 +61,7 @@ public class SceneTests
         {
             built++;
             var o = new SceneObject("Crate");
-            new SceneObject("lid", o.Transform);
+            _ = new SceneObject("lid", o.Transform);
             return o;
         });
         using var host = Scenes.With(_ => { });

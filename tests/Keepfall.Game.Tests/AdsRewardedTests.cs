@@ -115,7 +115,7 @@ public class AdsRewardedTests
     [Theory]
     [InlineData("Garnet")]
     [InlineData("Cobalt")]
-    public void AVideoClosedBeforeItsEndGrantsNothingAndEndsTheRequest(string network)
+    public void AVideoClosedBeforeItsEndStillRewardsThePendingRequestOnce(string network)
     {
         // For Cobalt, the Garnet video fails to show and the Cobalt fallback plays instead.
         var profile = network == "Garnet"
@@ -129,9 +129,12 @@ public class AdsRewardedTests
         Assert.Equal(network, world.Networks.Screens.Current!.Network);
         world.RunUntilNoAd();
         world.Host.Step();
-        Assert.Empty(wheel.paid);
+        // The viewer closed it part-way: the network reports no earned reward (Garnet) or a skip (Cobalt) ...
+        Assert.Contains(world.Networks.History, r => r.Network == network && r.Operation == "close" && r.Id.EndsWith(" early", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Host.LogLines, l => l.StartsWith("HandleUserEarnedRewardGarnetAds", StringComparison.Ordinal));
+        // ... and the close pays all the same, once, and ends the request.
+        Assert.Equal(new[] { AdsManager.FortuneWheelReward }, wheel.paid);
         Assert.Null(m.myRefClass);
         Assert.Null(m.rewardedActionName);
-        Assert.Contains("rewarded video closed before its end; no reward", world.Host.LogLines);
     }
 }

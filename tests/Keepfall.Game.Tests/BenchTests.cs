@@ -94,6 +94,25 @@ public class BenchTests
         Assert.Equal(8 / 60.0 / (149.4 / 1000.0), result.SpeedX, 6);
     }
 
+    [Fact]
+    public void EachFramesBytesAreTheBytesSinceTheFrameBeforeIt()
+    {
+        var r = new BenchRecorder(frames: 16);
+        var kept = new List<byte[]>(2);
+        r.Begin(0);
+        for (int i = 1; i <= 10; i++)
+        {
+            // Two frames of ten allocate; the rest allocate nothing.
+            if (i is 3 or 7) kept.Add(new byte[20_000]);
+            r.Frame(1, i / 60.0);
+        }
+        var parts = r.Finish().Parts.ToDictionary(p => p.Name, p => p.Value);
+        Assert.Equal(0, parts["alloc_bytes_p50"]);
+        Assert.InRange(parts["alloc_bytes_p99"], 20_000, 21_000);
+        Assert.Equal(80, parts["alloc_free_frames_pct"]);
+        GC.KeepAlive(kept);
+    }
+
     public static TheoryData<AppOptions, string> Refused => new()
     {
         { new AppOptions { Bench = true, Level = 2, Crowd = 80 }, "--level and the character sandbox" },

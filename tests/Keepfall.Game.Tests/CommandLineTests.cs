@@ -25,6 +25,13 @@ public sealed class CommandLineTests
     [InlineData("--bench --seconds NaN", "--seconds must be more than 0")]
     [InlineData("--data-dir", "Required argument missing")]
     [InlineData("--headless --nonsense", "Unrecognized command or argument '--nonsense'")]
+    [InlineData("--monkey 0 --data-dir d", "--monkey must be more than 0 and at most 604800 seconds, not 0")]
+    [InlineData("--monkey -30 --data-dir d", "--monkey must be more than 0")]
+    [InlineData("--monkey NaN --data-dir d", "--monkey must be more than 0")]
+    [InlineData("--monkey 1e9 --data-dir d", "--monkey must be more than 0")]
+    [InlineData("--monkey 60", "--monkey needs --data-dir")]
+    [InlineData("--monkey 60 --data-dir d --route r.route", "--monkey cannot be combined with --route")]
+    [InlineData("--monkey 60 --data-dir d --bench", "--monkey cannot be combined with --bench")]
     public void ABadValueStopsTheStartWithAClearMessage(string line, string message)
     {
         bool ran = false;
@@ -60,5 +67,7 @@ public sealed class CommandLineTests
         int code = Program.Command(o => { got = o; return 7; }).Parse("--headless --frames 1 --level 9 --mode HARD --seed -3 --ads flaky --crowd 200".Split(' ')).Invoke();
         Assert.Equal(7, code);
         Assert.Equal((true, 1, 9, "HARD", -3, "flaky", 200), (got!.Headless, got.Frames, got.Level, got.Mode, got.Seed, got.AdsProfile, got.Crowd));
+        Program.Command(o => { got = o; return 0; }).Parse("--monkey 90.5 --data-dir monkey-data --touch".Split(' ')).Invoke();
+        Assert.Equal((90.5, "monkey-data", true), (got!.MonkeySeconds, got.DataDir, got.Touch));
     }
 }

@@ -107,4 +107,11 @@ public class HealthBarTests
         Assert.Equal(ignored ? Array.Empty<int>() : new[] { value }, heard);
         Assert.Equal(ignored || when == "no bar" ? "" : value.ToString("00"), bar.damageCounter!.Value);
     }
+
+    public static TheoryData<float> BurstDamages => new() { 0f, -0f, 5f, 150f, 999f, 1000f, 2.5f, -3f, float.NaN };
+
+    [Theory]
+    [MemberData(nameof(BurstDamages))]
+    public void The_burst_number_reads_as_the_damage_written_with_two_digits(float damage) =>
+        Assert.Equal(damage.ToString("00", System.Globalization.CultureInfo.InvariantCulture), q_SpriteHealth.CounterText(damage));
 }

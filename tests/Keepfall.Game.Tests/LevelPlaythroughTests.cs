@@ -23,32 +23,45 @@ public class LevelPlaythroughTests
         return data;
     }
 
+    /// <summary>
+    /// The seeds each level and mode is played with. One seed alone proved little: the same autopilot
+    /// lost level 4 on hard for a few other seeds. The wider sweep behind these (the bench's "levels",
+    /// KEEPFALL_BENCH_SEEDS) is run by hand; these keep the suite to about a minute.
+    /// </summary>
+    public static readonly int[] Seeds = { 7, 11, 23 };
+
     [Theory]
     [MemberData(nameof(PlayableLevels))]
     public void APlayerWinsTheLevelWithinItsCountdown(int level, GameContants.GamePlayMode mode)
     {
-        using var s = LevelSession.Start(level, mode);
-        var pilot = LevelAutopilot.Attach(s.Runtime);
-        var story = new List<string>();
-        pilot.Trace = (t, what) => story.Add($"{t:0}s {what}");
         int countdown = GameContants.timeRequiredForEachLevel[level];
-
-        s.Host.RunUntil(() => pilot.Finished, countdown + 60, fps: 30);
-        var report = pilot.Report;
-        string why = report + "\n" + string.Join("\n", story.TakeLast(20));
-        Assert.True(report.Won, why);
-        Assert.True(report.PlaySeconds < countdown, why);
-        Assert.True(report.Health > 0f, why);
-        // The game agrees: the complete dialog comes.
-        Assert.True(s.Host.RunUntil(() => s.Hud.levelCompleteDialog!.ActiveSelf, 8), why);
-        // Easy forgives: a careful player is never brought low.
-        if (mode == GameContants.GamePlayMode.Easy) Assert.True(report.LowestHealth > report.MaxHealth / 3f, why);
-        // Hard is a fight: the player comes out of it hurt, and where guards carry guns they use them.
-        if (mode == GameContants.GamePlayMode.Hard)
+        bool guns = LevelBuilder.Load(level, new Log())!.enemies.Any(e => e.gun != null);
+        var lowest = new List<float>();
+        foreach (int seed in Seeds)
         {
-            Assert.True(report.LowestHealth < report.MaxHealth * 0.95f, why);
-            if (LevelBuilder.Load(level, new Log())!.enemies.Any(e => e.gun != null)) Assert.True(report.EnemyShots > 0, why);
+            using var s = LevelSession.Start(level, mode, seed: seed);
+            var pilot = LevelAutopilot.Attach(s.Runtime);
+            var story = new List<string>();
+            pilot.Trace = (t, what) => story.Add($"{t:0}s {what}");
+
+            s.Host.RunUntil(() => pilot.Finished, countdown + 60, fps: 30);
+            var report = pilot.Report;
+            string why = $"seed {seed}: {report}\n" + string.Join("\n", story.TakeLast(20));
+            Assert.True(report.Won, why);
+            Assert.True(report.PlaySeconds < countdown, why);
+            Assert.True(report.Health > 0f, why);
+            // The game agrees: the complete dialog comes.
+            Assert.True(s.Host.RunUntil(() => s.Hud.levelCompleteDialog!.ActiveSelf, 8), why);
+            // Easy forgives: a careful player is never brought low.
+            if (mode == GameContants.GamePlayMode.Easy) Assert.True(report.LowestHealth > report.MaxHealth / 3f, why);
+            // Where guards carry guns they use them on hard.
+            if (mode == GameContants.GamePlayMode.Hard && guns) Assert.True(report.EnemyShots > 0, why);
+            lowest.Add(report.LowestHealth / report.MaxHealth);
         }
+        // Hard is a fight: the player comes out of it hurt. One clean run with a gun from afar is luck,
+        // not a fault, so the plays are taken together.
+        if (mode == GameContants.GamePlayMode.Hard)
+            Assert.True(lowest.Min() < 0.95f, "never hurt on hard: lowest health " + string.Join(", ", lowest.Select(l => l.ToString("0.00"))));
     }
 
     public static TheoryData<int> AllLevels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 };
@@ -77,6 +90,31 @@ public class LevelPlaythroughTests
         }
         foreach (var item in data.items.Where(i => i.placed != null)) Reach(item.name, LevelBuilder.V(item.placed) - new Vector3(0, 0.5f, 0));
         Assert.True(lost.Count == 0, "cannot be reached: " + string.Join("; ", lost));
+    }
+
+    [Fact]
+    public void AWalkingGridKeptForLaterPlaysHoldsNothingOfTheLevelItWasMadeIn()
+    {
+        var (grid, game) = GridOfALevelNowGone();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(grid.LadderLinks > 0, "the level's ladders are in the grid");
+        Assert.False(game.IsAlive, "the grid keeps the game it was made in (and all its level) alive");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (LevelNavGrid, WeakReference) GridOfALevelNowGone()
+    {
+        LevelNavGrid grid;
+        WeakReference game;
+        using (var s = LevelSession.Start(1, GameContants.GamePlayMode.Easy))
+        {
+            grid = LevelNavGrid.Build(s.Runtime, new Vector3(-45, -3, -65), new Vector3(45, 16, 45));
+            game = new WeakReference(s.Runtime);
+        }
+        GameHost.ResetProcessState();
+        return (grid, game);
     }
 
     [Fact]

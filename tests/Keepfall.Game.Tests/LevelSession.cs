@@ -27,13 +27,14 @@ internal sealed class LevelSession : IDisposable
 
     /// <summary>
     /// Starts <paramref name="level"/> as the main menu's mode selection would, with the unlocked level
-    /// and the coin balance the menu would have read (defaults: the level itself is the highest open, 1000 coins).
+    /// and the coin balance the menu would have read (defaults: the level itself is the highest open, 1000 coins),
+    /// with the random numbers of <paramref name="seed"/>.
     /// </summary>
     public static LevelSession Start(int level, GameContants.GamePlayMode mode = GameContants.GamePlayMode.Medium,
         SettingsStore? store = null, int? unlocked = null, int coins = 1000, Action<SceneBuilder, Runtime>? alterGamePlay = null,
-        string? adsProfile = null, double secondsInMenu = 0)
+        string? adsProfile = null, double secondsInMenu = 0, int seed = 7)
     {
-        var host = GameHost.Launch(store, configure: rt =>
+        var host = GameHost.Launch(store, seed, configure: rt =>
         {
             if (adsProfile != null)
             {

@@ -9,7 +9,7 @@ public class ObjectiveTests
     /// <summary>A HUD tagged PlayerUI and a level's objective tracker with <paramref name="items"/> item templates.</summary>
     private sealed class Fixture : IDisposable
     {
-        public Fixture(int level, int items, int seed = 3)
+        public Fixture(int level, int items, int seed = 3, Action<SceneBuilder>? around = null)
         {
             GameHost.ResetProcessState();
             GameContants.currentLevel = level;
@@ -34,6 +34,7 @@ public class ObjectiveTests
                     effect.SetActive(false);
                     return o;
                 })).ToArray();
+                around?.Invoke(s);
             })), seed);
             Host.Boot();
             Host.Step();
@@ -120,6 +121,50 @@ public class ObjectiveTests
             Assert.Equal(Quaternion.Identity, item.Rotation);
         }
         Assert.Equal(new HashSet<(float, float)> { (2, 2), (2, 3), (3, 2), (3, 3) }, offsets);
+    }
+
+    private static void Box(SceneBuilder s, string name, Vector3 at, Vector3 size)
+    {
+        var o = s.Create(name);
+        o.Layer = Layers.LevelGeometry;
+        o.Transform.Position = at;
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    public static TheoryData<string, string> DropsBesideWalls => new()
+    {
+        // A wall one unit east of the carrier: every offset lies behind it, so the item stays at its feet.
+        { "east wall", "0,0" },
+        // A wall two and a half units north: the offsets three units north lie behind it.
+        { "north wall", "2,2 3,2" },
+        // The carrier on a wall walk a unit and a half wide: no offset has floor under it.
+        { "wall walk", "0,0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DropsBesideWalls))]
+    public void ACarrierBesideAWallDropsItsItemWhereItCanBeReached(string place, string offsets)
+    {
+        using var f = new Fixture(0, 2, around: s =>
+        {
+            switch (place)
+            {
+                case "east wall": Box(s, "Wall", new Vector3(6.1f, 1.5f, 7), new Vector3(0.2f, 3, 20)); break;
+                case "north wall": Box(s, "Wall", new Vector3(5, 1.5f, 9.6f), new Vector3(20, 3, 0.2f)); break;
+                case "wall walk": Box(s, "Walk", new Vector3(5, -0.25f, 7), new Vector3(1.5f, 0.5f, 1.5f)); break;
+            }
+        });
+        var seen = new SortedSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < 16; i++)
+        {
+            var enemy = f.Host.Runtime.Spawn(new SceneObject("1"));
+            enemy.Transform.LocalPosition = new Vector3(5, 0, 7);
+            f.Controller.DropItem(enemy.Transform);
+            var p = f.Controller.Transform.Children.Last().Position;
+            Assert.Equal(0.25f, p.Y, 4);
+            seen.Add($"{p.X - 5:0},{p.Z - 7:0}");
+        }
+        Assert.Equal(offsets, string.Join(" ", seen));
     }
 
     [Theory]

@@ -23,11 +23,13 @@ public class RouteTests
             "expect-setting COINS_IN_HAND absent",
             "expect-state currentGPMOde Hard",
             "expect-state coinsInHand 500",
+            "expect-focus PlayBtn",
+            "expect-option bindings.jump.keyboard Space",
             "screenshot shots/menu.png",
             "quit"));
         Assert.Empty(problems);
         Assert.Equal(
-            new[] { "Wait", "Click", "Key", "Key", "Hold", "ExpectLog", "ExpectVisible", "ExpectHidden", "ExpectSetting", "ExpectState", "ExpectState", "Screenshot", "Quit" },
+            new[] { "Wait", "Click", "Key", "Key", "Hold", "ExpectLog", "ExpectVisible", "ExpectHidden", "ExpectSetting", "ExpectState", "ExpectState", "ExpectFocus", "ExpectOption", "Screenshot", "Quit" },
             steps.Select(s => s.Command.ToString()));
         Assert.Equal(3, steps[0].Line);
         Assert.Equal(1.5, steps[0].Seconds);
@@ -37,6 +39,7 @@ public class RouteTests
         Assert.Equal((Key.W, 0.25), (steps[4].Key!.Value, steps[4].Seconds));
         Assert.Equal(("COINS_IN_HAND", "absent"), (steps[8].Name, steps[8].Value));
         Assert.Equal(("currentGPMOde", "Hard"), (steps[9].Name, steps[9].Value));
+        Assert.Equal(("bindings.jump.keyboard", "Space"), (steps[12].Name, steps[12].Value));
     }
 
     [Theory]
@@ -55,6 +58,9 @@ public class RouteTests
     [InlineData("expect-state objectivesText x", "is a table")]
     [InlineData("expect-state Total_Levels 10", "no field 'Total_Levels'")]
     [InlineData("quit now", "quit takes nothing")]
+    [InlineData("expect-focus", "expect-focus needs the name of the control")]
+    [InlineData("expect-option loudness 1", "options.json has no key 'loudness'")]
+    [InlineData("expect-option masterVolume", "expect-option needs a key of options.json")]
     public void ABadLineIsReportedWithItsNumberAndReason(string line, string reason)
     {
         var (steps, problems) = RouteScript.Parse("wait 1\n" + line + "\nwait 1");
@@ -94,6 +100,10 @@ public class RouteTests
     [InlineData("expect-hidden MainMenuPanel", "'MainMenuPanel' is visible")]
     [InlineData("expect-log no such line", "no log line since the route began contains \"no such line\"")]
     [InlineData("expect-setting SPIN_IN_HAND 2", "the stored SPIN_IN_HAND is absent, not 2")]
+    [InlineData("expect-focus QuitBtn", "the focus is on 'PlayBtn'")]
+    [InlineData("expect-option masterVolume 0.5", "options.json has masterVolume = 1, not 0.5")]
+    [InlineData("expect-option bindings.jump.keyboard K", "options.json has bindings.jump.keyboard = \"Space\", not K")]
+    [InlineData("expect-option bindings.fly.keyboard K", "options.json has no value at bindings.fly.keyboard")]
     public void AFailingStepSaysWhy(string step, string reason)
     {
         var result = Play("wait 3.2\n" + step);
@@ -134,6 +144,19 @@ public class RouteTests
         using var host = GameHost.Launch();
         var routeHost = new RouteHost(host.Runtime, host.Input, host.Memory, scriptedPointer: true);
         Assert.False(routeHost.Play(new RouteRunner(routeHost, Path.GetTempPath()), steps).Passed);
+    }
+
+    [Fact]
+    public void AnExpectedOptionIsWhatOptionsJsonOnDiskHoldsAfterTheKeysChangedIt()
+    {
+        using var dir = new Keepfall.Engine.Tests.ScratchFolder();
+        var path = Path.Combine(dir.Root, OptionsFile.FileName);
+        using var host = OptionsTests.Launch(path);
+        var result = Play(string.Join("\n", "wait 3.2", "key Down", "key Down", "key Down", "key Down", "expect-focus OptionsBtn", "key Enter",
+            "expect-focus OptionsTabs", "key Down", "key Left", "expect-focus masterVolume", "expect-option masterVolume 0.95",
+            "expect-option bindings.jump.keyboard Space"), host);
+        Assert.True(result.Passed, result.ToString());
+        Assert.Contains("\"masterVolume\": 0.95", File.ReadAllText(path));
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public class SceneRoadTests
             {
                 var player = s.Create("Player");
                 var marker = s.Create("Starts");
-                new SceneObject("Start0", marker.Transform);
+                _ = new SceneObject("Start0", marker.Transform);
                 var loader = s.Create("Loader").AddComponent<LevelLoader>();
                 loader.currentPlayer = player.Transform;
                 loader.playerPositionForEachLevel = marker.Transform;

@@ -4,7 +4,7 @@ using Keepfall.Game;
 
 namespace Keepfall.Game.Tests;
 
-public class ScreenShotTests : IDisposable
+public sealed class ScreenShotTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "keepfall-shots-" + Guid.NewGuid().ToString("N"));
 

@@ -164,6 +164,41 @@ public class WeaponShotTests
     }
 
     [Fact]
+    public void Pellets_used_again_fly_as_new_ones_and_a_later_life_is_not_launched_by_an_earlier_shot()
+    {
+        using var rig = new WeaponRig(w => { w.projectilesPerShot = 4; w.velocity = 50f; });
+        var pools = rig.Runtime.Pools;
+        rig.AddLoaded(5);
+        rig.Weapon.ShootEffect(Aim, null);
+        rig.Host.RunFor(0.05);
+        var first = rig.Projectiles().Select(p => p.SceneObject).ToHashSet();
+        foreach (var o in first) pools.Release(o);
+
+        rig.Weapon.ShootEffect(Aim, null);
+        var second = rig.Projectiles();
+        Assert.True(first.SetEquals(second.Select(p => p.SceneObject)), "the second shot takes the first shot's pellets again");
+        rig.Host.RunFor(0.05);
+        // Each carries a quarter of the template's mass, not a quarter of what it was left with.
+        Assert.All(second, p => Assert.Equal((0.5f, 50f), (p.GetComponent<RigidBody>()!.Mass, p.GetComponent<RigidBody>()!.Velocity.Length()), new Tolerance()));
+
+        // A pellet put back before its launch and taken again for something else is not launched by that shot.
+        foreach (var p in second) pools.Release(p.SceneObject);
+        rig.Weapon.ShootEffect(Aim, null);
+        var spawned = rig.Projectiles().Select(p => p.SceneObject).ToList();
+        foreach (var o in spawned) pools.Release(o);
+        var other = pools.Take(WeaponRig.Bullet, new Vector3(5, 1, 0), Quaternion.Identity);
+        Assert.Contains(other, spawned);
+        rig.Host.RunFor(0.05);
+        Assert.Equal(Vector3.Zero, other.GetComponent<RigidBody>()!.Velocity);
+    }
+
+    private sealed class Tolerance : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-2f;
+        public int GetHashCode((float, float) v) => 0;
+    }
+
+    [Fact]
     public void A_projectile_spawned_just_before_the_weapon_is_switched_off_is_never_launched()
     {
         using var rig = new WeaponRig();

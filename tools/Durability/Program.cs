@@ -430,7 +430,8 @@ internal sealed class GameProcess : IDisposable
         return false;
     }
 
-    public void Signal(int signal) => kill(_p.Id, signal);
+    // A game that has already exited cannot be signalled; the caller's wait for its exit covers that.
+    public void Signal(int signal) => _ = kill(_p.Id, signal);
 
     public int WaitForExit(double seconds)
     {

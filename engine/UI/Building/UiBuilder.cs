@@ -5,14 +5,31 @@ namespace Keepfall.Engine;
 /// <summary>Where an element sits in its parent: the anchor and pivot are the same point, so a position of (0, 0) puts the element flush in that corner or edge.</summary>
 public enum Anchor
 {
+    /// <summary>The top left corner.</summary>
     TopLeft,
+
+    /// <summary>The middle of the top edge.</summary>
     Top,
+
+    /// <summary>The top right corner.</summary>
     TopRight,
+
+    /// <summary>The middle of the left edge.</summary>
     Left,
+
+    /// <summary>The centre.</summary>
     Center,
+
+    /// <summary>The middle of the right edge.</summary>
     Right,
+
+    /// <summary>The bottom left corner.</summary>
     BottomLeft,
+
+    /// <summary>The middle of the bottom edge.</summary>
     Bottom,
+
+    /// <summary>The bottom right corner.</summary>
     BottomRight,
     /// <summary>Fills the parent; the size is added to the parent's (negative values leave a margin).</summary>
     Stretch,
@@ -32,8 +49,10 @@ public enum Anchor
 /// </summary>
 public sealed partial class UiBuilder
 {
+    /// <summary>A builder with the look of <paramref name="theme"/> (<see cref="UiTheme.Default"/> when null).</summary>
     public UiBuilder(UiTheme? theme = null) => Theme = theme ?? UiTheme.Default;
 
+    /// <summary>The look every element it makes takes.</summary>
     public UiTheme Theme { get; }
 
     // ---- placement -----------------------------------------------------------------------------

@@ -6,27 +6,70 @@ namespace Keepfall.Engine;
 /// <summary>Icons the builder can put on buttons; drawn by code in white and tinted when drawn.</summary>
 public enum UiIcon
 {
+    /// <summary>A diagonal cross: close a dialog.</summary>
     Close,
+
+    /// <summary>Two bars: pause.</summary>
     Pause,
+
+    /// <summary>A triangle pointing right: play, go on.</summary>
     Play,
+
+    /// <summary>A house: back to the main menu.</summary>
     Home,
+
+    /// <summary>A circular arrow: play the level again.</summary>
     Restart,
+
+    /// <summary>A cog: options.</summary>
     Settings,
+
+    /// <summary>A speaker with sound waves: sound on.</summary>
     Sound,
+
+    /// <summary>A speaker with a cross: sound off.</summary>
     SoundOff,
+
+    /// <summary>Two joined notes: music.</summary>
     Music,
+
+    /// <summary>A tick: done, chosen.</summary>
     Check,
+
+    /// <summary>A padlock: not yet open.</summary>
     Lock,
+
+    /// <summary>A five-pointed star.</summary>
     Star,
+
+    /// <summary>A chevron pointing left: previous, back.</summary>
     ArrowLeft,
+
+    /// <summary>A chevron pointing right: next.</summary>
     ArrowRight,
+
+    /// <summary>A plus: add, buy more.</summary>
     Plus,
+
+    /// <summary>A film camera: watch an advertisement for a reward.</summary>
     Video,
+
+    /// <summary>A wrapped present: a reward.</summary>
     Gift,
+
+    /// <summary>A filled circle: a page marker.</summary>
     Dot,
+
+    /// <summary>An hourglass: wait.</summary>
     Hourglass,
+
+    /// <summary>A sword pointing up.</summary>
     Sword,
+
+    /// <summary>A shield with a cross.</summary>
     Shield,
+
+    /// <summary>A three-pointed crown.</summary>
     Crown,
 }
 
@@ -42,6 +85,10 @@ public static class UiSprites
     private static Sprite? _coin;
     private static Sprite? _circle;
 
+    /// <summary>
+    /// The icon's picture, white on clear at 96×96 pixels, made on first use and shared; tint it with the
+    /// image's colour. Safe from any thread.
+    /// </summary>
     public static Sprite Icon(UiIcon icon)
     {
         lock (Gate)

@@ -11,10 +11,13 @@ public sealed record TextStyle
     /// <summary>Font size in reference pixels.</summary>
     public float Size { get; init; } = 24f;
 
+    /// <summary>Where the lines sit in the rectangle (centred unless set).</summary>
     public TextAlign Align { get; init; } = TextAlign.MiddleCenter;
 
+    /// <summary>The letters' colour.</summary>
     public Color Color { get; init; } = Color.White;
 
+    /// <summary>Bold letters.</summary>
     public bool Bold { get; init; }
 
     /// <summary>A dark shadow under the letters.</summary>
@@ -26,11 +29,13 @@ public sealed record TextStyle
     /// <summary>Shrink the font (down to <see cref="MinSize"/>) until the text fits its rectangle.</summary>
     public bool Shrink { get; init; }
 
+    /// <summary>The smallest font size <see cref="Shrink"/> goes down to, in reference pixels.</summary>
     public float MinSize { get; init; } = 10f;
 
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; init; } = 1.2f;
 
+    /// <summary>Sets every one of these values on <paramref name="t"/>.</summary>
     public void ApplyTo(Text t)
     {
         t.FontSize = Size;
@@ -52,6 +57,7 @@ public sealed record TextStyle
 /// </summary>
 public sealed record BoxStyle
 {
+    /// <summary>The fill; it multiplies the sprite when there is one.</summary>
     public Color Color { get; init; } = Color.White;
 
     /// <summary>Corner radius in reference pixels (0 = square).</summary>
@@ -60,11 +66,13 @@ public sealed record BoxStyle
     /// <summary>Outline width in reference pixels (0 = none).</summary>
     public float Outline { get; init; }
 
+    /// <summary>The outline's colour.</summary>
     public Color OutlineColor { get; init; } = Color.Black;
 
     /// <summary>Spread of the soft drop shadow in reference pixels (0 = none).</summary>
     public float Shadow { get; init; }
 
+    /// <summary>The shadow's colour (half-transparent black unless set).</summary>
     public Color ShadowColor { get; init; } = new(0f, 0f, 0f, 0.45f);
 
     /// <summary>Shadow offset in reference pixels (y up, so a negative y drops it below).</summary>
@@ -76,6 +84,7 @@ public sealed record BoxStyle
     /// <summary>Whether the pointer hits it (and so never reaches what lies behind it).</summary>
     public bool TakesPointer { get; init; } = true;
 
+    /// <summary>Sets every one of these values on <paramref name="img"/>.</summary>
     public void ApplyTo(Image img)
     {
         img.Color = Color;

@@ -8,6 +8,10 @@ namespace Keepfall.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>
+    /// Drawing and pointer order among canvases: higher draws on top and gets the pointer first (the
+    /// later canvas on a tie).
+    /// </summary>
     public int SortOrder { get; set; }
 
     /// <summary>The canvas size in reference units (the screen divided by the scale).</summary>
@@ -30,13 +34,26 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>Multiplies the alpha of every graphic below, 0..1.</summary>
     public float Alpha { get; set; } = 1f;
+
+    /// <summary>Off: every control below ignores presses and shows its disabled tint.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Off: the pointer passes through every graphic below.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 }
 
 /// <summary>Clips everything below it (its own graphics included) to its rectangle.</summary>
 public sealed class RectMask : Component
+{
+}
+
+/// <summary>
+/// Says that each child of its object draws within the child's own rectangle (a list's rows), so a
+/// child lying wholly outside the clip of the masks above is skipped whole when drawing.
+/// </summary>
+public sealed class CullOutsideClip : Component
 {
 }
 

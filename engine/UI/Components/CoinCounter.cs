@@ -35,6 +35,7 @@ public sealed class CoinCounter : Behaviour
         _t = 0f;
     }
 
+    /// <summary>Counts the shown number toward its target over the set seconds, easing out, in real time.</summary>
     protected override void OnFrame()
     {
         if (_t >= 1f) return;

@@ -5,12 +5,17 @@ namespace Keepfall.Engine;
 /// <summary>Something the interface draws; its own switch (<see cref="Behaviour.Enabled"/>) hides it without switching the object off.</summary>
 public abstract class UiGraphic : Behaviour
 {
+    /// <summary>
+    /// The graphic's colour: it multiplies the picture (or is the fill), and its alpha fades it. Controls
+    /// tint it further by state.
+    /// </summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit it (and so never reaches what lies behind it).</summary>
     public bool RaycastTarget { get; set; } = true;
 }
 
+/// <summary>How an image draws its picture in its rectangle.</summary>
 public enum ImageKind
 {
     /// <summary>The picture stretched over the rectangle.</summary>
@@ -21,20 +26,29 @@ public enum ImageKind
     Filled,
 }
 
+/// <summary>Which way a filled image fills.</summary>
 public enum FillDirection
 {
+    /// <summary>Across, from the side <see cref="Image.FillOrigin"/> names.</summary>
     Horizontal,
+
+    /// <summary>Up or down, from the edge <see cref="Image.FillOrigin"/> names.</summary>
     Vertical,
+
+    /// <summary>Round like a clock hand, from the top, clockwise.</summary>
     Radial,
 }
 
 /// <summary>A rectangle filled with a colour or a picture.</summary>
 public sealed class Image : UiGraphic
 {
+    /// <summary>The picture drawn, or null for a plain colour rectangle.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>How the picture fills the rectangle (stretched unless set).</summary>
     public ImageKind Kind { get; set; } = ImageKind.Simple;
 
+    /// <summary>Which way a filled image fills.</summary>
     public FillDirection FillDirection { get; set; } = FillDirection.Horizontal;
 
     /// <summary>0..1 for filled images.</summary>
@@ -46,13 +60,16 @@ public sealed class Image : UiGraphic
     /// <summary>Outline width in reference pixels (0 = none) and colour.</summary>
     public float OutlineWidth { get; set; }
 
+    /// <summary>The outline's colour.</summary>
     public Color OutlineColor { get; set; } = Color.Black;
 
+    /// <summary>Keeps the picture's own width-to-height ratio inside the rectangle instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
 
     /// <summary>A soft drop shadow under the rectangle: its spread in reference pixels (0 = none).</summary>
     public float ShadowSize { get; set; }
 
+    /// <summary>The shadow's colour (half-transparent black unless set).</summary>
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.45f);
 
     /// <summary>Shadow offset in reference pixels (y up, so a negative y drops it below).</summary>

@@ -2,9 +2,13 @@ using System.Numerics;
 
 namespace Keepfall.Engine;
 
+/// <summary>Whether a layout group makes a column or a row.</summary>
 public enum LayoutDirection
 {
+    /// <summary>A column, first child at the top.</summary>
     Vertical,
+
+    /// <summary>A row, first child at the left.</summary>
     Horizontal,
 }
 
@@ -15,8 +19,10 @@ public enum LayoutDirection
 /// </summary>
 public sealed class LayoutGroup : Component
 {
+    /// <summary>Column or row (a column unless set).</summary>
     public LayoutDirection Direction { get; set; } = LayoutDirection.Vertical;
 
+    /// <summary>Reference pixels between neighbouring children.</summary>
     public float Spacing { get; set; } = 12f;
 
     /// <summary>Padding inside the rectangle: left, bottom, right, top.</summary>

@@ -225,13 +225,22 @@ public sealed class RectTransform : Component
 /// <summary>An axis-aligned rectangle in screen pixels, 0 at the bottom left.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>The right edge.</summary>
     public float XMax => X + Width;
+
+    /// <summary>The top edge.</summary>
     public float YMax => Y + Height;
+
+    /// <summary>The middle.</summary>
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+
+    /// <summary>Width and height.</summary>
     public Vector2 Size => new(Width, Height);
 
+    /// <summary>Whether <paramref name="p"/> lies inside or on the edge.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= XMax && p.Y <= YMax;
 
+    /// <summary>The overlap of the two rectangles (zero-sized where they do not meet).</summary>
     public ScreenRect Intersect(ScreenRect o)
     {
         float x0 = MathF.Max(X, o.X), y0 = MathF.Max(Y, o.Y);
@@ -239,5 +248,6 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
         return new ScreenRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
+    /// <summary>The rectangle grown by <paramref name="by"/> pixels on every side (shrunk for a negative one).</summary>
     public ScreenRect Inflate(float by) => new(X - by, Y - by, Width + 2 * by, Height + 2 * by);
 }

@@ -5,6 +5,7 @@ namespace Keepfall.Engine;
 /// <summary>Looks of a control in its four states.</summary>
 public readonly record struct ControlColors(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
+    /// <summary>White when normal, a little darker when highlighted, darker still when pressed, half-transparent when disabled.</summary>
     public static readonly ControlColors Default = new(Color.White, new Color(0.92f, 0.92f, 0.92f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
 
@@ -22,6 +23,7 @@ public abstract class Selectable : Behaviour
     /// <summary>The graphic tinted by the control's state (usually the image on the same object).</summary>
     public UiGraphic? TargetGraphic { get; set; }
 
+    /// <summary>The tints of the four states, multiplied into the target graphic's colour.</summary>
     public ControlColors Colors { get; set; } = ControlColors.Default;
 
     /// <summary>Whether the control can be pressed now: interactable, enabled and on screen.</summary>

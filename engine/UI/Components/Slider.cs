@@ -10,17 +10,25 @@ public sealed class Slider : Selectable, IUiLayoutSelf
 {
     private float _value;
 
+    /// <summary>The value at the left end.</summary>
     public float MinValue { get; set; }
 
+    /// <summary>The value at the right end.</summary>
     public float MaxValue { get; set; } = 1f;
 
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
 
     /// <summary>The fill image (its fill amount follows the value).</summary>
     public Image? Fill { get; set; }
 
+    /// <summary>Called with the new value each time it changes, by the player or by code (not by <see cref="SetValueQuietly"/>).</summary>
     public EventList<float> OnValueChanged { get; } = new();
 
+    /// <summary>
+    /// The value, kept in <see cref="MinValue"/>..<see cref="MaxValue"/> (a value that is not a number
+    /// becomes the minimum); a change calls the listeners.
+    /// </summary>
     public float Value
     {
         get => _value;
@@ -35,6 +43,7 @@ public sealed class Slider : Selectable, IUiLayoutSelf
         }
     }
 
+    /// <summary>Where the value sits between the ends, 0..1 (0 when the ends are the same).</summary>
     public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
 
     /// <summary>Sets the value without calling the listeners.</summary>
@@ -64,12 +73,16 @@ public sealed class Slider : Selectable, IUiLayoutSelf
         Value = MinValue + t * (MaxValue - MinValue);
     }
 
+    /// <summary>Sets the value where the pointer went down on the track.</summary>
     protected internal override void PointerDown(Vector2 screen, RectTransform? rect) => SetFromPointer(screen, rect);
 
+    /// <summary>Follows the pointer along the track while held.</summary>
     protected internal override void PointerDrag(Vector2 screen, RectTransform? rect) => SetFromPointer(screen, rect);
 
+    /// <summary>A slider stays pressed while the pointer drags off its track.</summary>
     protected internal override bool StaysPressedWhileDragged => true;
 
+    /// <summary>Left and right step the value; up and down move the focus on.</summary>
     protected internal override bool Navigate(UiNavDirection direction)
     {
         if (direction is not (UiNavDirection.Left or UiNavDirection.Right)) return false;

@@ -21,10 +21,13 @@ public interface ITextMeasurer
 /// </summary>
 public sealed class ApproxTextMeasurer : ITextMeasurer
 {
+    /// <summary>The one shared measurer.</summary>
     public static readonly ApproxTextMeasurer Instance = new();
 
+    /// <summary>Always 0: its widths never change.</summary>
     public int Version => 0;
 
+    /// <summary>The advance of <paramref name="c"/> as a fraction of the font size.</summary>
     public static float Advance(char c) => c switch
     {
         ' ' => 0.32f,
@@ -36,6 +39,7 @@ public sealed class ApproxTextMeasurer : ITextMeasurer
         _ => 0.56f,
     };
 
+    /// <summary>The sum of the characters' advances times the font size (7% wider when bold).</summary>
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         float w = 0;
@@ -58,11 +62,13 @@ public sealed class TextLayout
     private readonly List<TextLine> _lines = new();
     private readonly List<string> _pieces = new();
 
+    /// <summary>The lines in order, top first.</summary>
     public IReadOnlyList<TextLine> Lines => _lines;
 
     /// <summary>The font size used (smaller than asked when the text shrank to fit).</summary>
     public float FontSize { get; private set; }
 
+    /// <summary>The distance from one line's top to the next one's, in reference units.</summary>
     public float LineHeight { get; private set; }
 
     /// <summary>The size the lines fill.</summary>

@@ -10,8 +10,10 @@ public sealed class Toggle : Selectable
     /// <summary>The mark shown while on.</summary>
     public UiGraphic? Checkmark { get; set; }
 
+    /// <summary>Called with the new state each time it changes, by the player or by code (not by <see cref="SetIsOnQuietly"/>).</summary>
     public EventList<bool> OnValueChanged { get; } = new();
 
+    /// <summary>Whether it is on; a change shows or hides the check mark and calls the listeners.</summary>
     public bool IsOn
     {
         get => _isOn;
@@ -24,6 +26,7 @@ public sealed class Toggle : Selectable
         }
     }
 
+    /// <summary>Switches it over as the player would; refused (false) when it is not pressable.</summary>
     public bool Flip()
     {
         if (!IsPressable || !GroupInteractable) return false;
@@ -31,13 +34,16 @@ public sealed class Toggle : Selectable
         return true;
     }
 
+    /// <summary>A toggle's press is heard: the interface's click sound plays.</summary>
     protected internal override bool AnnouncesPress => true;
 
+    /// <summary>Switches over when the pointer is let go over it.</summary>
     protected internal override void PointerUp(Vector2 screen, bool over)
     {
         if (over) Flip();
     }
 
+    /// <summary>Switches over when the focused toggle is pressed with Enter, Space or the pad's south button.</summary>
     protected internal override void Submit() => Flip();
 
     /// <summary>Sets the state without calling the listeners.</summary>

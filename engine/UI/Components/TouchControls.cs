@@ -19,8 +19,10 @@ public sealed class TouchControlsPanel : Behaviour
 
     private bool? _shown;
 
+    /// <summary>Shows or hides the controls for the touch mode at creation.</summary>
     protected override void OnCreate() => Apply();
 
+    /// <summary>Shows or hides the controls when the touch mode changes.</summary>
     protected override void OnFrame() => Apply();
 
     private void Apply()
@@ -38,12 +40,16 @@ public sealed class TouchButton : Selectable
     /// <summary>The touch name that input mapping entries read.</summary>
     public string controlName = "";
 
+    /// <summary>Makes the button's touch name known (not held) from its creation on.</summary>
     protected override void OnCreate() => Input.Touch.Register(controlName);
 
+    /// <summary>Holds the touch button down.</summary>
     protected internal override void PointerDown(Vector2 screen, RectTransform? rect) => Input.Touch.SetButton(controlName, true);
 
+    /// <summary>Lets the touch button go, wherever the pointer is.</summary>
     protected internal override void PointerUp(Vector2 screen, bool over) => Input.Touch.SetButton(controlName, false);
 
+    /// <summary>Lets the touch button go: a hidden button is never left held.</summary>
     protected override void OnSwitchedOff()
     {
         if (IsAttached && SceneObject.Runtime != null) Input.Touch.SetButton(controlName, false);
@@ -66,12 +72,16 @@ public sealed class TouchStick : Selectable
         if (knob != null) knob.AnchoredPosition = Input.Touch.Stick * (rect.Size.X * 0.5f);
     }
 
+    /// <summary>Sets the stick from where the finger went down.</summary>
     protected internal override void PointerDown(Vector2 screen, RectTransform? rect) => Set(screen, rect);
 
+    /// <summary>Follows the finger while it drags.</summary>
     protected internal override void PointerDrag(Vector2 screen, RectTransform? rect) => Set(screen, rect);
 
+    /// <summary>Lets the stick go back to the middle.</summary>
     protected internal override void PointerUp(Vector2 screen, bool over) => Release();
 
+    /// <summary>Lets the stick go back to the middle: a hidden stick is never left pushed.</summary>
     protected override void OnSwitchedOff()
     {
         if (IsAttached && SceneObject.Runtime != null) Release();
@@ -89,10 +99,13 @@ public sealed class TouchLookArea : Selectable
 {
     private Vector2 _last;
 
+    /// <summary>A look area, which the focus never lands on.</summary>
     public TouchLookArea() => Navigable = false;
 
+    /// <summary>Notes where the drag starts.</summary>
     protected internal override void PointerDown(Vector2 screen, RectTransform? rect) => _last = screen;
 
+    /// <summary>Adds the finger's movement since the last frame to the look drag.</summary>
     protected internal override void PointerDrag(Vector2 screen, RectTransform? rect)
     {
         Input.Touch.AddLook(screen - _last);

@@ -82,13 +82,18 @@ internal sealed class UiDrawListBuilder
             }
         }
         var children = o.Transform.Children;
+        bool cull = clip != null && o.GetComponent<CullOutsideClip>() != null;
         for (int i = 0; i < children.Count; i++)
         {
             var co = children[i].SceneObject;
-            if (co.GetComponent<Canvas>() == null) Walk(co, alpha, clip, offset); // a nested canvas is drawn in its own turn
+            if (co.GetComponent<Canvas>() != null) continue; // a nested canvas is drawn in its own turn
+            if (cull && co.GetComponent<RectTransform>() is { } crt && !Overlaps(crt.ScreenBounds, clip!.Value)) continue;
+            Walk(co, alpha, clip, offset);
         }
         if (sel != null && sel == _ui.Focused && rt != null) EmitFocusRing(rt, alpha, clip, offset);
     }
+
+    private static bool Overlaps(ScreenRect a, ScreenRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private Color TintFor(UiGraphic g, float alpha)
     {

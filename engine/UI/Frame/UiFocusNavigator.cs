@@ -80,7 +80,9 @@ internal sealed class UiFocusNavigator
         }
 
         if (Focused == null) return;
-        Key submitKey = input.GetKeyDownRaw(Key.Enter) ? Key.Enter : input.GetKeyDownRaw(Key.Space) ? Key.Space : Key.None;
+        // Alt+Enter is the window's (full screen), not a press of the focused control.
+        bool alt = input.GetKeyRaw(Key.LeftAlt) || input.GetKeyRaw(Key.RightAlt);
+        Key submitKey = input.GetKeyDownRaw(Key.Enter) && !alt ? Key.Enter : input.GetKeyDownRaw(Key.Space) ? Key.Space : Key.None;
         bool padSubmit = input.GetPadButtonDownRaw(GamepadButton.South);
         if (submitKey == Key.None && !padSubmit) return;
         if (submitKey != Key.None) input.ConsumeKey(submitKey);

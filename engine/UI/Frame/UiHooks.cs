@@ -8,9 +8,16 @@ namespace Keepfall.Engine;
 /// <summary>A direction the arrows, the d-pad, the left stick or Tab ask of the focus.</summary>
 public enum UiNavDirection
 {
+    /// <summary>Up: the nearest control above.</summary>
     Up,
+
+    /// <summary>Down: the nearest control below.</summary>
     Down,
+
+    /// <summary>Left: the nearest control to the left.</summary>
     Left,
+
+    /// <summary>Right: the nearest control to the right.</summary>
     Right,
     /// <summary>Tab: the next control in reading order.</summary>
     Next,
@@ -25,6 +32,7 @@ public enum UiNavDirection
 /// </summary>
 public interface IUiLayoutSelf
 {
+    /// <summary>Places the parts; called on the main thread in each layout pass (twice a frame: after input and before drawing).</summary>
     void LayoutSelf();
 }
 
@@ -44,5 +52,6 @@ public interface IUiScrollTarget
 /// </summary>
 public interface IUiFocusContainer
 {
+    /// <summary>Called when <paramref name="focused"/>, a control at any depth below this one, takes the focus.</summary>
     void Reveal(Selectable focused);
 }

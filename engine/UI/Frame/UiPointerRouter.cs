@@ -48,15 +48,7 @@ internal sealed class UiPointerRouter
         var p = input.MousePosition;
         bool blocked = _ui.InputBlocked;
         bool pointing = !_ui.Runtime.Platform.CursorLocked || blocked;
-        UiGraphic? hit = null;
-        if (pointing)
-        {
-            foreach (var c in _registry.Ordered)
-            {
-                hit = HitTest(c, p);
-                if (hit != null || c.BlocksInput) break;
-            }
-        }
+        var hit = pointing ? TopHit(p) : null;
         OverUi = hit != null;
         var target = hit != null ? SelectableOf(hit) : null;
 
@@ -145,6 +137,20 @@ internal sealed class UiPointerRouter
             if (t.SceneObject.GetComponent<Canvas>() != null) return;
         }
     }
+
+    /// <summary>The graphic a pointer at the point reaches: the top canvas's first, down to the first canvas that blocks input.</summary>
+    public UiGraphic? TopHit(Vector2 p)
+    {
+        foreach (var c in _registry.Ordered)
+        {
+            var hit = HitTest(c, p);
+            if (hit != null || c.BlocksInput) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The control a press at the point would go to (pressable or not), or null.</summary>
+    public Selectable? ControlAt(Vector2 p) => TopHit(p) is { } hit ? SelectableOf(hit) : null;
 
     /// <summary>The last-drawn raycast-target graphic under the point on a canvas, or null.</summary>
     public static UiGraphic? HitTest(Canvas canvas, Vector2 screenPoint)

@@ -28,6 +28,7 @@ public sealed class UiSystem : RuntimeSystem
     private readonly UiDrawList _drawList = new();
     private bool _drawListStale;
 
+    /// <summary>The interface of a runtime, with its collaborators; the runtime makes it.</summary>
     public UiSystem()
     {
         _layout = new UiLayoutPass(this, _registry);
@@ -90,23 +91,35 @@ public sealed class UiSystem : RuntimeSystem
     /// <summary>Canvases of the running scenes, switched on or not.</summary>
     public IReadOnlyList<Canvas> Canvases => _registry.Canvases;
 
+    /// <summary>The controls (buttons, toggles, sliders, …) of the running scenes, switched on or not.</summary>
+    public IReadOnlyList<Selectable> Controls => _registry.Selectables;
+
     /// <summary>Gives the focus to a control (null clears it).</summary>
     public void SetFocus(Selectable? s) => _focus.SetFocus(s);
 
     /// <summary>The last-drawn raycast-target graphic under the point on a canvas, or null.</summary>
     public UiGraphic? HitTest(Canvas canvas, Vector2 screenPoint) => UiPointerRouter.HitTest(canvas, screenPoint);
 
+    /// <summary>
+    /// The control a press of the pointer at that screen point would reach (top canvas first, none
+    /// past a canvas that blocks input), pressable or not; null over no control. As of the last frame's
+    /// canvases.
+    /// </summary>
+    public Selectable? ControlAt(Vector2 screenPoint) => _pointer.ControlAt(screenPoint);
+
     /// <summary>The text's layout in its rectangle, redone only when something that shapes it changed.</summary>
     public TextLayout LayoutOf(Text txt, Vector2 box) => TextLayout.Of(txt, box, Measurer);
 
     // ---- the frame -----------------------------------------------------------------------------
 
+    /// <summary>Takes in an interface component that joined the running scenes (a canvas is fitted to the screen at once).</summary>
     public override void ComponentJoined(Component c)
     {
         _registry.Join(c);
         if (c is Canvas canvas) _layout.FitCanvas(canvas);
     }
 
+    /// <summary>Forgets a component that left them; a control loses hover, press and focus.</summary>
     public override void ComponentLeft(Component c)
     {
         _registry.Leave(c);
@@ -117,6 +130,10 @@ public sealed class UiSystem : RuntimeSystem
         }
     }
 
+    /// <summary>
+    /// Right after input is sampled: layout, then where the pointer goes, then the keyboard and pad
+    /// focus; a blocking canvas blocks the game's input for the frame.
+    /// </summary>
     public override void AfterInput()
     {
         _layout.Run();
@@ -130,6 +147,10 @@ public sealed class UiSystem : RuntimeSystem
         _focus.EndSubmitFlash(_pointer.Pressed);
     }
 
+    /// <summary>
+    /// Just before drawing: layout again (behaviours may have moved things), the state tints ease, and
+    /// the draw list is marked for rebuilding on its next use.
+    /// </summary>
     public override void BeforeDraw()
     {
         _layout.Run();

@@ -509,7 +509,7 @@ public static class SchroederReverb
     public static float[] Process(float[] input, ReverbSettings s, bool loop, bool intoInput = false)
     {
         int n = input.Length;
-        if (n == 0) return intoInput ? input : new float[0];
+        if (n == 0) return intoInput ? input : Array.Empty<float>();
         int delay = Math.Min(n, Dsp.Samples(s.PreDelaySeconds));
         var fed = new float[n];
         var tone = new Svf(InputCutoffHz, 0.6f);

@@ -69,7 +69,6 @@ public static class Firearms
     private static readonly Color Glass = new(0.25f, 0.45f, 0.55f);
 
     public static readonly Material GunMaterial = new("gun", Color.White) { UseVertexColors = true, Specular = 0.35f };
-    private static readonly Material TracerMaterial = new("tracer", Color.White) { Lit = false, Blend = BlendMode.Additive, UseVertexColors = true };
     private static readonly Material FlashMaterial = new("muzzle flash", new Color(1f, 0.8f, 0.45f), FlashTexture()) { Lit = false, Blend = BlendMode.Additive, DoubleSided = true, UseVertexColors = false };
 
     /// <summary>A tongue of fire: white hot at its root (v = 0), orange and thin toward its tip, soft at its sides.</summary>
@@ -427,13 +426,16 @@ public static class Firearms
 }
 
 /// <summary>The tracer streak grows with its projectile's speed: hidden at rest, full length in flight.</summary>
-public sealed class TracerStretch : Behaviour
+public sealed class TracerStretch : Behaviour, IPoolable
 {
     public Transform? tracer;
     public RigidBody? body;
     public float length = 1f;
 
     protected override void OnCreate() => Apply();
+
+    /// <summary>A projectile fired again starts hidden, as a new one does.</summary>
+    public void OnTakenFromPool() => Apply();
 
     protected override void OnFrame() => Apply();
 
@@ -475,13 +477,20 @@ public sealed class MuzzleFlashVisual : Behaviour
 }
 
 /// <summary>A light that fades out over a moment (an impact's glow).</summary>
-public sealed class FadeLight : Behaviour
+public sealed class FadeLight : Behaviour, IPoolable
 {
     public Light? light;
     public float seconds = 0.09f;
 
     private float _start = -1f;
     private float _age;
+
+    /// <summary>An impact used again glows from the start once more.</summary>
+    public void OnTakenFromPool()
+    {
+        if (light != null && _start >= 0f) light.Intensity = _start;
+        _age = 0f;
+    }
 
     protected override void OnFrame()
     {

@@ -46,7 +46,7 @@ public static class MeleeWeaponKit
     /// <summary>Damage, stamina cost and reach of each kind: (damage, stamina, blade start, blade end, hit radius).</summary>
     public static (int Damage, float Stamina, float From, float To, float Radius) Stats(MeleeWeaponKind kind) => kind switch
     {
-        MeleeWeaponKind.Mace => (30, 28f, 0.45f, 0.75f, 0.16f),
+        MeleeWeaponKind.Mace => (26, 28f, 0.45f, 0.75f, 0.16f),
         MeleeWeaponKind.KingSword => (28, 22f, 0.2f, 1.15f, 0.15f),
         _ => (22, 18f, 0.2f, 1.05f, 0.15f),
     };
