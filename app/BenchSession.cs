@@ -54,6 +54,41 @@ public sealed class BenchSession
         if (options.ProfilePasses)
             foreach (var pass in Enum.GetValues<RenderPass>())
                 if (pass != RenderPass.Count) _passes.Add(_recorder.Take($"pass_{pass.ToString().ToLowerInvariant()}_ms"));
+        if (options.Against != null)
+        {
+            _shippedSide = _recorder.Take("shipped_ms");
+            _againstSide = _recorder.Take("against_ms");
+        }
+    }
+
+    private readonly BenchRecorder.Series? _shippedSide, _againstSide;
+    private SceneRenderer? _renderer;
+    private RenderDetail? _shippedDetail, _againstDetail;
+    private int _stretchFrame;
+
+    /// <summary>Frames a side keeps the renderer's settings before the other's turn (the first two of each are not counted).</summary>
+    public const int AgainstBlock = 30;
+
+    /// <summary>The window's renderer, once made: with <see cref="BenchOptions.Against"/>, the settings taken in turn.</summary>
+    public void UseRenderer(SceneRenderer renderer)
+    {
+        if (_options.Against == null) return;
+        _renderer = renderer;
+        _shippedDetail = renderer.Detail.Copy();
+        _againstDetail = renderer.Detail.Copy();
+        _againstDetail.TryApply(_options.Against, out _);
+    }
+
+    /// <summary>Counts a frame to the side whose settings drew it and hands the settings to the next block's side.</summary>
+    private void TakeTurns(double frameMs)
+    {
+        if (_renderer == null || _shippedDetail == null || _againstDetail == null) return;
+        // A frame's picture is shown during the next frame: the one ending now was drawn with the settings of the frame before.
+        int drawnIn = _stretchFrame - 1;
+        if (drawnIn >= 0 && drawnIn % AgainstBlock > 1 && !double.IsNaN(frameMs))
+            ((drawnIn / AgainstBlock) % 2 == 0 ? _shippedSide : _againstSide)!.Add(frameMs);
+        _stretchFrame++;
+        _renderer.Detail.CopyFrom((_stretchFrame / AgainstBlock) % 2 == 0 ? _shippedDetail : _againstDetail);
     }
 
     private readonly BenchRecorder.Series? _engine, _draw, _shadow, _present, _wait, _drawAlloc, _drawCalls, _shadowCalls, _triangles;
@@ -79,6 +114,7 @@ public sealed class BenchSession
         if (_recorder.Started)
         {
             if (!double.IsNaN(frameMs)) _recorder.Frame(frameMs, game);
+            TakeTurns(frameMs);
             if (frame != null) _last = frame;
             if (frame is { } f && _engine != null && !double.IsNaN(frameMs))
             {
@@ -93,6 +129,7 @@ public sealed class BenchSession
                 _drawCalls!.Add(f.Stats.DrawCalls);
                 _shadowCalls!.Add(f.Stats.ShadowDrawCalls);
                 _triangles!.Add(f.Stats.Triangles);
+                if (f.Stats.StaticShadowRedrawn) _stillShadowRedraws++;
                 for (int i = 0; i < _passes.Count; i++) _passes[i].Add(f.Stats.PassMilliseconds[i]);
             }
             if (_options.Fight) KeepFighting(game);
@@ -147,6 +184,9 @@ public sealed class BenchSession
 
     private double _committedMib = double.NaN;
 
+    /// <summary>Frames of the stretch in which the still geometry's shadow map was drawn again.</summary>
+    private int _stillShadowRedraws;
+
     private BenchResult? _result;
 
     /// <summary>The measured stretch with what was run.</summary>
@@ -161,6 +201,7 @@ public sealed class BenchSession
             parts.Add(("gpu_textures", f.Stats.TextureCount));
             parts.Add(("gpu_mesh_mib", f.Stats.MeshBytes / 1048576.0));
             parts.Add(("gpu_meshes", f.Stats.MeshCount));
+            parts.Add(("still_shadow_redraws", _stillShadowRedraws));
         }
         parts.Add(("managed_committed_mib", double.IsNaN(_committedMib) ? GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0 : _committedMib));
         return r with
@@ -251,6 +292,13 @@ public sealed record BenchOptions
     public bool ProfileCalls { get; init; }
 
     /// <summary>
+    /// Renderer detail settings measured against the shipped ones in the same run (from
+    /// KEEPFALL_BENCH_AGAINST, e.g. "StillShadowFrames=1"): blocks of frames in turn, each side's frame
+    /// lengths reported as shipped_ms_* and against_ms_*. Null: the shipped settings throughout.
+    /// </summary>
+    public string? Against { get; init; }
+
+    /// <summary>
     /// What the command line asks the bench to run: --crowd or --character-sandbox is the sandbox (which
     /// takes no --level); otherwise --level (default 5) in --mode (default hard). Null, with the reason, for a request
     /// that cannot be measured.
@@ -285,6 +333,18 @@ public sealed record BenchOptions
             error = "--fight is for a level (the character sandbox has no enemies to set on the player)";
             return null;
         }
+        var against = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_AGAINST");
+        if (string.IsNullOrWhiteSpace(against)) against = null;
+        else if (o.Headless)
+        {
+            error = "KEEPFALL_BENCH_AGAINST measures the window's drawing; it has no use with --headless";
+            return null;
+        }
+        else if (!new RenderDetail().TryApply(against, out string? why))
+        {
+            error = $"KEEPFALL_BENCH_AGAINST: {why}";
+            return null;
+        }
         var mode = GameContants.GamePlayMode.Hard;
         if (o.Mode != null && !Enum.TryParse(o.Mode.Trim(), ignoreCase: true, out mode))
         {
@@ -302,6 +362,7 @@ public sealed record BenchOptions
             IsSandbox = sandbox,
             FpsCap = o.Fps ?? 60,
             ProfilePasses = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_PASSES") == "1",
+            Against = against,
             ProfileCalls = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_PROFILE") == "1",
         };
     }

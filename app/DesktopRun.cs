@@ -60,6 +60,7 @@ public static class DesktopRun
             TargetFps = fps,
             VSync = fps is int cap ? cap > 0 : null,
             ProfilePasses = bench?.ProfilePasses ?? false,
+            RendererMade = r => bench?.UseRenderer(r),
             // A smoke run's frames all count 1/60 s, so its picture shows the same moment of the game
             // (with the same --seed) however fast the machine draws: pictures of two builds compare.
             FixedFrameSeconds = smoke ? 1.0 / 60.0 : 0,
@@ -68,7 +69,7 @@ public static class DesktopRun
             Started = rt => rt.Boot(),
             AfterFrame = (rt, frame) =>
             {
-                marks.AfterFrame(rt);
+                if (marks.AfterFrame(rt)) MemorySettle.Now(log);
                 if (bench != null) return bench.AfterFrame(frame);
                 frames?.Add(frame.Index, frame.Milliseconds);
                 loads.AfterFrame(rt);

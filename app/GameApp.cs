@@ -114,7 +114,7 @@ public static class GameApp
             runtime.RunFrame(1.0 / 60.0);
             frames?.Add(i, watch.Elapsed.TotalMilliseconds);
             if (i == 0) log.Info("startup: first frame");
-            marks.AfterFrame(runtime);
+            if (marks.AfterFrame(runtime)) MemorySettle.Now(log);
             if (bench != null && !bench.AfterFrame()) break;
         }
         frames?.Report(log);

@@ -20,8 +20,8 @@ public sealed class LevelLoadMarks
 
     public LevelLoadMarks(Log log) => _log = log;
 
-    /// <summary>Called after every frame.</summary>
-    public void AfterFrame(Runtime rt)
+    /// <summary>Called after every frame; true in the frame a level's load ended (its first frame of play).</summary>
+    public bool AfterFrame(Runtime rt)
     {
         var scenes = rt.Scenes;
         if (scenes.LoadCount != _loads)
@@ -36,15 +36,15 @@ public sealed class LevelLoadMarks
                 _log.Info($"level {GameContants.currentLevel} loading");
             }
         }
-        if (rt.Time.FrameCount < _checkFrom) return;
-        if (_loader != null)
+        if (rt.Time.FrameCount < _checkFrom || _loader == null) return false;
+        if (!_loader.IsLive())
         {
-            if (!_loader.IsLive()) _loader = null;
-            else if (_loader.CreatedLevel != null)
-            {
-                _loader = null;
-                _log.Info($"level {GameContants.currentLevel} loaded");
-            }
+            _loader = null;
+            return false;
         }
+        if (_loader.CreatedLevel == null) return false;
+        _loader = null;
+        _log.Info($"level {GameContants.currentLevel} loaded");
+        return true;
     }
 }

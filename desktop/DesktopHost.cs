@@ -83,6 +83,9 @@ public sealed class DesktopOptions
     /// <summary>Called once the window is open, before the first frame (boots the first scene).</summary>
     public Action<Runtime>? Started { get; init; }
 
+    /// <summary>Called once the renderer is made, before the first scene starts (benchmarks change its settings).</summary>
+    public Action<SceneRenderer>? RendererMade { get; init; }
+
     /// <summary>Called after each frame with its number and how long it took; return false to close the window.</summary>
     public Func<Runtime, DesktopFrame, bool>? AfterFrame { get; init; }
 }
@@ -179,6 +182,7 @@ public static class DesktopHost
             scene = new SceneRenderer(log, gpu);
             scene.Init(options.ShadowMapSize);
             scene.ProfilePasses = options.ProfilePasses;
+            options.RendererMade?.Invoke(scene);
             painter = options.UiPainter != null ? options.UiPainter(runtime) : new InterfacePainter(runtime, gpu);
             frames = new FrameRenderer(scene, gpu, painter, options, pacing, displaySettings);
             runtime.Renderer = frames;

@@ -25,6 +25,9 @@ public sealed class GpuCache : IDisposable
 
         /// <summary>For meshes whose triangles went up largest first: each one's size, in that order.</summary>
         public float[]? TriangleSizes;
+
+        /// <summary>The engine mesh's vertex that is the card's first (see <see cref="EngineMesh.UsedVertices"/>).</summary>
+        public int FirstVertex;
     }
 
     private sealed class TextureHandle
@@ -88,13 +91,18 @@ public sealed class GpuCache : IDisposable
     public static int TrianglesAtLeast(EngineMesh mesh, float minSize) =>
         mesh.DeviceData is MeshHandle { TriangleSizes: { } sizes } ? MeshDetail.TrianglesAtLeast(sizes, minSize) : mesh.TriangleCount;
 
-    /// <summary>Refreshes the positions and normals of a mesh rewritten in place (skinned characters).</summary>
+    /// <summary>
+    /// Refreshes the positions and normals of a mesh rewritten in place (skinned characters): those its
+    /// triangles use, placed for the current pose first (a figure's near and far builds share one skin's
+    /// vertices, and each sends only its own).
+    /// </summary>
     private static unsafe void UpdateVertices(EngineMesh src, MeshHandle h)
     {
-        int bytes = src.VertexCount * sizeof(Vector3);
+        src.PlaceVertices();
+        int first = h.FirstVertex, bytes = h.Mesh.VertexCount * sizeof(Vector3);
         // raylib's buffer slots: 0 positions, 2 normals.
-        fixed (Vector3* p = src.Positions) Raylib.UpdateMeshBuffer(h.Mesh, 0, p, bytes, 0);
-        fixed (Vector3* n = src.Normals) Raylib.UpdateMeshBuffer(h.Mesh, 2, n, bytes, 0);
+        fixed (Vector3* p = src.Positions) Raylib.UpdateMeshBuffer(h.Mesh, 0, p + first, bytes, 0);
+        fixed (Vector3* n = src.Normals) Raylib.UpdateMeshBuffer(h.Mesh, 2, n + first, bytes, 0);
         h.Version = src.Version;
     }
 
@@ -111,8 +119,12 @@ public sealed class GpuCache : IDisposable
 
     private unsafe MeshHandle Upload(EngineMesh src)
     {
-        var m = new RlMesh { VertexCount = src.VertexCount, TriangleCount = src.TriangleCount };
-        if (src.VertexCount == 0 || src.TriangleCount == 0) return new MeshHandle();
+        // Only the vertices its triangles use: a figure's far build shares its skin's vertex arrays
+        // with the near one and goes up with its own run of them alone.
+        var (first, count) = src.UsedVertices;
+        var m = new RlMesh { VertexCount = count, TriangleCount = src.TriangleCount };
+        if (count == 0 || src.TriangleCount == 0) return new MeshHandle();
+        src.PlaceVertices();
         // raylib frees these buffers itself when the mesh is unloaded, so they come from its allocator.
         m.AllocVertices();
         m.AllocNormals();
@@ -124,12 +136,13 @@ public sealed class GpuCache : IDisposable
         var uv = m.TexCoordsAs<Vector2>();
         var col = m.ColorsAs<Raylib_cs.Color>();
         var idx = m.IndicesAs<ushort>();
-        for (int i = 0; i < src.VertexCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            pos[i] = src.Positions[i];
-            nrm[i] = src.Normals[i];
-            uv[i] = src.Uvs[i];
-            col[i] = src.Colors != null ? RlMath.ToRaylib(src.Colors[i]) : Raylib_cs.Color.White;
+            int v = first + i;
+            pos[i] = src.Positions[v];
+            nrm[i] = src.Normals[v];
+            uv[i] = src.Uvs[v];
+            col[i] = src.Colors != null ? RlMath.ToRaylib(src.Colors[v]) : Raylib_cs.Color.White;
         }
         // Meshes rewritten in place (skinned characters) move about the view and cast moving shadows:
         // their triangles go up largest first, so far away and in the shadow map the finest details can
@@ -137,7 +150,7 @@ public sealed class GpuCache : IDisposable
         bool skinned = src.Version > 0;
         float[]? sizes = null;
         var indices = skinned ? MeshDetail.OrderBySize(src.Positions, src.Indices, out sizes) : src.Indices;
-        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
+        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)(indices[i] - first);
         // Meshes rewritten in place get buffers meant for frequent updates.
         Raylib.UploadMesh(ref m, skinned);
         if (m.VaoId == 0)
@@ -146,7 +159,25 @@ public sealed class GpuCache : IDisposable
             Raylib.UnloadMesh(m);
             return new MeshHandle();
         }
-        return new MeshHandle { Mesh = m, Valid = true, TriangleSizes = sizes };
+        FreeCpuCopy(ref m);
+        return new MeshHandle { Mesh = m, Valid = true, TriangleSizes = sizes, FirstVertex = first };
+    }
+
+    /// <summary>
+    /// Drops raylib's copy of a mesh's vertices in memory once the card has them: drawing reads the
+    /// card's buffers, and a rewritten mesh is sent from the engine's own arrays. The indices stay:
+    /// raylib draws a mesh by its indices only while it still holds them.
+    /// </summary>
+    private static unsafe void FreeCpuCopy(ref RlMesh m)
+    {
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
     }
 
     /// <summary>The card's texture for an engine texture (uploaded again when its pixels changed); raylib's white one when it cannot be made.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Keepfall.Engine;
 using Raylib_cs;
 using Camera = Keepfall.Engine.Camera;
@@ -54,6 +55,84 @@ public sealed class RenderStats
         DrawMilliseconds = ShadowMilliseconds = 0;
         AllocatedBytes = 0;
         Array.Clear(PassMilliseconds);
+    }
+}
+
+/// <summary>
+/// How much detail is drawn where software rendering feels it. It pays on the window's thread for every
+/// vertex and triangle handed over, so a figure small on the screen is drawn by its far build
+/// (<see cref="Keepfall.Engine.Mesh.Far"/>), the figures' shadows are cast with it, and the still
+/// geometry's shadow map, drawn again when the camera has moved on, is drawn over a few frames.
+/// </summary>
+public sealed class RenderDetail
+{
+    /// <summary>
+    /// A moving mesh with a far build is drawn by it once its box spans fewer pixels than this (0:
+    /// never): a figure standing under a sixth of a 720-row picture, where the two builds differ only in
+    /// the facets of their round parts and details under a pixel.
+    /// </summary>
+    public float FarBelowPixels { get; set; } = 120f;
+
+    /// <summary>
+    /// Moving meshes with a far build cast their shadow with it, near ones too: the shadow map's texels
+    /// (5 cm at the high setting) are coarser than anything the two builds differ in.
+    /// </summary>
+    public bool CoarseCasters { get; set; } = true;
+
+    /// <summary>
+    /// Frames the still geometry's shadow map is drawn over when its window steps after the camera (1:
+    /// at once); meanwhile the frames keep the map of the step before.
+    /// </summary>
+    public int StillShadowFrames { get; set; } = 4;
+
+    /// <summary>
+    /// Hands the view's solid geometry to the rasteriser threads every this many draws (0: once, at the
+    /// end of the frame), so they start on the first part of the picture while the rest is handed over.
+    /// </summary>
+    public int FlushEveryDraws { get; set; }
+
+    public RenderDetail Copy() => (RenderDetail)MemberwiseClone();
+
+    public void CopyFrom(RenderDetail other)
+    {
+        FarBelowPixels = other.FarBelowPixels;
+        CoarseCasters = other.CoarseCasters;
+        StillShadowFrames = other.StillShadowFrames;
+        FlushEveryDraws = other.FlushEveryDraws;
+    }
+
+    /// <summary>
+    /// Settings from text such as "FarBelowPixels=0,StillShadowFrames=1" (for measuring one against
+    /// another); false, with the reason, for a name or value it does not know.
+    /// </summary>
+    public bool TryApply(string spec, out string? error)
+    {
+        error = null;
+        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var kv = part.Split('=', 2, StringSplitOptions.TrimEntries);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            bool ok = kv.Length == 2 && kv[0] switch
+            {
+                nameof(FarBelowPixels) => Set(float.TryParse(kv[1], inv, out float f) && f >= 0, () => FarBelowPixels = f),
+                nameof(CoarseCasters) => Set(bool.TryParse(kv[1], out bool c), () => CoarseCasters = c),
+                nameof(StillShadowFrames) => Set(int.TryParse(kv[1], inv, out int s) && s >= 1, () => StillShadowFrames = s),
+                nameof(FlushEveryDraws) => Set(int.TryParse(kv[1], inv, out int d) && d >= 0, () => FlushEveryDraws = d),
+                _ => false,
+            };
+            if (!ok)
+            {
+                error = $"'{part}' is not a renderer detail setting (FarBelowPixels, CoarseCasters, StillShadowFrames, FlushEveryDraws)";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool Set(bool valid, Action set)
+    {
+        if (valid) set();
+        return valid;
     }
 }
 
@@ -161,7 +240,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly Vector3[] _drawLampCol = new Vector3[Shaders.MaxLampsPerDraw];
     private int _lightCount;
     private ShadowWindow _window;
-    private Matrix4x4 _staticShadowVP;
+    // The window the still map was drawn for; and the spare map being drawn for the next one.
+    private ShadowWindow _stillWindow;
+    private RenderTexture2D _nextShadow;
+    private ShadowWindow _nextWindow;
+    private readonly List<int> _nextCasters = new(), _nextTriangles = new();
+    private int _nextDrawn;
+    private long _nextBudget;
+    private bool _nextPending, _nextStarted, _spareFailed;
     private bool _staticShadowValid;
     private int _staticShadowVersion = -1;
     private float _groundY;
@@ -184,10 +270,23 @@ public sealed class SceneRenderer : IDisposable
         _gpu = gpu;
     }
 
+    /// <summary>Bytes of the shadow maps made (two bytes a texel).</summary>
+    private long ShadowBytes
+    {
+        get
+        {
+            int maps = (_staticShadow.Id != 0 ? 1 : 0) + (_liveShadow[0].Id != 0 ? 1 : 0) + (_liveShadow[1].Id != 0 ? 1 : 0) + (_nextShadow.Id != 0 ? 1 : 0);
+            return maps * 2L * ShadowMapSize * ShadowMapSize;
+        }
+    }
+
     /// <summary>Side of the sun's shadow map in texels.</summary>
     public int ShadowMapSize { get; private set; } = 1024;
 
     public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>How much detail is drawn where software rendering feels it: the figures' far builds, their shadows, the still shadow's redrawing.</summary>
+    public RenderDetail Detail { get; } = new();
 
     public RenderStats Stats { get; } = new();
 
@@ -279,13 +378,16 @@ public sealed class SceneRenderer : IDisposable
 
     private void UnloadShadowTargets()
     {
-        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1] })
+        foreach (var target in new[] { _staticShadow, _liveShadow[0], _liveShadow[1], _nextShadow })
         {
             if (target.Id == 0) continue;
             Rlgl.UnloadFramebuffer(target.Id);
             Raylib.UnloadTexture(target.Texture);
         }
         _staticShadow = default;
+        _nextShadow = default;
+        _nextPending = false;
+        _spareFailed = false;
         _liveShadow[0] = default;
         _liveShadow[1] = default;
         _sampledShadow = default;
@@ -325,13 +427,17 @@ public sealed class SceneRenderer : IDisposable
         return p;
     }
 
-    /// <summary>A shadow map: one float channel of depth, no depth buffer (casters keep the smallest depth by blending).</summary>
+    /// <summary>
+    /// A shadow map: one half-float channel of depth, no depth buffer (casters keep the smallest depth
+    /// by blending). Half a float is a step of at most 1/2048 of the window's depth, finer than the bias
+    /// the lit program allows a surface against its own shadow, and half the memory and reads of a float.
+    /// </summary>
     private unsafe RenderTexture2D LoadShadowTarget(int size)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;
-        uint tex = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR32, 1);
-        var texture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        uint tex = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR16, 1);
+        var texture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR16 };
         if (tex == 0)
         {
             Rlgl.UnloadFramebuffer(fbo);
@@ -399,7 +505,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawAll(Runtime runtime, int width, int height, Action beginFinal)
     {
         Stats.Reset();
-        Stats.TextureBytes = _gpu.TextureBytes + (ShadowsEnabled ? 3L * ShadowMapSize * ShadowMapSize * 4 : 0);
+        Stats.TextureBytes = _gpu.TextureBytes + ShadowBytes;
         Stats.TextureCount = _gpu.TextureCount;
         Stats.MeshBytes = _gpu.MeshBytes;
         Stats.MeshCount = _gpu.MeshCount;
@@ -434,10 +540,16 @@ public sealed class SceneRenderer : IDisposable
         // Meshes rewritten in place (skinned characters) go to the graphics card before anything is
         // drawn: rewriting a buffer that a draw of this frame already uses makes the card finish that
         // draw first.
+        // Of a figure with a far stand-in, the one the main view draws and the one its shadow is cast with.
+        var mainEye = main?.Transform.Position ?? Vector3.Zero;
         for (int iR = 0; iR < world.DynamicRenderers.Count; iR++)
         {
             var r = world.DynamicRenderers[iR];
-            if (r.IsVisible && r.Mesh!.Version > 0) _gpu.TryGetMesh(r.Mesh, out _);
+            if (!r.IsVisible || r.Mesh!.Version <= 0) continue;
+            var bounds = r.WorldBounds;
+            float pixel = main == null ? 0f : MeshDetail.PixelSize(MathF.Sqrt(DistanceToBox(mainEye, bounds)), main.FieldOfView, height);
+            _gpu.TryGetMesh(DetailFor(r.Mesh, bounds, pixel), out _);
+            if (r.CastShadows && Detail.CoarseCasters && r.Mesh.Far != null) _gpu.TryGetMesh(r.Mesh.Far, out _);
         }
         BeginPasses();
         _shadowReady = false;
@@ -523,28 +635,13 @@ public sealed class SceneRenderer : IDisposable
     {
         var camT = main.Transform;
         float reach = MathF.Max(5f, env.ShadowDistance);
-        _window = ShadowPlanning.Fit(sun.Direction, camT.Position, camT.Forward, reach, ShadowMapSize);
+        var wanted = ShadowPlanning.Fit(sun.Direction, camT.Position, camT.Forward, reach, ShadowMapSize);
+        PlaceStillShadow(world, batches, wanted);
+        // The frame's shadows use the window the still map was drawn for (the wanted one, or while its
+        // drawing is spread over frames, the one before it: a step behind).
+        _window = _stillWindow;
         var vp = _window.ViewProjection;
         RenderMath.FrustumPlanes(vp, _lightPlanes);
-
-        // The still geometry: drawn again only when the window stepped, the sun turned or the level changed.
-        if (!_staticShadowValid || vp != _staticShadowVP || _staticShadowVersion != world.StaticVersion)
-        {
-            BeginShadowTarget(_staticShadow);
-            for (int iB = 0; iB < batches.Count; iB++)
-            {
-                var b = batches[iB];
-                if (!b.CastShadows || !RenderMath.Intersects(_lightPlanes, b.Bounds)) continue;
-                if (!_gpu.TryGetMesh(b.Mesh, out var m)) continue;
-                DrawCaster(m, b.Material, Matrix4x4.Identity);
-            }
-            EndShadowTarget();
-            _staticShadowVP = vp;
-            _staticShadowVersion = world.StaticVersion;
-            _staticShadowValid = true;
-            _staticDrawing++;
-            Stats.StaticShadowRedrawn = true;
-        }
 
         // The moving casters whose shadow can show in a view this frame.
         _casters.Clear();
@@ -584,9 +681,10 @@ public sealed class SceneRenderer : IDisposable
             var eye = camT.Position;
             foreach (var r in _casters)
             {
-                if (!_gpu.TryGetMesh(r.Mesh!, out var m)) continue;
+                var mesh = Detail.CoarseCasters && r.Mesh!.Far != null ? r.Mesh.Far : r.Mesh!;
+                if (!_gpu.TryGetMesh(mesh, out var m)) continue;
                 float pixel = MeshDetail.PixelSize(MathF.Sqrt(DistanceToBox(eye, r.WorldBounds)), main.FieldOfView, _viewHeight);
-                m.TriangleCount = GpuCache.TrianglesAtLeast(r.Mesh!, MathF.Max(CasterTexels * texel, CasterPixels * pixel));
+                m.TriangleCount = GpuCache.TrianglesAtLeast(mesh, MathF.Max(CasterTexels * texel, CasterPixels * pixel));
                 DrawCaster(m, r.Material!, r.Transform.LocalToWorld);
                 var rect = ShadowPlanning.TexelRect(r.WorldBounds, vp, ShadowMapSize, margin: 2);
                 if (rect.Width > 0) touched.Add(rect);
@@ -595,6 +693,105 @@ public sealed class SceneRenderer : IDisposable
             _sampledShadow = live.Texture;
         }
         _shadowReady = true;
+    }
+
+    /// <summary>
+    /// Keeps the still geometry's shadow map drawn for the wanted window. The level's first map, one after
+    /// the sun turned or the level changed, and one for a window that jumped (a cut of the camera) are
+    /// drawn at once; a window that stepped after the camera is drawn into the spare map over
+    /// <see cref="RenderDetail.StillShadowFrames"/> frames, a share of the casters each, and then taken
+    /// in use, so a turning camera does not put the whole level's shadow into one frame.
+    /// </summary>
+    private void PlaceStillShadow(RenderWorld world, IReadOnlyList<StaticBatch> batches, ShadowWindow wanted)
+    {
+        bool same = _staticShadowValid && wanted.ViewProjection == _stillWindow.ViewProjection;
+        bool stale = !_staticShadowValid || _staticShadowVersion != world.StaticVersion || wanted.SunDirection != _stillWindow.SunDirection;
+        if (same && !stale)
+        {
+            // Back where the map already is: a drawing begun for a window since left is not needed.
+            _nextPending = false;
+            return;
+        }
+        bool jumped = Vector3.Distance(wanted.Centre, _stillWindow.Centre) > wanted.Radius * JumpFraction;
+        if (stale || jumped || Detail.StillShadowFrames <= 1 || !EnsureSpareShadow())
+        {
+            _nextPending = false;
+            DrawStill(_staticShadow, batches, wanted, 0, int.MaxValue, clear: true);
+            TakeStill(wanted, world.StaticVersion);
+            return;
+        }
+        if (!_nextPending)
+        {
+            // Begin the next map: the casters its window reaches, and their triangles to share out.
+            _nextPending = true;
+            _nextWindow = wanted;
+            _nextDrawn = 0;
+            _nextCasters.Clear();
+            _nextTriangles.Clear();
+            RenderMath.FrustumPlanes(wanted.ViewProjection, _lightPlanes);
+            for (int iB = 0; iB < batches.Count; iB++)
+            {
+                var b = batches[iB];
+                if (!b.CastShadows || !RenderMath.Intersects(_lightPlanes, b.Bounds)) continue;
+                _nextCasters.Add(iB);
+                _nextTriangles.Add(b.Mesh.TriangleCount);
+            }
+            _nextBudget = ShadowPlanning.ShareBudget(CollectionsMarshal.AsSpan(_nextTriangles), Detail.StillShadowFrames);
+            _nextStarted = false;
+        }
+        int from = _nextDrawn, to = ShadowPlanning.ShareEnd(CollectionsMarshal.AsSpan(_nextTriangles), from, _nextBudget);
+        DrawStill(_nextShadow, batches, _nextWindow, from, to, clear: !_nextStarted, listed: true);
+        _nextStarted = true;
+        _nextDrawn = to;
+        if (_nextDrawn < _nextCasters.Count) return;
+        (_staticShadow, _nextShadow) = (_nextShadow, _staticShadow);
+        _nextPending = false;
+        TakeStill(_nextWindow, world.StaticVersion);
+    }
+
+    /// <summary>A wanted window farther than this share of its radius from the drawn one is drawn at once.</summary>
+    private const float JumpFraction = 0.3f;
+
+    private void TakeStill(ShadowWindow window, int staticVersion)
+    {
+        _stillWindow = window;
+        _staticShadowVersion = staticVersion;
+        _staticShadowValid = true;
+        _staticDrawing++;
+        Stats.StaticShadowRedrawn = true;
+    }
+
+    /// <summary>
+    /// Draws still casters into a map for a window: batches <paramref name="from"/> to <paramref name="to"/>
+    /// of those reaching it (or of <see cref="_nextCasters"/> when <paramref name="listed"/>).
+    /// </summary>
+    private void DrawStill(RenderTexture2D target, IReadOnlyList<StaticBatch> batches, ShadowWindow window, int from, int to, bool clear, bool listed = false)
+    {
+        var saved = _window;
+        _window = window;
+        RenderMath.FrustumPlanes(window.ViewProjection, _lightPlanes);
+        BeginShadowTarget(target, clear);
+        int end = Math.Min(to, listed ? _nextCasters.Count : batches.Count);
+        for (int i = from; i < end; i++)
+        {
+            var b = batches[listed ? _nextCasters[i] : i];
+            if (!b.CastShadows || (!listed && !RenderMath.Intersects(_lightPlanes, b.Bounds))) continue;
+            if (!_gpu.TryGetMesh(b.Mesh, out var m)) continue;
+            DrawCaster(m, b.Material, Matrix4x4.Identity);
+        }
+        EndShadowTarget();
+        _window = saved;
+    }
+
+    /// <summary>The spare still map for spread drawings, made on first need; false when it cannot be made.</summary>
+    private bool EnsureSpareShadow()
+    {
+        if (_nextShadow.Id == 0 && !_spareFailed)
+        {
+            _nextShadow = LoadShadowTarget(ShadowMapSize);
+            _spareFailed = _nextShadow.Id == 0;
+        }
+        return _nextShadow.Id != 0;
     }
 
     /// <summary>
@@ -650,6 +847,14 @@ public sealed class SceneRenderer : IDisposable
     /// of the levels differ by about a thousandth of their pixels) and sheds a sixth of its triangles.
     /// </summary>
     public const float DrawPixels = 2.5f;
+
+    /// <summary>The mesh to draw for a moving mesh whose box is <paramref name="bounds"/>, at <paramref name="pixel"/> metres a pixel.</summary>
+    private EngineMesh DetailFor(EngineMesh mesh, Bounds bounds, float pixel)
+    {
+        if (mesh.Far == null || bounds.IsEmpty) return mesh;
+        var size = bounds.Size;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < Detail.FarBelowPixels * pixel ? mesh.Far : mesh;
+    }
 
     private void BeginShadowTarget(RenderTexture2D target, bool clear = true)
     {
@@ -761,16 +966,25 @@ public sealed class SceneRenderer : IDisposable
         }
         // Near to far, so pixels hidden behind nearer surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
+        int drawn = 0, flushEvery = _drawingTarget ? 0 : Detail.FlushEveryDraws;
         foreach (var (d2, mesh, mat, r) in _opaque)
         {
+            if (flushEvery > 0 && ++drawn % flushEvery == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlNative.Flush();
+            }
             if (r == null)
             {
                 DrawLit(mesh, mat, Matrix4x4.Identity, mesh.Bounds);
                 continue;
             }
-            // A moving mesh far off is drawn without the details too small to see there.
+            // A moving mesh far off is drawn by its far stand-in, if it has one, and without the details
+            // too small to see there.
             float pixel = MeshDetail.PixelSize(MathF.Sqrt(d2), cam.FieldOfView, h);
-            DrawLit(mesh, mat, r.Transform.LocalToWorld, r.WorldBounds, GpuCache.TrianglesAtLeast(mesh, DrawPixels * pixel));
+            var bounds = r.WorldBounds;
+            var shown = DetailFor(mesh, bounds, pixel);
+            DrawLit(shown, mat, r.Transform.LocalToWorld, bounds, GpuCache.TrianglesAtLeast(shown, DrawPixels * pixel));
         }
         EndPass(RenderPass.Opaque);
 

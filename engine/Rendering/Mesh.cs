@@ -42,6 +42,19 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 }
 
 /// <summary>
+/// Rewrites a mesh's vertices in place for a pose (a skinned figure), lazily: a pose is taken at once,
+/// and the vertices a draw needs are placed only when it is about to read them.
+/// </summary>
+public interface IMeshDeformer
+{
+    /// <summary>Places vertices <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> − 1 for the current pose (nothing when they are placed already).</summary>
+    void Place(int first, int count);
+
+    /// <summary>A box around the vertices as the current pose places them.</summary>
+    Bounds PoseBounds { get; }
+}
+
+/// <summary>
 /// Triangles made by code: positions, normals, texture coordinates and vertex colours, with indices
 /// three per triangle. Triangles wind so that (b − a) × (c − a) points out of the surface (the side
 /// that is drawn). One mesh holds at most <see cref="MaxVertices"/> vertices, so the graphics card can
@@ -74,6 +87,63 @@ public sealed class Mesh
         Indices = indices;
     }
 
+    /// <summary>
+    /// A mesh of other triangles over this one's vertices (the same arrays, not copies): rewriting them
+    /// in place rewrites both, and its <see cref="Version"/> follows this one's.
+    /// </summary>
+    public Mesh ShareVertices(string name, int[] indices)
+    {
+        var shared = new Mesh(name, Positions, Normals, Uvs, Colors, indices) { Deformer = Deformer };
+        shared._source = this;
+        return shared;
+    }
+
+    /// <summary>
+    /// What rewrites the vertices in place (a skin), if anything: it places them only when they are
+    /// about to be read (<see cref="PlaceVertices"/>), and gives the box of where they are.
+    /// </summary>
+    public IMeshDeformer? Deformer { get; set; }
+
+    private int _usedFirst = -1, _usedCount;
+
+    /// <summary>The run of vertices this mesh's triangles use (all of them, unless it shares another mesh's).</summary>
+    public (int First, int Count) UsedVertices
+    {
+        get
+        {
+            if (_usedFirst < 0)
+            {
+                int lo = int.MaxValue, hi = -1;
+                foreach (int i in Indices)
+                {
+                    if (i < lo) lo = i;
+                    if (i > hi) hi = i;
+                }
+                (_usedFirst, _usedCount) = hi < 0 ? (0, 0) : (lo, hi - lo + 1);
+            }
+            return (_usedFirst, _usedCount);
+        }
+    }
+
+    /// <summary>Has the deformer, if any, place the vertices this mesh's triangles use for the current pose (before they are read).</summary>
+    public void PlaceVertices()
+    {
+        if (Deformer == null) return;
+        var (first, count) = UsedVertices;
+        Deformer.Place(first, count);
+    }
+
+    private Mesh? _source;
+    private int _version;
+    private int _boundsVersion;
+
+    /// <summary>
+    /// A coarser stand-in drawn instead of this mesh where it is small on the screen (a far figure, and
+    /// the figures' shadows, whose map's texels are coarser than its details): fewer triangles that
+    /// cover the same shape and colours. None by default.
+    /// </summary>
+    public Mesh? Far { get; set; }
+
     /// <summary>The mesh's name, for log lines and the batches made of it.</summary>
     public string Name { get; }
 
@@ -98,8 +168,27 @@ public sealed class Mesh
     /// <summary>How many triangles there are.</summary>
     public int TriangleCount => Indices.Length / 3;
 
-    /// <summary>The box around the positions, in the mesh's own space (worked out once, again after <see cref="MarkChanged"/>).</summary>
-    public Bounds Bounds => _bounds ??= ComputeBounds();
+    /// <summary>
+    /// The box around the positions, in the mesh's own space (worked out once, again after
+    /// <see cref="MarkChanged"/>); a deformed mesh's is the box of its pose.
+    /// </summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            // A mesh over another's vertices has its box; a deformed one the box of its pose.
+            if (_source != null) return _source.Bounds;
+            if (Deformer != null) return Deformer.PoseBounds;
+            int version = _version;
+            if (_bounds is not { } b || _boundsVersion != version)
+            {
+                b = ComputeBounds();
+                _bounds = b;
+                _boundsVersion = version;
+            }
+            return b;
+        }
+    }
 
     /// <summary>Space for the graphics device's own handle of this mesh.</summary>
     public object? DeviceData { get; set; }
@@ -108,18 +197,14 @@ public sealed class Mesh
     /// Grows each time code rewrote <see cref="Positions"/> and <see cref="Normals"/> in place (a skinned
     /// character each frame, see <see cref="MarkChanged"/>); the renderer then uploads them again.
     /// </summary>
-    public int Version { get; private set; }
+    public int Version => _source?.Version ?? _version;
 
     /// <summary>
     /// Says the positions and normals were rewritten in place: the bounds are recomputed and the device copy
     /// refreshed. Such meshes are moved, not stretched (each triangle keeps its size, as in rigid skinning):
     /// the renderer sorts their triangles by size once and leaves the smallest off far away.
     /// </summary>
-    public void MarkChanged()
-    {
-        Version++;
-        _bounds = null;
-    }
+    public void MarkChanged() => _version++;
 
     private Bounds ComputeBounds()
     {

@@ -123,4 +123,28 @@ public static class ShadowPlanning
         }
         return n;
     }
+
+    /// <summary>
+    /// The triangles each frame draws of a shadow map spread over <paramref name="frames"/> frames: the
+    /// casters' triangles shared evenly (a frame takes whole casters, at least one).
+    /// </summary>
+    public static long ShareBudget(ReadOnlySpan<int> triangles, int frames)
+    {
+        long total = 0;
+        foreach (int t in triangles) total += Math.Max(0, t);
+        return total / Math.Max(1, frames) + 1;
+    }
+
+    /// <summary>
+    /// Where a frame's share of a spread drawing ends: from caster <paramref name="from"/>, whole casters
+    /// until <paramref name="budget"/> triangles are spent, at least one. With <see cref="ShareBudget"/>
+    /// every caster is drawn once, in at most the frames it was shared over.
+    /// </summary>
+    public static int ShareEnd(ReadOnlySpan<int> triangles, int from, long budget)
+    {
+        int to = Math.Max(0, from);
+        long spent = 0;
+        while (to < triangles.Length && (to == from || spent < budget)) spent += Math.Max(0, triangles[to++]);
+        return to;
+    }
 }

@@ -42,8 +42,11 @@ public sealed class PoseSheet
         return new View(eye, center + new Vector3(0, lookHeight, 0));
     }
 
-    /// <summary>Draws the skins into cell (col, row) from a view, over a sky and a ground grid.</summary>
-    public void Draw(int col, int row, View view, IEnumerable<SkinnedMesh> skins, string? label = null, IEnumerable<MeshRenderer>? props = null)
+    /// <summary>
+    /// Draws the skins into cell (col, row) from a view, over a sky and a ground grid; with
+    /// <paramref name="farBuilds"/>, each skin's far build (<see cref="Mesh.Far"/>) where it has one.
+    /// </summary>
+    public void Draw(int col, int row, View view, IEnumerable<SkinnedMesh> skins, string? label = null, IEnumerable<MeshRenderer>? props = null, bool farBuilds = false)
     {
         int x0 = col * _cellW, y0 = row * _cellH;
         // The game's space (Y up, Z forward, X right) is left-handed; System.Numerics' camera is right-handed.
@@ -67,7 +70,7 @@ public sealed class PoseSheet
             var pos = skin.Positions;
             var nrm = skin.Normals;
             var col3 = skin.Colors;
-            var idx = skin.Indices;
+            var idx = farBuilds && skin.Mesh?.Far is { } far ? far.Indices : skin.Indices;
             for (int i = 0; i < idx.Length; i += 3)
             {
                 var a = Vector3.Transform(pos[idx[i]], world);

@@ -326,10 +326,30 @@ public sealed class BodyMeshBuilder
         return true;
     }
 
-    /// <summary>Hands the figure to a skin, by default without the faces no one can see.</summary>
-    public void ApplyTo(SkinnedMesh skin, Transform[] bones, bool removeHiddenFaces = true)
+    /// <summary>
+    /// Hands the figure to a skin, by default without the faces no one can see. A coarser build of the
+    /// same figure on the same bones (<paramref name="far"/>) rides along: its vertices follow this
+    /// figure's in the skin, so one posing places both, and its triangles become the skin's mesh's
+    /// <see cref="Mesh.Far"/> stand-in.
+    /// </summary>
+    public void ApplyTo(SkinnedMesh skin, Transform[] bones, bool removeHiddenFaces = true, BodyMeshBuilder? far = null)
     {
         if (removeHiddenFaces) RemoveHiddenFaces();
-        skin.SetGeometry(bones, _pos.ToArray(), _nrm.ToArray(), _col.ToArray(), _bone.ToArray(), _idx.ToArray());
+        if (far != null && removeHiddenFaces) far.RemoveHiddenFaces();
+        int own = _pos.Count, extra = far?._pos.Count ?? 0;
+        if (own + extra > Mesh.MaxVertices) far = null;
+        skin.SetGeometry(bones, Join(_pos, far?._pos), Join(_nrm, far?._nrm), Join(_col, far?._col), Join(_bone, far?._bone), _idx.ToArray());
+        if (far == null || skin.Mesh == null) return;
+        var farIndices = new int[far._idx.Count];
+        for (int i = 0; i < farIndices.Length; i++) farIndices[i] = far._idx[i] + own;
+        skin.Mesh.Far = skin.Mesh.ShareVertices(skin.Mesh.Name + " (far)", farIndices);
+    }
+
+    private static T[] Join<T>(List<T> first, List<T>? second)
+    {
+        var all = new T[first.Count + (second?.Count ?? 0)];
+        first.CopyTo(all, 0);
+        second?.CopyTo(all, first.Count);
+        return all;
     }
 }

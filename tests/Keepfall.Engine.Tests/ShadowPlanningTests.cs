@@ -124,6 +124,36 @@ public class ShadowPlanningTests
         Assert.Equal(0, ShadowPlanning.LampsReaching(Bounds.Empty, lamps, chosen));
     }
 
+    public static TheoryData<int[], int> Spreads => new()
+    {
+        { new[] { 500, 500, 500, 500 }, 4 },
+        { new[] { 9000, 10, 10, 10, 10, 10 }, 4 },  // one caster larger than a frame's share
+        { new[] { 10, 10, 10, 10, 10, 9000 }, 4 },
+        { new[] { 0, 0, 0 }, 4 },                  // nothing to draw still takes the casters in turn
+        { new[] { 300, 200, 100 }, 8 },            // more frames than casters
+        { new[] { 120 }, 1 },
+        { System.Linq.Enumerable.Repeat(37, 101).ToArray(), 4 },
+    };
+
+    // A still shadow map drawn over frames gets every caster once, in order, and is done in the frames
+    // it was shared over, whatever the casters' sizes.
+    [Theory]
+    [MemberData(nameof(Spreads))]
+    public void ASpreadDrawingTakesEveryCasterOnceWithinItsFrames(int[] triangles, int frames)
+    {
+        long budget = ShadowPlanning.ShareBudget(triangles, frames);
+        int from = 0, used = 0;
+        while (from < triangles.Length)
+        {
+            int to = ShadowPlanning.ShareEnd(triangles, from, budget);
+            Assert.True(to > from, "every frame takes at least one caster");
+            from = to;
+            used++;
+        }
+        Assert.Equal(triangles.Length, from);
+        Assert.InRange(used, 1, Math.Max(1, frames));
+    }
+
     // The texels a caster can touch (which are copied back from the still map next time) hold every texel
     // its corners fall on, stay inside the map, and are nothing for a caster outside it.
     [Fact]

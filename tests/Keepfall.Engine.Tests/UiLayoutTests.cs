@@ -109,6 +109,26 @@ public class UiLayoutTests
         Assert.Equal(layout.Lines.Count, host.Runtime.Ui.DrawList.Texts.Count());
     }
 
+    // A label's layout is redone in place when its text changes: nothing of the earlier text is left.
+    [Fact]
+    public void A_label_whose_text_changes_is_laid_out_afresh_each_time()
+    {
+        Text? label = null;
+        using var host = UiKit.With(c => label = UiKit.Ui.Label(c, "Story", "The king waits in the keep beyond the gate of the old town",
+            new Vector2(160, 200), fontSize: 20));
+        var box = new Vector2(160, 200);
+        Assert.True(host.Runtime.Ui.LayoutOf(label!, box).Lines.Count >= 3);
+        foreach (var (text, expected) in new[] { ("00:45", new[] { "00:45" }), ("Gate\nKeep", new[] { "Gate", "Keep" }), ("00:44", new[] { "00:44" }) })
+        {
+            label!.Value = text;
+            host.Step();
+            var layout = host.Runtime.Ui.LayoutOf(label, box);
+            Assert.Equal(expected, layout.Lines.Select(l => l.Text).ToArray());
+            Assert.Equal(expected, host.Runtime.Ui.DrawList.Texts.ToArray());
+            Assert.Equal(expected.Max(e => ApproxTextMeasurer.Instance.MeasureWidth(e, 20, false)), layout.Extent.X, 3);
+        }
+    }
+
     [Fact]
     public void Shrink_to_fit_makes_a_long_label_fit_its_box()
     {

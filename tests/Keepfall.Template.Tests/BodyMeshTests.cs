@@ -55,6 +55,55 @@ public class BodyMeshTests
         Assert.True(differing <= 12, $"{kind}: {differing} pixels differ");
     }
 
+    [Theory]
+    [InlineData(CharacterKind.Player)]
+    [InlineData(CharacterKind.Guard)]
+    [InlineData(CharacterKind.Captain)]
+    [InlineData(CharacterKind.King)]
+    [InlineData(CharacterKind.Friend)]
+    [InlineData(CharacterKind.Priest)]
+    public void A_far_figure_drawn_by_its_far_build_looks_the_same_with_far_fewer_triangles(CharacterKind kind)
+    {
+        var owner = new SceneObject(kind.ToString());
+        var rig = HumanoidRig.Build(owner.Transform, CharacterLook.For(kind));
+        rig[HumanBone.LeftUpperArm].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
+        rig[HumanBone.RightUpperLeg].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.6f);
+        var skin = rig.Model.SceneObject.GetComponent<SkinnedMesh>()!;
+        var far = skin.Mesh!.Far;
+        Assert.NotNull(far);
+        // Its own vertices, placed by the same pose.
+        Assert.True(far!.UsedVertices.First >= skin.Mesh.UsedVertices.First + skin.Mesh.UsedVertices.Count);
+
+        // Eight views round the figure where it stands about 60 pixels tall (the size it is drawn by its
+        // far build at), once in full and once by its far build.
+        const int views = 8, w = 48, h = 72;
+        var near = new PoseSheet(views, 1, w, h);
+        var away = new PoseSheet(views, 1, w, h);
+        for (int i = 0; i < views; i++)
+        {
+            var view = PoseSheet.Around(Vector3.Zero, i * 45f + 10f, 7.2f, 1.4f, 0.95f);
+            near.Draw(i, 0, view, new[] { skin });
+            away.Draw(i, 0, view, new[] { skin }, farBuilds: true);
+        }
+        var background = new PoseSheet(views, 1, w, h);
+        for (int i = 0; i < views; i++) background.Draw(i, 0, PoseSheet.Around(Vector3.Zero, i * 45f + 10f, 7.2f, 1.4f, 0.95f), Array.Empty<SkinnedMesh>());
+        var a = near.Pixels; var b = away.Pixels; var g = background.Pixels;
+        int figure = 0, outline = 0, colour = 0;
+        for (int p = 0; p < a.Length; p += 3)
+        {
+            bool inNear = a[p] != g[p] || a[p + 1] != g[p + 1] || a[p + 2] != g[p + 2];
+            bool inFar = b[p] != g[p] || b[p + 1] != g[p + 1] || b[p + 2] != g[p + 2];
+            if (inNear) figure++;
+            if (inNear != inFar) outline++;
+            else if (inNear && Math.Abs(a[p] - b[p]) + Math.Abs(a[p + 1] - b[p + 1]) + Math.Abs(a[p + 2] - b[p + 2]) > 60) colour++;
+        }
+        Assert.True(far.TriangleCount * 100 <= skin.Mesh.TriangleCount * 60, $"{kind}: the far build has {far.TriangleCount} of {skin.Mesh.TriangleCount} triangles");
+        // The same outline to a few pixels, and the same colours but where a round part's facets catch
+        // the light differently.
+        Assert.True(outline * 100 <= figure * 6, $"{kind}: the outline differs in {outline} pixels of {figure}");
+        Assert.True(colour * 100 <= figure * 15, $"{kind}: {colour} of the figure's {figure} pixels change colour");
+    }
+
     private static (byte[] Pixels, int Triangles) Picture(CharacterKind kind, bool keepHiddenFaces)
     {
         var owner = new SceneObject(kind.ToString());

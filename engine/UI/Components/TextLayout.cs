@@ -51,20 +51,28 @@ public sealed class ApproxTextMeasurer : ITextMeasurer
 /// <summary>One laid-out line: its text, width and left offset inside the text's rectangle (reference units).</summary>
 public readonly record struct TextLine(string Text, float Width, float OffsetX, float OffsetY);
 
-/// <summary>A text laid out in its rectangle: lines with offsets from the rectangle's top left, y down.</summary>
+/// <summary>
+/// A text laid out in its rectangle: lines with offsets from the rectangle's top left, y down. A text
+/// keeps its layout and has it redone in place when something that shapes it changes, so a label whose
+/// text changes every second (a clock, a counter) allocates nothing: a line that needs no breaking is
+/// the text itself, and the lists are kept.
+/// </summary>
 public sealed class TextLayout
 {
+    private readonly List<TextLine> _lines = new();
+    private readonly List<string> _pieces = new();
+
     /// <summary>The lines in order, top first.</summary>
-    public required IReadOnlyList<TextLine> Lines { get; init; }
+    public IReadOnlyList<TextLine> Lines => _lines;
 
     /// <summary>The font size used (smaller than asked when the text shrank to fit).</summary>
-    public float FontSize { get; init; }
+    public float FontSize { get; private set; }
 
     /// <summary>The distance from one line's top to the next one's, in reference units.</summary>
-    public float LineHeight { get; init; }
+    public float LineHeight { get; private set; }
 
     /// <summary>The size the lines fill.</summary>
-    public Vector2 Extent { get; init; }
+    public Vector2 Extent { get; private set; }
 
     internal (string Text, float Size, Vector2 Box, bool Bold, bool Wrap, TextAlign Align, float Spacing, bool Shrink, float Min, int Measurer) Key;
 
@@ -72,6 +80,19 @@ public sealed class TextLayout
     public static List<string> Wrap(string text, float maxWidth, float fontSize, bool bold, bool wrap, ITextMeasurer m)
     {
         var lines = new List<string>();
+        WrapInto(lines, text, maxWidth, fontSize, bold, wrap, m);
+        return lines;
+    }
+
+    /// <summary><see cref="Wrap"/> into a list of the caller's (cleared first); a text on one line that fits is added as it is.</summary>
+    private static void WrapInto(List<string> lines, string text, float maxWidth, float fontSize, bool bold, bool wrap, ITextMeasurer m)
+    {
+        lines.Clear();
+        if (text.AsSpan().IndexOfAny('\n', '\r') < 0 && (!wrap || maxWidth <= 0 || m.MeasureWidth(text, fontSize, bold) <= maxWidth))
+        {
+            lines.Add(text);
+            return;
+        }
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (!wrap || maxWidth <= 0 || m.MeasureWidth(paragraph, fontSize, bold) <= maxWidth)
@@ -101,7 +122,6 @@ public sealed class TextLayout
             }
             lines.Add(line);
         }
-        return lines;
     }
 
     /// <summary>The text's layout in its rectangle, kept on the text and redone only when something that shapes it changed.</summary>
@@ -109,7 +129,8 @@ public sealed class TextLayout
     {
         var key = (txt.Value, txt.FontSize, box, txt.Bold, txt.Wrap, txt.Alignment, txt.LineSpacing, txt.ShrinkToFit, txt.MinFontSize, m.Version);
         if (txt.Layout is { } cached && cached.Key == key) return cached;
-        var layout = Build(txt, box, m);
+        var layout = txt.Layout ?? new TextLayout();
+        layout.Fill(txt, box, m);
         layout.Key = key;
         txt.Layout = layout;
         return layout;
@@ -118,11 +139,18 @@ public sealed class TextLayout
     /// <summary>Lays out a text in a box of <paramref name="box"/> reference units.</summary>
     public static TextLayout Build(Text t, Vector2 box, ITextMeasurer m)
     {
+        var layout = new TextLayout();
+        layout.Fill(t, box, m);
+        return layout;
+    }
+
+    private void Fill(Text t, Vector2 box, ITextMeasurer m)
+    {
         float size = MathF.Max(1f, t.FontSize);
-        List<string> lines;
+        var lines = _pieces;
         while (true)
         {
-            lines = Wrap(t.Value, box.X, size, t.Bold, t.Wrap, m);
+            WrapInto(lines, t.Value, box.X, size, t.Bold, t.Wrap, m);
             if (!t.ShrinkToFit || size <= t.MinFontSize) break;
             float h = lines.Count * size * t.LineSpacing;
             float w = 0;
@@ -140,7 +168,7 @@ public sealed class TextLayout
             1 => (box.Y - total) * 0.5f,
             _ => box.Y - total,
         };
-        var result = new List<TextLine>(lines.Count);
+        _lines.Clear();
         float maxW = 0;
         for (int i = 0; i < lines.Count; i++)
         {
@@ -152,8 +180,11 @@ public sealed class TextLayout
                 1 => (box.X - w) * 0.5f,
                 _ => box.X - w,
             };
-            result.Add(new TextLine(lines[i], w, x, top + i * lineH));
+            _lines.Add(new TextLine(lines[i], w, x, top + i * lineH));
         }
-        return new TextLayout { Lines = result, FontSize = size, LineHeight = lineH, Extent = new Vector2(maxW, total) };
+        lines.Clear();
+        FontSize = size;
+        LineHeight = lineH;
+        Extent = new Vector2(maxW, total);
     }
 }
