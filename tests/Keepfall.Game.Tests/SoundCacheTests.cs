@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Keepfall.Engine;
 using Keepfall.Engine.Tests;
 using Keepfall.Game.Content.Audio;
@@ -40,6 +41,7 @@ public sealed class SoundCacheTests : IDisposable
         { "missing", "none yet" },
         { "empty", "not a sound cache" },
         { "cut in its samples", "checksum" },
+        { "an older layout's", "has format 1, not 2" },
         { "cut in its header", "not a sound cache" },
         { "a sample changed", "checksum" },
         { "garbage", "not a sound cache" },
@@ -64,6 +66,11 @@ public sealed class SoundCacheTests : IDisposable
             case "missing": break;
             case "empty": File.WriteAllBytes(CachePath, Array.Empty<byte>()); break;
             case "cut in its samples": File.WriteAllBytes(CachePath, good[..^40]); break;
+            case "an older layout's":
+                // The same file with the version of the layout before this one (its checksum was SHA-256).
+                BinaryPrimitives.WriteInt32LittleEndian(good.AsSpan(8), SoundCache.FormatVersion - 1);
+                File.WriteAllBytes(CachePath, good);
+                break;
             case "cut in its header": File.WriteAllBytes(CachePath, good[..5]); break;
             case "a sample changed":
                 good[^40] ^= 0x10;
@@ -77,8 +84,8 @@ public sealed class SoundCacheTests : IDisposable
                 // A well-formed file (its checksum right) whose table promises more samples than it holds.
                 var longer = new[] { Clips[0], Clips[1], new short[Clips[2].Length + 1000] };
                 var bytes = SoundCache.Encode(Names, longer, Build);
-                var trimmed = bytes[..^(32 + 2000)].Concat(new byte[32]).ToArray();
-                System.Security.Cryptography.SHA256.HashData(trimmed.AsSpan(0, trimmed.Length - 32), trimmed.AsSpan(trimmed.Length - 32));
+                var trimmed = bytes[..^(16 + 2000)].Concat(new byte[16]).ToArray();
+                SoundCache.Checksum(trimmed.AsSpan(0, trimmed.Length - 16), trimmed.AsSpan(trimmed.Length - 16));
                 File.WriteAllBytes(CachePath, trimmed);
                 break;
             case "a folder in its place": Directory.CreateDirectory(CachePath); break;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Keepfall.Engine;
 
@@ -16,18 +16,31 @@ namespace Keepfall.Game.Content.Audio;
 /// <remarks>
 /// Layout, little-endian: "KFSOUNDS", format version, the build's 16-byte identity, the clip count,
 /// then for each clip its UTF-8 name (length first), sample rate and sample count; then every clip's
-/// 16-bit samples in that order; last, the SHA-256 of all that comes before it.
+/// 16-bit samples in that order; last, the XXH128 checksum of all that comes before it (a fast
+/// check against damage: the cache is the game's own, not something to authenticate, and a
+/// cryptographic hash would load the system's crypto library, some 5 MiB, for it alone).
 /// </remarks>
 public static class SoundCache
 {
-    public const int FormatVersion = 1;
+    /// <summary>The layout's version: 2 since the checksum is XXH128 (1 had SHA-256).</summary>
+    public const int FormatVersion = 2;
 
     /// <summary>The file's name in the data folder's cache folder.</summary>
     public const string FileName = "sounds.bin";
 
     private static ReadOnlySpan<byte> Magic => "KFSOUNDS"u8;
 
-    private const int HashBytes = 32;
+    private const int HashBytes = 16;
+
+    /// <summary>Writes the checksum of <paramref name="data"/> into the <see cref="HashBytes"/> of <paramref name="into"/>.</summary>
+    internal static void Checksum(ReadOnlySpan<byte> data, Span<byte> into) => XxHash128.Hash(data, into);
+
+    private static bool ChecksumMatches(ReadOnlySpan<byte> data, ReadOnlySpan<byte> expected)
+    {
+        Span<byte> actual = stackalloc byte[HashBytes];
+        Checksum(data, actual);
+        return actual.SequenceEqual(expected);
+    }
 
     /// <summary>Larger than any set of clips the game makes; a bigger file is not read at all.</summary>
     private const long MaxFileBytes = 512L * 1024 * 1024;
@@ -75,17 +88,18 @@ public static class SoundCache
             return null;
         }
         var body = s[..^HashBytes];
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(s[^HashBytes..]))
-        {
-            why = "it is damaged (its checksum does not match)";
-            return null;
-        }
         int at = Magic.Length;
+        // The version first: an older layout's file (its checksum of another kind) says so, not "damaged".
         int version = BinaryPrimitives.ReadInt32LittleEndian(body[at..]);
         at += 4;
         if (version != FormatVersion)
         {
             why = $"it has format {version}, not {FormatVersion}";
+            return null;
+        }
+        if (!ChecksumMatches(body, s[^HashBytes..]))
+        {
+            why = "it is damaged (its checksum does not match)";
             return null;
         }
         if (new Guid(body.Slice(at, 16)) != build)
@@ -187,7 +201,7 @@ public static class SoundCache
             else for (int k = 0; k < pcm.Length; k++) BinaryPrimitives.WriteInt16LittleEndian(raw[(k * 2)..], pcm[k]);
             at += raw.Length;
         }
-        SHA256.HashData(s[..at], s[at..]);
+        Checksum(s[..at], s[at..]);
         return bytes;
     }
 
