@@ -65,7 +65,12 @@ public sealed class DebugDraw
     /// <summary>Drops the lines whose time is over (called after each drawn frame).</summary>
     internal void Expire()
     {
+        if (_lines.Count == 0) return;
+        // Kept lines move down over the expired ones in place: no closure over the time each frame.
         double now = _now();
-        _lines.RemoveAll(l => l.Until <= now);
+        int kept = 0;
+        for (int i = 0; i < _lines.Count; i++)
+            if (_lines[i].Until > now) _lines[kept++] = _lines[i];
+        _lines.RemoveRange(kept, _lines.Count - kept);
     }
 }
