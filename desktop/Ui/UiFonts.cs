@@ -59,7 +59,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
         0x266A, 0x266B, 0x2694, 0x2699, 0x26A0, 0x2713, 0x2714, 0x2715, 0x2716, 0x2728, 0x2764,
     };
 
-    /// <summary>One face at one size, drawn by the processor: its glyphs (each with its own picture) and the atlas of them all.</summary>
+    /// <summary>One face at one size, drawn by the processor: its glyphs (their measures; their pictures are in the atlas) and the atlas of them all.</summary>
     private sealed unsafe class BakedSize
     {
         public int Size;
@@ -149,11 +149,13 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
             Rectangle* recs = null;
             b.Atlas = Raylib.GenImageFontAtlas(b.Glyphs, &recs, b.Count, size, GlyphPadding, 0);
             b.Recs = recs;
-            // Each glyph keeps its own picture cut from the atlas (what drawing text into an image uses).
+            // The glyphs' own pictures go once the atlas holds them: text is drawn from the atlas's
+            // texture and the glyphs' rectangles, and nothing draws text into an image (which is what
+            // reads them). Kept, they were some 4 MiB of the window's native heap for its whole run.
             for (int i = 0; i < b.Count; i++)
             {
                 Raylib.UnloadImage(b.Glyphs[i].Image);
-                b.Glyphs[i].Image = Raylib.ImageFromImage(b.Atlas, b.Recs[i]);
+                b.Glyphs[i].Image = default;
             }
             // The atlas's smaller pictures (text drawn smaller than the size it was baked at reads them)
             // are made here too: made by the graphics card, they took the window's thread some 100 ms
