@@ -30,7 +30,7 @@ public sealed class FigureDetailBench : IBenchmark
             ctx.Report("skipped", why);
             return;
         }
-        ctx.Report("load average at the start", LoadAverage());
+        ctx.Report("load average at the start", BenchMachine.LoadAverage());
         int blocks = ctx.Quick ? 6 : 20;
         const int warmup = 120;
         var shipped = new List<double>();
@@ -90,8 +90,7 @@ public sealed class FigureDetailBench : IBenchmark
         ctx.Report("shipped / full (medians)", $"{Pct(shipped, 50) / Math.Max(1e-6, Pct(full, 50)):0.00}x");
         ctx.Report("triangles a frame in the view: shipped / full",
             $"{shippedTriangles / Math.Max(1, shipped.Count):N0} / {fullTriangles / Math.Max(1, full.Count):N0}");
-        ctx.Report("load average at the end", LoadAverage());
+        ctx.Report("load average at the end", BenchMachine.LoadAverage());
     }
 
-    private static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 }

@@ -48,9 +48,9 @@ internal static class MicroBenchmarks
         // Without a filter BenchmarkDotNet would ask which ones to run.
         if (!options.Any(o => o is "--filter" or "-f")) options.AddRange(["--filter", "*"]);
 
-        Console.WriteLine($"load average before: {LoadAverage()}");
+        Console.WriteLine($"load average before: {BenchMachine.LoadAverage()}");
         var summaries = BenchmarkSwitcher.FromTypes(types.ToArray()).Run(options.ToArray(), Config());
-        Console.WriteLine($"load average after: {LoadAverage()}");
+        Console.WriteLine($"load average after: {BenchMachine.LoadAverage()}");
         bool failed = summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success));
         return failed ? 1 : 0;
     }
@@ -58,17 +58,4 @@ internal static class MicroBenchmarks
     /// <summary>BenchmarkDotNet's defaults, with the bytes allocated per call in every table.</summary>
     private static ManualConfig Config() => ManualConfig.Create(DefaultConfig.Instance)
         .AddDiagnoser(MemoryDiagnoser.Default);
-
-    /// <summary>The machine's one-minute load average, where the system tells it.</summary>
-    internal static string LoadAverage()
-    {
-        try
-        {
-            return File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
 }

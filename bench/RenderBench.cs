@@ -40,7 +40,7 @@ public abstract class RenderBenchBase : IBenchmark
             context.Report("skipped", why);
             return;
         }
-        context.Report("load average at the start", LoadAverage());
+        context.Report("load average at the start", BenchMachine.LoadAverage(allThree: true));
         int warmup = context.Quick ? 30 : 90, frames = context.Quick ? 120 : 600;
         var only = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_VARIANT");
         // A folder to write a picture of each variant's last frame into, for comparing looks.
@@ -142,7 +142,7 @@ public abstract class RenderBenchBase : IBenchmark
             if (v.Dynamic) context.Report($"{v.Label}: 3D resolution at the end", $"{scale:0.00} of 1280x720");
         }
         context.Report("peak memory (process)", $"{PeakMegabytes():0} MB");
-        context.Report("load average at the end", LoadAverage());
+        context.Report("load average at the end", BenchMachine.LoadAverage(allThree: true));
     }
 
     private static double Median(List<double> values) => Percentile(values, 50);
@@ -152,18 +152,6 @@ public abstract class RenderBenchBase : IBenchmark
         var sorted = values.ToArray();
         Array.Sort(sorted);
         return p == 50 ? BenchContext.Median(sorted) : BenchContext.Percentile(sorted, p);
-    }
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
     }
 
     private static double PeakMegabytes()

@@ -33,7 +33,7 @@ public sealed class RenderRaylibBench : IBenchmark
             ctx.Report("skipped", why);
             return;
         }
-        ctx.Report("load average at the start", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown");
+        ctx.Report("load average at the start", BenchMachine.LoadAverage());
         int blocks = ctx.Quick ? 6 : 24;
         int warmup = 90;
         var ours = new List<double>();
@@ -100,7 +100,7 @@ public sealed class RenderRaylibBench : IBenchmark
         ctx.Report("raw raylib: frame median / p99", $"{Pct(raw, 50):0.00} ms / {Pct(raw, 99):0.00} ms ({raw.Count} frames)");
         ctx.Report("ours / raw raylib (medians)", $"{Pct(ours, 50) / Math.Max(1e-6, Pct(raw, 50)):0.00}x");
         ctx.Report("draws a frame: ours / raw", $"{rawSide?.OursDraws ?? 0} / {rawSide?.RawDraws ?? 0}");
-        ctx.Report("load average at the end", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown");
+        ctx.Report("load average at the end", BenchMachine.LoadAverage());
     }
 
     /// <summary>

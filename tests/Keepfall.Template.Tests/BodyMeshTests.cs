@@ -36,13 +36,11 @@ public class BodyMeshTests
         Assert.All(skin.Indices, i => Assert.InRange(i, 0, skin.Positions.Length - 1));
     }
 
+    /// <summary>Every figure the kit builds.</summary>
+    public static TheoryData<CharacterKind> EveryKind => new(Enum.GetValues<CharacterKind>());
+
     [Theory]
-    [InlineData(CharacterKind.Player)]
-    [InlineData(CharacterKind.Guard)]
-    [InlineData(CharacterKind.Captain)]
-    [InlineData(CharacterKind.King)]
-    [InlineData(CharacterKind.Friend)]
-    [InlineData(CharacterKind.Priest)]
+    [MemberData(nameof(EveryKind))]
     public void A_figure_without_its_hidden_faces_looks_the_same_from_every_side_and_bent(CharacterKind kind)
     {
         var (full, fullTriangles) = Picture(kind, keepHiddenFaces: true);
@@ -56,12 +54,7 @@ public class BodyMeshTests
     }
 
     [Theory]
-    [InlineData(CharacterKind.Player)]
-    [InlineData(CharacterKind.Guard)]
-    [InlineData(CharacterKind.Captain)]
-    [InlineData(CharacterKind.King)]
-    [InlineData(CharacterKind.Friend)]
-    [InlineData(CharacterKind.Priest)]
+    [MemberData(nameof(EveryKind))]
     public void A_far_figure_drawn_by_its_far_build_looks_the_same_with_far_fewer_triangles(CharacterKind kind)
     {
         var owner = new SceneObject(kind.ToString());
