@@ -11,9 +11,11 @@ public static class GameApp
     public static int Run(AppOptions o)
     {
         var paths = DataPaths.Resolve(o.DataDir);
-        // The window's game starts making its sounds and pictures at once, beside the window opening;
-        // runs without a window make them when first asked, so every such run goes the same way.
-        if (!o.Headless && o.RouteFile == null) ContentLoading.Begin(paths.CacheFolder);
+        // The window's game starts making its sounds and pictures at once, beside the window opening
+        // (a route played in the window too: it launches as a player's game does, and its launch
+        // figures are a player's); runs without a window make them when first asked, so every such
+        // run goes the same way.
+        if (!o.Headless && (o.RouteFile == null || RoutePlayback.PlaysInWindow(o))) ContentLoading.Begin(paths.CacheFolder);
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(paths.LogFile);

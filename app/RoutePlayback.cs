@@ -2,6 +2,7 @@ using Keepfall.Desktop;
 using Keepfall.Desktop.Input;
 using Keepfall.Engine;
 using Keepfall.Game;
+using Keepfall.Game.Content;
 
 namespace Keepfall.App;
 
@@ -33,7 +34,7 @@ public static class RoutePlayback
         var memory = new MemoryLogSink();
         log.AddSink(memory);
         var input = new ScriptedInput();
-        bool window = !o.Headless && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool window = PlaysInWindow(o);
         var (result, frames) = window
             ? InWindow(o, paths, store, log, memory, input, steps)
             : Headless(o, paths, store, log, memory, input, steps);
@@ -46,6 +47,9 @@ public static class RoutePlayback
         Console.Error.WriteLine($"route {file} {result}");
         return 1;
     }
+
+    /// <summary>Whether the route is played in the game window: not asked to run headless, and a display to open it on.</summary>
+    public static bool PlaysInWindow(AppOptions o) => !o.Headless && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     private static (RouteResult?, long) Headless(AppOptions o, DataPaths paths, SettingsStore store, Log log, MemoryLogSink memory, ScriptedInput input, List<RouteStep> steps)
     {
@@ -81,6 +85,10 @@ public static class RoutePlayback
         GameApp.InstallOptions(runtime, o);
         GameScenes.Register(runtime);
         GameApp.ApplyPlayOptions(runtime, o);
+        // As in a player's launch: the loading threads' lines and textures reach the game, and the
+        // log says how long a level took to load from the menu.
+        runtime.AddSystem(new ContentLoadingSystem());
+        var loads = new LevelLoadClock();
         var host = new RouteHost(runtime, input, memory, scriptedPointer: false);
         var runner = new RouteRunner(host, paths.Screenshots);
         IEnumerator<bool>? play = null;
@@ -88,12 +96,17 @@ public static class RoutePlayback
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
             Input = _ => new RouteInput(new RaylibInputDevice(), input),
+            Shown = () => ContentLoading.Current?.WindowShown(),
             Started = rt =>
             {
                 rt.Boot();
                 play = runner.Start(steps);
             },
-            AfterFrame = (_, _) => play!.MoveNext(),
+            AfterFrame = (rt, _) =>
+            {
+                loads.AfterFrame(rt);
+                return play!.MoveNext();
+            },
         });
         if (code != 0 && runner.Result == null)
         {

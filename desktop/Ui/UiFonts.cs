@@ -10,10 +10,11 @@ namespace Keepfall.Desktop.Ui;
 /// The interface's fonts: the system's sans-serif face (regular and bold) found through fontconfig,
 /// baked at a few sizes with the common Latin-1 characters, or raylib's built-in font when none can be
 /// loaded. Also the text measurer the interface lays out with, so layout and drawing agree.
-/// Baking has two halves: finding the files and drawing every glyph into an atlas picture is work of
-/// the processor alone, which <see cref="Prepare"/> starts on another thread before the window
-/// exists; <see cref="Load"/> (after the window exists: textures need its GL context) then only
-/// hands the atlases to the graphics card, waiting for the first half if it is not done.
+/// Baking has two halves: finding the files and drawing every glyph into an atlas picture (and the
+/// atlas's smaller pictures) is work of the processor alone, which <see cref="Prepare"/> starts on
+/// another thread before the window exists; <see cref="Load"/> (after the window exists: textures
+/// need its GL context) then only hands the atlases to the graphics card, waiting for the first half
+/// if it is not done.
 /// </summary>
 public sealed class UiFonts : ITextMeasurer, IDisposable
 {
@@ -154,11 +155,15 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
                 Raylib.UnloadImage(b.Glyphs[i].Image);
                 b.Glyphs[i].Image = Raylib.ImageFromImage(b.Atlas, b.Recs[i]);
             }
+            // The atlas's smaller pictures (text drawn smaller than the size it was baked at reads them)
+            // are made here too: made by the graphics card, they took the window's thread some 100 ms
+            // at launch in software rendering.
+            Raylib.ImageMipmaps(ref b.Atlas);
             into.Add(b);
         }
     }
 
-    /// <summary>The window's half: each atlas becomes a texture; the fonts are raylib's own from then on (freed by UnloadFont).</summary>
+    /// <summary>The window's half: each atlas becomes a texture with its smaller pictures; the fonts are raylib's own from then on (freed by UnloadFont).</summary>
     private static unsafe void Upload(List<BakedSize> sizes, List<Font> into, Log? log)
     {
         for (int k = 0; k < sizes.Count; k++)
@@ -176,7 +181,7 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
                 for (int j = k + 1; j < sizes.Count; j++) Free(sizes[j]);
                 return;
             }
-            Raylib.GenTextureMipmaps(ref font.Texture);
+            if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
             into.Add(font);
         }
