@@ -420,7 +420,7 @@ public static class DesktopHost
         private readonly SceneRenderer _scene;
         private readonly IUiPainter? _painter;
         private readonly DisplaySettings _display;
-        private readonly Action _present;
+        private readonly Action _present, _beginLow;
         private readonly FrameTimeCounter _counter = new();
         private RenderTexture2D _low;
         private bool _pending;
@@ -436,6 +436,8 @@ public static class DesktopHost
             _painter = painter;
             _display = display;
             _present = Present;
+            // Made once: the low-resolution picture is begun in the scene's drawing every frame the scaler is below full.
+            _beginLow = () => Raylib.BeginTextureMode(_low);
             Scaler = new ResolutionScaler(options.DynamicResolution, options.MinRenderScale, display.FrameCap > 0 ? display.FrameCap : 60);
         }
 
@@ -513,7 +515,7 @@ public static class DesktopHost
                     Raylib.SetTextureFilter(_low.Texture, Raylib_cs.TextureFilter.Bilinear);
                 }
                 var target = _low;
-                _scene.Draw(runtime, lw, lh, () => Raylib.BeginTextureMode(target));
+                _scene.Draw(runtime, lw, lh, _beginLow);
                 Raylib.EndTextureMode();
                 Present();
                 // Copied as it is: see-through things drawn into the picture must not let the window show through.

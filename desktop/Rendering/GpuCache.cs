@@ -149,8 +149,21 @@ public sealed class GpuCache : IDisposable
         // be left off by drawing fewer of them. Rigid skinning keeps each triangle's size as it moves.
         bool skinned = src.Version > 0;
         float[]? sizes = null;
-        var indices = skinned ? MeshDetail.OrderBySize(src.Positions, src.Indices, out sizes) : src.Indices;
-        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)(indices[i] - first);
+        if (skinned)
+        {
+            // The sizes are kept with the handle; the reordered indices only pass through here.
+            int n = src.TriangleCount * 3;
+            sizes = new float[src.TriangleCount];
+            var ordered = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, n));
+            MeshDetail.OrderBySize(src.Positions, src.Indices, ordered, sizes);
+            for (int i = 0; i < n; i++) idx[i] = (ushort)(ordered[i] - first);
+            System.Buffers.ArrayPool<int>.Shared.Return(ordered);
+        }
+        else
+        {
+            var indices = src.Indices;
+            for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)(indices[i] - first);
+        }
         // Meshes rewritten in place get buffers meant for frequent updates.
         Raylib.UploadMesh(ref m, skinned);
         if (m.VaoId == 0)

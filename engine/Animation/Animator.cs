@@ -426,7 +426,34 @@ public sealed class Animator : Behaviour
         EnsureLayers();
         foreach (var l in _layers) l.Masks = null;
         if (_controller != null)
-            foreach (var clip in _controller.AllClips()) _rig.Bind(clip);
+            foreach (var clip in _controller.AllClips())
+            {
+                _rig.Bind(clip);
+                // The operations its events call on this object's behaviours, looked up before a fight first fires them.
+                foreach (var e in clip.EventList)
+                    foreach (var c in SceneObject.Components)
+                        if (c is Behaviour) MethodCache.Prepare(c.GetType(), e.Function);
+            }
+        // Every layer's poses at the rig's size now, while the object is set up: the first fade cut
+        // short in a fight takes its snapshot without growing a buffer.
+        foreach (var l in _layers)
+        {
+            l.Output.EnsureSize(_rig);
+            l.Snapshot.EnsureSize(_rig);
+        }
+        // And a memo for each blend tree it can play, so a tree first played in a fight finds its own.
+        if (_controller != null)
+            foreach (var layer in _controller.Layers)
+                foreach (var state in layer.States)
+                    PrepareTree(state.Motion);
+    }
+
+    private void PrepareTree(Motion? m)
+    {
+        if (m is not BlendTree tree || _treeWeights.ContainsKey(tree)) return;
+        _treeWeights[tree] = new TreeMemo { Weights = new float[tree.Children.Count] };
+        tree.Refresh();
+        foreach (var child in tree.Children) PrepareTree(child.Motion);
     }
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds and poses the object (the animation system calls it).</summary>

@@ -9,8 +9,10 @@ namespace Keepfall.Engine;
 /// </summary>
 public sealed class FrameProfiler
 {
-    private readonly Dictionary<string, (long Ticks, long Calls, long Bytes)> _entries = new(StringComparer.Ordinal);
-    private readonly Dictionary<(Type, string), string> _names = new();
+    // Room for every system and behaviour operation of a level from the start: a table grown during a
+    // measured call would count as that call's (or its caller's) allocation.
+    private readonly Dictionary<string, (long Ticks, long Calls, long Bytes)> _entries = new(512, StringComparer.Ordinal);
+    private readonly Dictionary<(Type, string), string> _names = new(512);
 
     /// <summary>Frames run while the profiler was set (since the last <see cref="Clear"/>); the reports divide by it.</summary>
     public long Frames { get; internal set; }
@@ -48,9 +50,13 @@ public sealed class FrameProfiler
 
     internal void Add(Type type, string operation, Mark start)
     {
+        // The call is measured before its name is looked up: a name made the first time (and the
+        // table grown for it) is the profiler's own, not the call's.
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
+        long ticks = Stopwatch.GetTimestamp() - start.Ticks;
         if (!_names.TryGetValue((type, operation), out var key))
             _names[(type, operation)] = key = type.Name + "." + operation;
-        Add(key, start);
+        Record(key, ticks, bytes);
     }
 
     /// <summary>Forgets every entry and the frame count, to measure a new stretch.</summary>

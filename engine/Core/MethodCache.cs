@@ -13,6 +13,9 @@ internal static class MethodCache
 
     private static Entry[] Lookup(Type type, string name) => Cache.GetOrAdd((type, name), static key => Find(key.Item1, key.Item2));
 
+    /// <summary>Looks the operation up now (while a scene is set up), so its first call in play finds it ready.</summary>
+    public static void Prepare(Type type, string name) => Lookup(type, name);
+
     /// <summary>
     /// The type's instance operations of that name with no parameter or one: for each, the most derived
     /// declaration (an override hides what it overrides), nearest type first. Reflection is asked for

@@ -379,7 +379,8 @@ public sealed class CharacterBody : CapsuleCollider
         return v;
     }
 
-    private readonly List<Vector3> _walls = new();
+    // Room for the touches of a few bodies at once (four points each), so a crowded corner does not grow it mid-fight.
+    private readonly List<Vector3> _walls = new(16);
 
     private static readonly Comparison<Vector3> ByNormal = static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z);
 

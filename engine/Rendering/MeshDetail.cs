@@ -18,26 +18,50 @@ public static class MeshDetail
     public static int[] OrderBySize(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, out float[] sizes)
     {
         int count = indices.Length / 3;
-        var order = new int[count];
-        var size = new float[count];
-        for (int t = 0; t < count; t++)
-        {
-            order[t] = t;
-            size[t] = LongestEdge(positions, indices[t * 3], indices[t * 3 + 1], indices[t * 3 + 2]);
-        }
-        // A stable sort: Array.Sort is not, so ties are broken by the original position.
-        Array.Sort(order, (a, b) => size[a] != size[b] ? size[b].CompareTo(size[a]) : a.CompareTo(b));
         var result = new int[count * 3];
         sizes = new float[count];
-        for (int i = 0; i < count; i++)
-        {
-            int t = order[i];
-            result[i * 3] = indices[t * 3];
-            result[i * 3 + 1] = indices[t * 3 + 1];
-            result[i * 3 + 2] = indices[t * 3 + 2];
-            sizes[i] = size[t];
-        }
+        OrderBySize(positions, indices, result, sizes);
         return result;
+    }
+
+    /// <summary>
+    /// <see cref="OrderBySize(ReadOnlySpan{Vector3}, ReadOnlySpan{int}, out float[])"/> into the caller's
+    /// spans: <paramref name="ordered"/> takes the reordered indices (at least the triangles' indices
+    /// long) and <paramref name="sizes"/> each triangle's size in that order (at least one per triangle).
+    /// Its only working memory is a buffer rented from the shared pool, so a mesh uploaded during play
+    /// leaves nothing behind but what the caller keeps.
+    /// </summary>
+    public static void OrderBySize(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, Span<int> ordered, Span<float> sizes)
+    {
+        int count = indices.Length / 3;
+        if (ordered.Length < count * 3 || sizes.Length < count) throw new ArgumentException("the spans are shorter than the triangles' indices");
+        var keys = System.Buffers.ArrayPool<ulong>.Shared.Rent(Math.Max(1, count));
+        try
+        {
+            for (int t = 0; t < count; t++)
+            {
+                float size = LongestEdge(positions, indices[t * 3], indices[t * 3 + 1], indices[t * 3 + 2]);
+                // A size's bits rise with it (sizes are never negative); one that is not a number is
+                // the smallest of all. Largest first, and equal sizes by their place, in one number:
+                // the sort needs no comparer and keeps the order of ties.
+                uint rank = float.IsNaN(size) ? 0u : BitConverter.SingleToUInt32Bits(size == 0f ? 0f : size) + 1u;
+                keys[t] = ((ulong)(uint.MaxValue - rank) << 32) | (uint)t;
+            }
+            Array.Sort(keys, 0, count);
+            for (int i = 0; i < count; i++)
+            {
+                int t = (int)(uint)keys[i];
+                ordered[i * 3] = indices[t * 3];
+                ordered[i * 3 + 1] = indices[t * 3 + 1];
+                ordered[i * 3 + 2] = indices[t * 3 + 2];
+                uint rank = uint.MaxValue - (uint)(keys[i] >> 32);
+                sizes[i] = rank == 0u ? float.NaN : BitConverter.UInt32BitsToSingle(rank - 1u);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<ulong>.Shared.Return(keys);
+        }
     }
 
     /// <summary>

@@ -221,8 +221,9 @@ public class AimCanvas : Behaviour
     }
 
     // The counts come back shot after shot, clip after clip, and each gun's "reload" line too: each
-    // text is written once (a fight can meet a few thousand counts; past that they are forgotten).
-    private readonly Dictionary<(int Loaded, int Reserve), string> _counts = new();
+    // text is written once (a fight can meet a few thousand counts; past that they are forgotten). The
+    // table starts with room for the counts of a few clips, so the first of them do not grow it in play.
+    private readonly Dictionary<(int Loaded, int Reserve), string> _counts = new(256);
     private readonly Dictionary<string, string> _reloadTexts = new();
 
     private string CountText(int loaded, int reserve)

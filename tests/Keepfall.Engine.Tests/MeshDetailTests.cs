@@ -45,6 +45,38 @@ public class MeshDetailTests
         Assert.Equal(0f, sizes[1]);
     }
 
+    // Many equal triangles among a few larger ones, and one with a point that is not a number: the
+    // order is the one a stable sort by size (largest first, the broken one last) gives, written into
+    // the caller's spans exactly as the array form returns it.
+    [Fact]
+    public void EqualSizesKeepTheirOrderAndABrokenPointGoesLast()
+    {
+        var pos = new List<Vector3>();
+        var idx = new List<int>();
+        for (int t = 0; t < 40; t++)
+        {
+            float size = t == 7 ? float.NaN : t % 9 == 0 ? 3f : 1f;
+            int b = pos.Count;
+            pos.Add(new Vector3(t * 10, 0, 0));
+            pos.Add(new Vector3(t * 10 + size, 0, 0));
+            pos.Add(new Vector3(t * 10, 0.5f, 0));
+            idx.AddRange(new[] { b, b + 1, b + 2 });
+        }
+        var tris = Enumerable.Range(0, 40).ToArray();
+        var expected = tris.Where(t => t != 7 && t % 9 == 0).Concat(tris.Where(t => t != 7 && t % 9 != 0)).Append(7)
+            .SelectMany(t => new[] { idx[t * 3], idx[t * 3 + 1], idx[t * 3 + 2] }).ToArray();
+
+        var ordered = new int[idx.Count + 3];
+        var sizes = new float[41];
+        MeshDetail.OrderBySize(pos.ToArray(), idx.ToArray(), ordered, sizes);
+
+        Assert.Equal(expected, ordered[..idx.Count]);
+        Assert.Equal(expected, MeshDetail.OrderBySize(pos.ToArray(), idx.ToArray(), out var arraySizes));
+        Assert.True(float.IsNaN(sizes[39]));
+        Assert.Equal(arraySizes, sizes[..40]);
+        Assert.Throws<ArgumentException>(() => MeshDetail.OrderBySize(pos.ToArray(), idx.ToArray(), new int[3], sizes));
+    }
+
     [Theory]
     [InlineData(0f, 6)]        // no limit: all
     [InlineData(-1f, 6)]
