@@ -10,11 +10,12 @@ namespace Keepfall.Desktop.Ui;
 /// The interface's fonts: the system's sans-serif face (regular and bold) found through fontconfig,
 /// baked at a few sizes with the common Latin-1 characters, or raylib's built-in font when none can be
 /// loaded. Also the text measurer the interface lays out with, so layout and drawing agree.
-/// Baking has two halves: finding the files and drawing every glyph into an atlas picture (and the
-/// atlas's smaller pictures) is work of the processor alone, which <see cref="Prepare"/> starts on
-/// another thread before the window exists; <see cref="Load"/> (after the window exists: textures
-/// need its GL context) then only hands the atlases to the graphics card, waiting for the first half
-/// if it is not done.
+/// Baking has two halves: finding the files and drawing every glyph into an atlas picture is work of
+/// the processor alone, which <see cref="Prepare"/> starts on another thread before the window
+/// exists; <see cref="Load"/> (after the window exists: textures need its GL context) then hands the
+/// atlases to the graphics card, waiting for the first half if it is not done, and has the card make
+/// their smaller pictures. (Made on the baking thread and uploaded level by level, they came 60 ms
+/// sooner at launch in software rendering but kept some 5.5 MiB more resident for the whole run.)
 /// </summary>
 public sealed class UiFonts : ITextMeasurer, IDisposable
 {
@@ -157,15 +158,11 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
                 Raylib.UnloadImage(b.Glyphs[i].Image);
                 b.Glyphs[i].Image = default;
             }
-            // The atlas's smaller pictures (text drawn smaller than the size it was baked at reads them)
-            // are made here too: made by the graphics card, they took the window's thread some 100 ms
-            // at launch in software rendering.
-            Raylib.ImageMipmaps(ref b.Atlas);
             into.Add(b);
         }
     }
 
-    /// <summary>The window's half: each atlas becomes a texture with its smaller pictures; the fonts are raylib's own from then on (freed by UnloadFont).</summary>
+    /// <summary>The window's half: each atlas becomes a texture and the card makes its smaller pictures; the fonts are raylib's own from then on (freed by UnloadFont).</summary>
     private static unsafe void Upload(List<BakedSize> sizes, List<Font> into, Log? log)
     {
         for (int k = 0; k < sizes.Count; k++)
@@ -183,7 +180,8 @@ public sealed class UiFonts : ITextMeasurer, IDisposable
                 for (int j = k + 1; j < sizes.Count; j++) Free(sizes[j]);
                 return;
             }
-            if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
+            // Text drawn smaller than the size it was baked at reads the smaller pictures.
+            Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
             into.Add(font);
         }
