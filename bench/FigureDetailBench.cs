@@ -21,8 +21,6 @@ public sealed class FigureDetailBench : IBenchmark
 
     public string Description => "80 walking figures with their far builds and coarse shadows against all in full detail, frames in turn (ratio)";
 
-    private const int Block = 30;
-
     public void Run(BenchContext ctx)
     {
         if (!RaylibGuard.DisplayAvailable(out var why))
@@ -33,8 +31,7 @@ public sealed class FigureDetailBench : IBenchmark
         ctx.Report("load average at the start", BenchMachine.LoadAverage());
         int blocks = ctx.Quick ? 6 : 20;
         const int warmup = 120;
-        var shipped = new List<double>();
-        var full = new List<double>();
+        var turns = new FramesInTurn(warmup, blocks);
         long shippedTriangles = 0, fullTriangles = 0, shippedCasters = 0, fullCasters = 0;
         var log = new Log();
         var runtime = new Runtime(new RuntimeOptions { Log = log, Platform = new DesktopPlatform(1280, 720), Seed = 1 });
@@ -44,7 +41,6 @@ public sealed class FigureDetailBench : IBenchmark
         if (float.TryParse(Environment.GetEnvironmentVariable("KEEPFALL_BENCH_FAR_PIXELS"), System.Globalization.CultureInfo.InvariantCulture, out float farPixels))
             asShipped.FarBelowPixels = farPixels;
         ctx.Report("far builds below", $"{asShipped.FarBelowPixels:0} pixels");
-        long last = 0;
         var pictures = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_CAPTURE");
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
@@ -55,23 +51,18 @@ public sealed class FigureDetailBench : IBenchmark
             AfterFrame = (rt, f) =>
             {
                 if (renderer == null) return false;
-                int i = (int)f.Index - warmup;
-                bool fullTurn = i >= 0 && (i / Block) % 2 == 1;
-                // A frame's picture is shown during the next frame: the interval ending now is the last
-                // frame's. The first two of a block are left out (the other side's picture still in the pipeline).
-                if (i >= 0 && f.ShownAt != 0 && last != 0 && i % Block > 1)
+                int i = turns.Stretch(f.Index);
+                bool fullTurn = FramesInTurn.SecondsTurn(i);
+                if (turns.Take(i, f.ShownAt, out bool wasFull))
                 {
-                    bool wasFull = ((i - 1) / Block) % 2 == 1;
-                    (wasFull ? full : shipped).Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, f.ShownAt).TotalMilliseconds);
                     if (wasFull) { fullTriangles += f.Stats.Triangles; fullCasters += f.Stats.ShadowDrawCalls; }
                     else { shippedTriangles += f.Stats.Triangles; shippedCasters += f.Stats.ShadowDrawCalls; }
                 }
-                if (f.ShownAt != 0) last = f.ShownAt;
                 renderer.Detail.FarBelowPixels = fullTurn ? 0f : asShipped.FarBelowPixels;
                 renderer.Detail.CoarseCasters = !fullTurn && asShipped.CoarseCasters;
-                if (!string.IsNullOrEmpty(pictures) && (i == 5 || i == Block + 5))
+                if (!string.IsNullOrEmpty(pictures) && FramesInTurn.PictureFrame(i))
                     rt.Platform.CaptureScreen(Path.Combine(pictures, $"{Name}-{(fullTurn ? "full" : "shipped")}.png"), 1);
-                return i < blocks * 2 * Block;
+                return turns.GoesOn(i);
             },
         });
         if (code != 0)
@@ -79,12 +70,8 @@ public sealed class FigureDetailBench : IBenchmark
             ctx.Report("window", $"failed (exit {code})");
             return;
         }
-        static double Pct(List<double> v, double p)
-        {
-            var a = v.ToArray();
-            Array.Sort(a);
-            return a.Length == 0 ? double.NaN : BenchContext.Percentile(a, p);
-        }
+        var (shipped, full) = (turns.First, turns.Second);
+        static double Pct(List<double> v, double p) => FramesInTurn.Percentile(v, p);
         ctx.Report("shipped detail: frame median / p99", $"{Pct(shipped, 50):0.00} ms / {Pct(shipped, 99):0.00} ms ({shipped.Count} frames)");
         ctx.Report("full detail: frame median / p99", $"{Pct(full, 50):0.00} ms / {Pct(full, 99):0.00} ms ({full.Count} frames)");
         ctx.Report("shipped / full (medians)", $"{Pct(shipped, 50) / Math.Max(1e-6, Pct(full, 50)):0.00}x");

@@ -24,8 +24,6 @@ public sealed class RenderRaylibBench : IBenchmark
 
     public string Description => "our renderer against raw raylib DrawMesh calls on the same scene, textures, camera and lit program, frames in turn (ratio)";
 
-    private const int Block = 30;
-
     public void Run(BenchContext ctx)
     {
         if (!RaylibGuard.DisplayAvailable(out var why))
@@ -36,14 +34,12 @@ public sealed class RenderRaylibBench : IBenchmark
         ctx.Report("load average at the start", BenchMachine.LoadAverage());
         int blocks = ctx.Quick ? 6 : 24;
         int warmup = 90;
-        var ours = new List<double>();
-        var raw = new List<double>();
+        var turns = new FramesInTurn(warmup, blocks);
         var log = new Log();
         var runtime = new Runtime(new RuntimeOptions { Log = log, Platform = new DesktopPlatform(1280, 720), Seed = 1 });
         runtime.Scenes.Register(0, Showcase.Stress(2000, 30));
         RawRaylib? rawSide = null;
         Camera? camera = null;
-        long last = 0;
         var pictures = Environment.GetEnvironmentVariable("KEEPFALL_BENCH_CAPTURE");
         int code = DesktopHost.Run(runtime, new DesktopOptions
         {
@@ -66,23 +62,19 @@ public sealed class RenderRaylibBench : IBenchmark
                     }
                 }
                 if (camera == null || rawSide == null) return f.Index < warmup;
-                int i = (int)f.Index - warmup;
-                bool rawTurn = i >= 0 && (i / Block) % 2 == 1;
+                int i = turns.Stretch(f.Index);
+                bool rawTurn = FramesInTurn.SecondsTurn(i);
                 // Our renderer draws the scene through the camera; on the raw side's frames the camera is
                 // off (ours draws nothing) and the raw side draws it, from the camera's place, in the painter's turn.
-                // A frame's picture is shown during the next frame: the interval ending now is the last frame's.
-                // The first two of a block are left out (the picture of the other side still in the pipeline).
-                if (i >= 0 && f.ShownAt != 0 && last != 0 && i % Block > 1)
-                    (((i - 1) / Block) % 2 == 1 ? raw : ours).Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, f.ShownAt).TotalMilliseconds);
+                turns.Take(i, f.ShownAt, out _);
                 if (!rawTurn && f.Stats.DrawCalls > 0) rawSide.OursDraws = f.Stats.DrawCalls;
-                if (f.ShownAt != 0) last = f.ShownAt;
                 rawSide.Active = rawTurn;
                 rawSide.Camera = camera;
                 camera.Enabled = !rawTurn;
                 // KEEPFALL_BENCH_CAPTURE: a picture of each side, to see they draw the same.
-                if (!string.IsNullOrEmpty(pictures) && (i == 5 || i == Block + 5))
+                if (!string.IsNullOrEmpty(pictures) && FramesInTurn.PictureFrame(i))
                     rt.Platform.CaptureScreen(Path.Combine(pictures, $"{Name}-{(rawTurn ? "raw" : "ours")}.png"), 1);
-                return i < blocks * 2 * Block;
+                return turns.GoesOn(i);
             },
         });
         if (code != 0)
@@ -90,12 +82,8 @@ public sealed class RenderRaylibBench : IBenchmark
             ctx.Report("window", $"failed (exit {code})");
             return;
         }
-        static double Pct(List<double> v, double p)
-        {
-            var a = v.ToArray();
-            Array.Sort(a);
-            return BenchContext.Percentile(a, p);
-        }
+        var (ours, raw) = (turns.First, turns.Second);
+        static double Pct(List<double> v, double p) => FramesInTurn.Percentile(v, p);
         ctx.Report("ours: frame median / p99", $"{Pct(ours, 50):0.00} ms / {Pct(ours, 99):0.00} ms ({ours.Count} frames)");
         ctx.Report("raw raylib: frame median / p99", $"{Pct(raw, 50):0.00} ms / {Pct(raw, 99):0.00} ms ({raw.Count} frames)");
         ctx.Report("ours / raw raylib (medians)", $"{Pct(ours, 50) / Math.Max(1e-6, Pct(raw, 50)):0.00}x");
