@@ -105,10 +105,10 @@ public sealed class RenderDetail
     /// Settings from text such as "FarBelowPixels=0,StillShadowFrames=1" (for measuring one against
     /// another); false, with the reason, for a name or value it does not know.
     /// </summary>
-    public bool TryApply(string spec, out string? error)
+    public bool TryApply(string settings, out string? error)
     {
         error = null;
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var part in settings.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var kv = part.Split('=', 2, StringSplitOptions.TrimEntries);
             var inv = System.Globalization.CultureInfo.InvariantCulture;

@@ -106,7 +106,7 @@ public class GamePlayController : Behaviour
         var knee = new Vector3(0f, 0.25f, 0f);
         if (physics.Linecast(carrier + knee, spot + knee, DropBlockers)) return false;
         // Floor under the spot, where there is floor under the carrier.
-        bool floor(Vector3 at) => physics.Raycast(at + knee, -Vector3.UnitY, 1.5f, DropBlockers);
+        bool floor(Vector3 at) => physics.Raycast(at + knee, new Vector3(0, -1, 0), 1.5f, DropBlockers);
         return !floor(carrier) || floor(spot);
     }
 

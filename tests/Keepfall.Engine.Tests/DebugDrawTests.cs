@@ -11,9 +11,9 @@ public class DebugDrawTests
         double now = 10;
         var debug = new DebugDraw(() => now);
         debug.Line(Vector3.Zero, Vector3.UnitX, Color.Red);              // this frame only
-        debug.Line(Vector3.Zero, Vector3.UnitY, Color.Green, seconds: 2);
+        debug.Line(Vector3.Zero, new Vector3(0, 1, 0), Color.Green, seconds: 2);
         debug.Line(Vector3.Zero, Vector3.UnitZ, Color.Blue, seconds: 0.5f);
-        debug.Line(Vector3.One, Vector3.UnitY, Color.White, seconds: 3);
+        debug.Line(Vector3.One, new Vector3(0, 2, 0), Color.White, seconds: 3);
 
         now = 10.016;
         debug.Expire();

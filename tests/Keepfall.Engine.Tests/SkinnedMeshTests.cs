@@ -33,7 +33,7 @@ public class SkinnedMeshTests
         for (int cube = 0; cube < 2; cube++)
             indices.AddRange(new[] { 0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5 }.Select(i => i + cube * 8));
         var skin = owner.AddComponent<SkinnedMesh>();
-        skin.SetGeometry(new[] { root, tip }, positions.ToArray(), Enumerable.Repeat(Vector3.UnitY, n).ToArray(),
+        skin.SetGeometry(new[] { root, tip }, positions.ToArray(), Enumerable.Repeat(new Vector3(0, 1, 0), n).ToArray(),
             Enumerable.Repeat(Color.White, n).ToArray(), bones.ToArray(), indices.ToArray());
         skin.Mesh!.Far = skin.Mesh.ShareVertices("far", indices.Select(i => i + 16).ToArray());
         return (skin, root, tip);

@@ -67,7 +67,7 @@ public class PhotoModeTests
         // Forward, through the player and on: the wall stops the camera, and it never strays past five metres.
         var wall = rt.Find("TestWall")!;
         var player = rt.FindWithTag("Player")!;
-        var anchor = player.Transform.Position + Vector3.UnitY * 1.1f;
+        var anchor = player.Transform.Position + new Vector3(0, 1.1f, 0);
         float farthest = 0f;
         s.Host.Input.Hold(Key.W, 6);
         for (int i = 0; i < 400; i++)
